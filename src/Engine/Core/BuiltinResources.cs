@@ -1,0 +1,66 @@
+namespace KernoEngine.Core;
+
+/// <summary>
+/// Assets shipped beside the program, loaded by a path without extension ("CSWindow/Prefabs/HotFixView").
+/// Each asset type registers the file extensions it reads and a loader; loaded assets are cached by type and path.
+/// </summary>
+public static class BuiltinResources
+{
+    static readonly Dictionary<Type, Loader> Loaders = [];
+    static readonly Dictionary<(Type, string), object> Cache = [];
+    static readonly object Gate = new();
+
+    public static void RegisterLoader<T>(Func<string, T> load, params string[] extensions) where T : class
+    {
+        lock (Gate) Loaders[typeof(T)] = new Loader(extensions, path => load(path));
+    }
+
+    /// <summary>The asset at <paramref name="path"/>, or null (with a warning) when no such file exists.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        var key = (typeof(T), Normalize(path));
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out var cached)) return (T)cached;
+            if (!Loaders.TryGetValue(typeof(T), out var loader))
+                throw new InvalidOperationException($"No built-in resource loader is registered for {typeof(T).Name}");
+            var file = Locate(key.Item2, loader.Extensions);
+            if (file is null)
+            {
+                Log.Warning($"BuiltinResources.Load: no {typeof(T).Name} at '{path}' under {Application.ResourcesPath}");
+                return null;
+            }
+            var asset = (T)loader.Load(file);
+            Cache[key] = asset;
+            return asset;
+        }
+    }
+
+    /// <summary>The full path of the file behind a resource path, or null.</summary>
+    public static string? Locate(string path, IEnumerable<string> extensions)
+    {
+        var normalized = Normalize(path);
+        if (normalized.Split('/').Any(part => part is ".." or ".")) return null;
+        var basePath = Path.Combine(Application.ResourcesPath, normalized);
+        foreach (var extension in extensions)
+        {
+            var candidate = basePath + extension;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return File.Exists(basePath) ? basePath : null;
+    }
+
+    public static void Unload(string path)
+    {
+        lock (Gate)
+            foreach (var key in Cache.Keys.Where(k => k.Item2 == Normalize(path)).ToArray())
+            {
+                if (Cache[key] is IDisposable disposable) disposable.Dispose();
+                Cache.Remove(key);
+            }
+    }
+
+    static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
+
+    sealed record Loader(string[] Extensions, Func<string, object> Load);
+}
