@@ -37,6 +37,8 @@ public sealed class EngineLoop : IDisposable
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public MainThreadQueue MainThread { get; }
+    public Display Display { get; } = new();
+    public KernoEngine.Input.InputState Input { get; } = new();
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool InFrame { get; private set; }
@@ -59,6 +61,7 @@ public sealed class EngineLoop : IDisposable
     {
         InFrame = true;
         FrameClock.BeginFrame();
+        Input.BeginFrame();
         MainThread.Drain(ReportException);
         Scenes.ProcessPendingLoad();
         RunStarts();
