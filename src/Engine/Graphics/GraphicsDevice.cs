@@ -139,7 +139,7 @@ public sealed class GraphicsDevice : IDisposable
             else GL.Disable(EnableCap.Blend);
         }
         if (state.BlendEnabled && (known?.BlendSrc != state.BlendSrc || known?.BlendDst != state.BlendDst || known?.BlendEnabled != true))
-            GL.BlendFunc(ToGL(state.BlendSrc), ToGL(state.BlendDst));
+            GL.BlendFuncSeparate(ToGL(state.BlendSrc), ToGL(state.BlendDst), BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         if (known?.ZWrite != state.ZWrite) GL.DepthMask(state.ZWrite);
         var depthTest = NeedsDepthTest(state);
         bool? knownDepthTest = known is { } k ? NeedsDepthTest(k) : null;

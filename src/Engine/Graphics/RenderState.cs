@@ -33,7 +33,11 @@ public enum CullMode
     Back,
 }
 
-/// <summary>Fixed-function state a pass draws with. Blending is off when the factors are One/Zero.</summary>
+/// <summary>
+/// Fixed-function state a pass draws with. Blending is off when the factors are One/Zero; when on, the factors
+/// apply to colour while the target's alpha accumulates coverage (One, OneMinusSrcAlpha), so blended draws over
+/// an opaque target leave it opaque.
+/// </summary>
 public readonly record struct RenderState(
     BlendFactor BlendSrc = BlendFactor.One,
     BlendFactor BlendDst = BlendFactor.Zero,
