@@ -65,8 +65,8 @@ public sealed class TextGenerator
     void Prepare(TextSettings settings)
     {
         _shaped.Clear();
-        var bold = settings.Style.HasFlag(FontStyle.Bold);
-        var italic = settings.Style.HasFlag(FontStyle.Italic);
+        var bold = (settings.Style & FontStyle.Bold) != 0;
+        var italic = (settings.Style & FontStyle.Italic) != 0;
         var previous = -1;
         foreach (var ch in _chars)
         {

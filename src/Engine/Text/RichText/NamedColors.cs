@@ -32,12 +32,40 @@ internal static class NamedColors
         ["yellow"] = new(255, 255, 0),
     };
 
+    static readonly Dictionary<string, Color32>.AlternateLookup<ReadOnlySpan<char>> ByName = Colors.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>"#rgb", "#rrggbb", "#rrggbbaa" or a name.</summary>
-    public static bool TryParse(string value, out Color color)
+    public static bool TryParse(ReadOnlySpan<char> value, out Color color)
     {
-        if (value.StartsWith('#')) return Color.TryParseHex(value, out color);
-        var found = Colors.TryGetValue(value, out var c32);
-        color = c32;
-        return found;
+        color = default;
+        if (!value.StartsWith("#"))
+        {
+            var found = ByName.TryGetValue(value, out var named);
+            color = named;
+            return found;
+        }
+        var hex = value[1..];
+        if (hex.Length is not (3 or 6 or 8)) return false;
+        Span<byte> channels = [0, 0, 0, 255];
+        var digits = hex.Length == 3 ? 1 : 2;
+        for (var i = 0; i < hex.Length / digits; i++)
+        {
+            if (!TryHex(hex.Slice(i * digits, digits), out var v)) return false;
+            channels[i] = (byte)(digits == 1 ? v * 17 : v);
+        }
+        color = new Color32(channels[0], channels[1], channels[2], channels[3]);
+        return true;
+    }
+
+    static bool TryHex(ReadOnlySpan<char> digits, out int value)
+    {
+        value = 0;
+        foreach (var c in digits)
+        {
+            var d = char.IsAsciiDigit(c) ? c - '0' : char.IsAsciiHexDigitLower(c) ? c - 'a' + 10 : char.IsAsciiHexDigitUpper(c) ? c - 'A' + 10 : -1;
+            if (d < 0) return false;
+            value = value * 16 + d;
+        }
+        return true;
     }
 }

@@ -133,7 +133,7 @@ public sealed class RichTextParser
         }
         if (kind == TagKind.Color)
         {
-            if (!NamedColors.TryParse(value.ToString(), out var color)) return false;
+            if (!NamedColors.TryParse(value, out var color)) return false;
             tag = new Tag(start, length, kind, false, color, 0);
             return true;
         }
@@ -149,7 +149,7 @@ public sealed class RichTextParser
     {
         if (end <= start) return;
         var run = text.AsSpan(start, end - start);
-        if (run.IsNormalized(NormalizationForm.FormC))
+        if (IsPlainlyComposed(run) || run.IsNormalized(NormalizationForm.FormC))
         {
             EmitRunes(run, start, -1, style, output);
             return;
@@ -176,6 +176,24 @@ public sealed class RichTextParser
                 : new RichTextChar(rune.Value, sourceStart, clusterLength, style));
             i += used;
         }
+    }
+
+    // Blocks whose characters NFC never changes and which never compose with a neighbour; checking them here
+    // spares the general test, which allocates.
+    static bool IsPlainlyComposed(ReadOnlySpan<char> run)
+    {
+        foreach (var c in run)
+        {
+            var stable = c < 0x300
+                || c is >= '\u1E00' and <= '\u1EFF' // Latin extended additional (precomposed Vietnamese)
+                || c is >= '\u2002' and <= '\u2125'
+                || c is >= '\u3000' and <= '\u3098' or >= '\u309D' and <= '\u30FF' // CJK punctuation and kana, not the voicing marks
+                || c is >= '\u3400' and <= '\u9FFF'
+                || c is >= '\uAC00' and <= '\uD7A3' // Hangul syllables
+                || c is >= '\uFF00' and <= '\uFFEF';
+            if (!stable) return false;
+        }
+        return true;
     }
 
     static int ClusterEnd(string text, int start, int end)
