@@ -107,4 +107,18 @@ public class FontTests
         Assert.True(cjkBold.SyntheticBold);
         Assert.True(chain.Resolve(0x10FFFD, false).IsMissing);
     }
+
+    [Fact]
+    public void A_named_chain_puts_the_font_first_and_falls_back_to_the_default()
+    {
+        var library = new FontLibrary(FontLibrary.SystemFontFolders());
+        var serif = library.GetChain("DejaVuSerif");
+        Assert.Equal("DejaVu Serif", serif.Primary!.FamilyName);
+        Assert.True(serif.Entries[0].Bold!.IsBold);
+        Assert.Equal(library.DefaultChain.Entries, serif.Entries.Skip(1));
+        Assert.False(serif.Resolve('中', false).IsMissing);
+        Assert.Same(serif, library.GetChain("dejavuserif"));
+        Assert.Same(library.DefaultChain, library.GetChain("NoSuchFontAtAll"));
+        Assert.Same(library.DefaultChain, library.GetChain(null));
+    }
 }

@@ -28,6 +28,7 @@ public sealed class FontLibrary : IDisposable
     readonly HashSet<string> _reported = new(StringComparer.OrdinalIgnoreCase);
     Dictionary<string, string>? _fileIndex;
     Dictionary<string, (string Path, int Face)>? _familyIndex;
+    readonly Dictionary<string, FontChain> _namedChains = new(StringComparer.OrdinalIgnoreCase);
     FontChain? _defaultChain;
     bool _disposed;
 
@@ -78,6 +79,7 @@ public sealed class FontLibrary : IDisposable
             _fileIndex = null;
             _familyIndex = null;
             _defaultChain = null;
+            _namedChains.Clear();
         }
     }
 
@@ -87,6 +89,26 @@ public sealed class FontLibrary : IDisposable
         get
         {
             lock (_gate) return _defaultChain ??= CreateChain(DefaultChainSpec);
+        }
+    }
+
+    /// <summary>
+    /// The named font followed by the default chain, built once per name; a missing name (logged once) leaves
+    /// the default chain. Null or empty gives the default chain.
+    /// </summary>
+    public FontChain GetChain(string? primary)
+    {
+        if (string.IsNullOrEmpty(primary)) return DefaultChain;
+        lock (_gate)
+        {
+            if (_namedChains.TryGetValue(primary, out var chain)) return chain;
+            var fallback = DefaultChain;
+            var font = Find(primary);
+            chain = font is null || fallback.Entries.Any(e => e.Regular == font)
+                ? fallback
+                : new FontChain(fallback.Entries.Prepend(new FontChainEntry(font, FindBoldLocked(primary))));
+            _namedChains[primary] = chain;
+            return chain;
         }
     }
 
@@ -164,10 +186,15 @@ public sealed class FontLibrary : IDisposable
         if (Path.IsPathRooted(name) || name.Contains('/') || name.Contains('\\'))
             return File.Exists(name) ? Path.GetFullPath(name) : null;
         _fileIndex ??= BuildFileIndex();
-        var key = NormaliseName(Path.GetExtension(name) is var ext && FontExtensions.Contains(ext, StringComparer.OrdinalIgnoreCase)
-            ? Path.GetFileNameWithoutExtension(name)
-            : name);
-        return _fileIndex.GetValueOrDefault(key);
+        var hasExtension = FontExtensions.Contains(Path.GetExtension(name), StringComparer.OrdinalIgnoreCase);
+        return _fileIndex.GetValueOrDefault(NormaliseName(hasExtension ? Path.GetFileNameWithoutExtension(name) : name));
+    }
+
+    // Bold siblings follow the common "Name-Bold" file naming; synthetic bold covers the rest.
+    Font? FindBoldLocked(string name)
+    {
+        var path = FindFileLocked(Path.GetFileNameWithoutExtension(name) + "-Bold");
+        return path is null ? null : LoadLocked(path, 0);
     }
 
     (string Path, int Face)? FindFamilyLocked(string name)
