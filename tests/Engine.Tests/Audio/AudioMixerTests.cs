@@ -1,4 +1,5 @@
 using KernoEngine.Audio;
+using KernoEngine.Core;
 
 namespace KernoEngine.Tests.Audio;
 
@@ -144,7 +145,7 @@ public sealed class AudioMixerTests
         Assert.True(shot.Released);
         Assert.Equal(1, mixer.PlayingVoices);
 
-        using (new Core.EngineLoop().MakeCurrent()) Core.EngineObject.DestroyImmediate(kept.Clip);
+        using (new EngineLoop().MakeCurrent()) EngineObject.DestroyImmediate(kept.Clip);
         Assert.Equal(new float[4], Mix(mixer, 4));
         Assert.Equal(VoiceState.Stopped, kept.State);
     }
