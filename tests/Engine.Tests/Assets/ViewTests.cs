@@ -101,7 +101,6 @@ public sealed class ViewTests
     public void AMissingResourceViewIsAnErrorNotACrash()
     {
         using var t = new TestLoop();
-        BuiltinResources.RegisterLoader(View.Load, ".view.json");
         var errors = new List<string>();
         void OnLog(string text, string stack, LogType type) { if (type == LogType.Error) lock (errors) errors.Add(text); }
         Log.MessageReceived += OnLog;
