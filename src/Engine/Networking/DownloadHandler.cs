@@ -39,9 +39,6 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Worker thread, after <see cref="Seal"/> of a successful response; returns an error text to reject the body.</summary>
     internal virtual string? Process() => null;
 
-    /// <summary>Main thread, after <see cref="Process"/> succeeded; returns an error text to reject the body.</summary>
-    internal virtual string? ProcessOnMainThread() => null;
-
     public virtual void Dispose()
     {
         _text = null;

@@ -34,6 +34,9 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Get(string url) => new(url);
 
+    /// <summary>A GET whose body is decoded into a readable texture.</summary>
+    public static WebRequest GetTexture(string url) => new(url) { DownloadHandler = new DownloadHandlerTexture() };
+
     public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") => new(url, "POST", body, contentType);
 
     public static WebRequest Post(string url, string body, string contentType = "text/plain; charset=utf-8") =>
@@ -80,6 +83,7 @@ public sealed class WebRequest : IDisposable
 
     public byte[]? Data => _downloadHandler.Data;
     public string Text => _downloadHandler.Text;
+    public Graphics.Texture2D? Texture => (_downloadHandler as DownloadHandlerTexture)?.Texture;
 
     public long DownloadedBytes => Progress.Downloaded;
     public long UploadedBytes => Progress.Uploaded;
@@ -203,11 +207,6 @@ public sealed class WebRequest : IDisposable
         ResponseCode = outcome.ResponseCode;
         Error = outcome.Error;
         ResponseHeaders = outcome.Headers;
-        if (Result == WebRequestResult.Success && _downloadHandler.ProcessOnMainThread() is { } error)
-        {
-            Result = WebRequestResult.DataProcessingError;
-            Error = error;
-        }
         IsDone = true;
         if (_disposed) _downloadHandler.Dispose();
         _operation!.Finish();

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 using KernoEngine.Core;
+using KernoEngine.Graphics;
 using KernoEngine.Networking;
 
 namespace KernoEngine.Tests.Networking;
@@ -170,6 +171,31 @@ public sealed class WebRequestHttpTests : IDisposable
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void A_texture_request_decodes_the_image_and_rejects_a_body_that_is_none()
+    {
+        var image = new Texture2D(3, 2);
+        image.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+        image.SetPixel(2, 1, new Color32(0, 0, 255, 128));
+        var png = image.EncodeToPng();
+        using var server = new TestHttpServer(r => r.Path == "/p.png" ? Reply.Ok(png) : Reply.Ok("<html>not an image</html>"));
+
+        using var request = Run(WebRequest.GetTexture(server.Url("/p.png")));
+        using var page = Run(WebRequest.GetTexture(server.Url("/page")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var texture = Assert.IsType<Texture2D>(request.Texture);
+        Assert.True(texture.IsReadable);
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(image.GetPixels32(), texture.GetPixels32());
+        Assert.Equal(png, request.Data);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, page.Result);
+        Assert.StartsWith("Cannot decode the downloaded image: ", page.Error);
+        Assert.Null(page.Texture);
+        Assert.Equal(200, page.ResponseCode);
     }
 
     [Fact]
