@@ -251,13 +251,19 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Layout_reports_a_stale_atlas_after_a_page_grows()
+    public void A_layout_made_stale_by_a_growing_page_refreshes_its_uvs()
     {
         var atlas = new GlyphAtlas(pageSize: 64, maxPageSize: 128);
         var settings = TestFonts.Settings(atlas, size: 24);
-        var first = _generator.Generate("甲", settings);
+        var first = _generator.Generate("甲乙", settings);
+        var before = first.Glyphs.Select(q => q.Uv).ToArray();
         Assert.False(first.IsStale);
-        _generator.Generate("乙丙丁戊己庚辛壬癸子丑寅卯辰巳午未申酉戌亥", settings);
+
+        _generator.Generate("丙丁戊己庚辛壬癸子丑寅卯辰巳午未申酉戌亥", settings);
         Assert.True(first.IsStale);
+        first.RefreshUvs();
+        Assert.False(first.IsStale);
+        Assert.Equal(before.Select(uv => uv.Width / 2), first.Glyphs.Select(q => q.Uv.Width));
+        Assert.All(first.Glyphs, q => Assert.True(TestFonts.Coverage(atlas, q) > 0));
     }
 }
