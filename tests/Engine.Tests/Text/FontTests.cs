@@ -86,7 +86,7 @@ public class FontTests
         try
         {
             var library = new FontLibrary(FontLibrary.SystemFontFolders());
-            var chain = library.CreateChain([new FontChainSpec("NoSuchFont"), new FontChainSpec("wqy-microhei"), new FontChainSpec("NoSuchFont")]);
+            var chain = library.CreateChain([new FontChainMember("NoSuchFont"), new FontChainMember("wqy-microhei"), new FontChainMember("NoSuchFont")]);
             Assert.Single(chain.Entries);
             Assert.Single(errors);
             Assert.False(chain.Resolve('中', false).IsMissing);

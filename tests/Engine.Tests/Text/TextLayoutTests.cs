@@ -60,6 +60,19 @@ public class TextLayoutTests
         Assert.Equal(new[] { first, second }, Lines(text, layout));
     }
 
+    [Theory]
+    [InlineData("检测版本中 Detecting version 检测版本中 ok", 110)]
+    [InlineData("版本 版本 版本 版本 版本 版本", 50)]
+    [InlineData("Cập nhật　tài nguyên thất bại", 60)]
+    public void Wrapped_lines_never_start_with_a_space(string text, float width)
+    {
+        var layout = Layout(text, TestFonts.Settings(_atlas, width, 500));
+        var lines = Enumerable.Range(0, layout.Lines.Count).Select(i => LineText(text, layout, i)).ToArray();
+        Assert.True(lines.Length > 2);
+        Assert.Equal(text, string.Concat(lines));
+        Assert.All(lines, l => Assert.False(char.IsWhiteSpace(l[0]), $"line starts with a space: '{l}'"));
+    }
+
     [Fact]
     public void A_word_longer_than_the_line_is_split()
     {
@@ -226,19 +239,31 @@ public class TextLayoutTests
         _generator.Generate(text, settings, layout);
         _generator.Generate(text, settings, layout);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _generator.Generate(text, settings, layout);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The least of a few runs, so a one-off runtime allocation (tiered JIT) on this thread does not count.
+        var least = long.MaxValue;
+        for (var run = 0; run < 5; run++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _generator.Generate(text, settings, layout);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
-    public void Layout_reports_a_stale_atlas_after_a_page_grows()
+    public void A_layout_made_stale_by_a_growing_page_refreshes_its_uvs()
     {
         var atlas = new GlyphAtlas(pageSize: 64, maxPageSize: 128);
         var settings = TestFonts.Settings(atlas, size: 24);
-        var first = _generator.Generate("甲", settings);
+        var first = _generator.Generate("甲乙", settings);
+        var before = first.Glyphs.Select(q => q.Uv).ToArray();
         Assert.False(first.IsStale);
-        _generator.Generate("乙丙丁戊己庚辛壬癸子丑寅卯辰巳午未申酉戌亥", settings);
+
+        _generator.Generate("丙丁戊己庚辛壬癸子丑寅卯辰巳午未申酉戌亥", settings);
         Assert.True(first.IsStale);
+        first.RefreshUvs();
+        Assert.False(first.IsStale);
+        Assert.Equal(before.Select(uv => uv.Width / 2), first.Glyphs.Select(q => q.Uv.Width));
+        Assert.All(first.Glyphs, q => Assert.True(TestFonts.Coverage(atlas, q) > 0));
     }
 }

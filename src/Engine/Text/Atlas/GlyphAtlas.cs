@@ -47,10 +47,11 @@ public sealed class GlyphAtlas
         var key = new Key(font.Id, glyphIndex, pixelSize, syntheticBold);
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
         var box = font.GetBitmapBox(glyphIndex, pixelSize);
-        var extra = syntheticBold && !box.IsEmpty() ? SyntheticBoldWidth(pixelSize) : 0;
+        var blank = box.Width <= 0 || box.Height <= 0;
+        var extra = syntheticBold && !blank ? SyntheticBoldWidth(pixelSize) : 0;
         var width = box.Width + extra;
         var rows = Scratch(2 * width * Math.Max(0, box.Height)).AsSpan();
-        if (!box.IsEmpty())
+        if (!blank)
         {
             var raw = rows[..(box.Width * box.Height)];
             raw.Clear();

@@ -3,7 +3,7 @@ using KernoEngine.Core;
 namespace KernoEngine.Text;
 
 /// <summary>Names a chain member: a regular font, its optional bold font, and the face index inside a collection.</summary>
-public readonly record struct FontChainSpec(string Regular, string? Bold = null, int FaceIndex = 0);
+public readonly record struct FontChainMember(string Regular, string? Bold = null, int FaceIndex = 0);
 
 /// <summary>
 /// Finds font files by name in search folders (earlier folders win) and keeps each loaded face once.
@@ -16,7 +16,7 @@ public sealed class FontLibrary : IDisposable
     static readonly Lazy<FontLibrary> DefaultLibrary = new(() => new FontLibrary(DefaultSearchPaths()));
 
     /// <summary>Latin and Vietnamese first, then CJK and Hangul.</summary>
-    public static readonly IReadOnlyList<FontChainSpec> DefaultChainSpec =
+    public static readonly IReadOnlyList<FontChainMember> DefaultChainMembers =
     [
         new("DejaVuSans", "DejaVuSans-Bold"),
         new("wqy-microhei"),
@@ -83,12 +83,12 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>The chain of <see cref="DefaultChainSpec"/>, built once.</summary>
+    /// <summary>The chain of <see cref="DefaultChainMembers"/>, built once.</summary>
     public FontChain DefaultChain
     {
         get
         {
-            lock (_gate) return _defaultChain ??= CreateChain(DefaultChainSpec);
+            lock (_gate) return _defaultChain ??= CreateChain(DefaultChainMembers);
         }
     }
 
@@ -140,13 +140,13 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <summary>A chain of the fonts that exist; missing ones are logged and skipped.</summary>
-    public FontChain CreateChain(IEnumerable<FontChainSpec> specs)
+    public FontChain CreateChain(IEnumerable<FontChainMember> members)
     {
         var entries = new List<FontChainEntry>();
-        foreach (var spec in specs)
+        foreach (var member in members)
         {
-            var regular = Find(spec.Regular, spec.FaceIndex);
-            var bold = spec.Bold is null ? null : Find(spec.Bold, spec.FaceIndex);
+            var regular = Find(member.Regular, member.FaceIndex);
+            var bold = member.Bold is null ? null : Find(member.Bold, member.FaceIndex);
             if (regular is not null) entries.Add(new FontChainEntry(regular, bold));
             else if (bold is not null) entries.Add(new FontChainEntry(bold));
         }

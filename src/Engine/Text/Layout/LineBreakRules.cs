@@ -33,8 +33,9 @@ internal static class LineBreakRules
     /// <summary>Whether a line may break between <paramref name="previous"/> and <paramref name="current"/>.</summary>
     public static bool CanBreakBetween(int previous, int current)
     {
-        if (CannotStartLine(current) || CannotEndLine(previous)) return false;
-        if (IsBreakingSpace(previous)) return !IsBreakingSpace(current);
+        // Spaces stay at the end of the line they follow.
+        if (IsBreakingSpace(current) || CannotStartLine(current) || CannotEndLine(previous)) return false;
+        if (IsBreakingSpace(previous)) return true;
         return IsIdeographic(previous) || IsIdeographic(current);
     }
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using KernoEngine.Core;
 
 namespace KernoEngine.Text;
@@ -33,7 +35,6 @@ public sealed class TextGenerator
     readonly List<RichTextChar> _chars = new();
     readonly List<Shaped> _shaped = new();
     readonly List<Line> _lines = new();
-    readonly List<AtlasGlyph> _quadGlyphs = new();
     float _naturalWidth;
 
     public TextLayout Generate(string text, TextSettings settings)
@@ -93,9 +94,7 @@ public sealed class TextGenerator
         if (cp == '\n') return CharKind.Newline;
         if (LineBreakRules.IsBreakingSpace(cp) || cp == 0xA0) return CharKind.Space;
         if (cp < 0x20 || cp is >= 0x7F and < 0xA0 || cp is 0xAD or 0x200C or 0x200D or 0x2060 or 0xFEFF) return CharKind.Invisible;
-        return System.Text.Rune.GetUnicodeCategory(new System.Text.Rune(cp)) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark
-            ? CharKind.Mark
-            : CharKind.Glyph;
+        return Rune.GetUnicodeCategory(new Rune(cp)) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark ? CharKind.Mark : CharKind.Glyph;
     }
 
     void ApplySize(int defaultSize, FontChain fonts)
@@ -256,7 +255,6 @@ public sealed class TextGenerator
         var row = (int)settings.Alignment / 3;
         var top = row switch { 0 => settings.Height, 1 => (settings.Height + blockHeight) / 2, _ => blockHeight };
 
-        _quadGlyphs.Clear();
         for (var l = 0; l < count; l++)
         {
             var line = _lines[l];
@@ -269,10 +267,8 @@ public sealed class TextGenerator
         }
 
         // UVs last: fetching later glyphs may have grown a page under earlier ones.
-        var quads = CollectionsMarshal.AsSpan(output.Glyphs);
-        for (var q = 0; q < quads.Length; q++)
-            quads[q] = quads[q] with { Uv = settings.Atlas.GetUv(_quadGlyphs[q]) };
         output.SetAtlas(settings.Atlas);
+        output.RefreshUvs();
     }
 
     void EmitLine(Line line, int lineIndex, float x, float baseline, TextSettings settings, TextLayout output)
@@ -320,7 +316,6 @@ public sealed class TextGenerator
         if (glyph.IsBlank) return;
         var color = c.Style.Color is { } tag ? tag with { A = tag.A * settings.Color.A } : settings.Color;
         var position = new Rect(penX + glyph.OffsetX, baseline + glyph.OffsetY, glyph.PixelRect.Width, glyph.PixelRect.Height);
-        output.Glyphs.Add(new GlyphQuad(position, default, glyph.Page, color, c.SourceIndex, baseline, c.Italic ? TextSettings.ItalicShear : 0, c.Glyph.IsMissing));
-        _quadGlyphs.Add(glyph);
+        output.AddGlyph(new GlyphQuad(position, default, glyph.Page, color, c.SourceIndex, baseline, c.Italic ? TextSettings.ItalicShear : 0, c.Glyph.IsMissing), glyph);
     }
 }

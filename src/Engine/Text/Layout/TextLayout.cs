@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KernoEngine.Core;
 
 namespace KernoEngine.Text;
@@ -10,6 +11,7 @@ namespace KernoEngine.Text;
 /// </summary>
 public sealed class TextLayout
 {
+    readonly List<AtlasGlyph> _atlasGlyphs = new();
     GlyphAtlas? _atlas;
     int _atlasGeneration;
 
@@ -35,8 +37,18 @@ public sealed class TextLayout
 
     public float Height { get; private set; }
 
-    /// <summary>True when the atlas moved glyphs since this layout was made; its UVs must be recomputed.</summary>
+    /// <summary>True when the atlas moved glyphs since the UVs were computed; call <see cref="RefreshUvs"/>.</summary>
     public bool IsStale => _atlas is not null && _atlas.Generation != _atlasGeneration;
+
+    /// <summary>Recomputes every quad's UVs from the atlas as it is now (after a page grew).</summary>
+    public void RefreshUvs()
+    {
+        if (_atlas is null) return;
+        var quads = CollectionsMarshal.AsSpan(Glyphs);
+        for (var q = 0; q < quads.Length; q++)
+            quads[q] = quads[q] with { Uv = _atlas.GetUv(_atlasGlyphs[q]) };
+        _atlasGeneration = _atlas.Generation;
+    }
 
     public bool HasMissingGlyphs
     {
@@ -53,11 +65,18 @@ public sealed class TextLayout
         Glyphs.Clear();
         Lines.Clear();
         Characters.Clear();
+        _atlasGlyphs.Clear();
         (SourceLength, FontSize, Width, Height) = (sourceLength, fontSize, width, height);
         _atlas = null;
     }
 
-    internal void SetAtlas(GlyphAtlas atlas) => (_atlas, _atlasGeneration) = (atlas, atlas.Generation);
+    internal void SetAtlas(GlyphAtlas atlas) => _atlas = atlas;
+
+    internal void AddGlyph(GlyphQuad quad, AtlasGlyph placed)
+    {
+        Glyphs.Add(quad);
+        _atlasGlyphs.Add(placed);
+    }
 
     /// <summary>The caret before the character at <paramref name="charIndex"/> (clamped to the text).</summary>
     public CaretPosition GetCaretPosition(int charIndex)

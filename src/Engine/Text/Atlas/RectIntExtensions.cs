@@ -1,8 +1,0 @@
-using KernoEngine.Core;
-
-namespace KernoEngine.Text;
-
-internal static class RectIntExtensions
-{
-    public static bool IsEmpty(this RectInt r) => r.Width <= 0 || r.Height <= 0;
-}
