@@ -16,7 +16,6 @@ namespace KernoEngine.Core;
 public abstract class Behaviour : Component
 {
     bool _enabled = true;
-    internal bool Awoken;
     internal bool Started;
     internal bool EnableNotified;
     internal bool StartQueued;

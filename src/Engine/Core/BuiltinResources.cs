@@ -16,21 +16,29 @@ public static class BuiltinResources
     }
 
     /// <summary>The asset at <paramref name="path"/>, or null (with a warning) when no such file exists.</summary>
-    public static T? Load<T>(string path) where T : class
+    public static T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    public static bool HasLoader(Type type)
     {
-        var key = (typeof(T), Normalize(path));
+        lock (Gate) return Loaders.ContainsKey(type);
+    }
+
+    /// <inheritdoc cref="Load{T}"/>
+    public static object? Load(Type type, string path)
+    {
+        var key = (type, Normalize(path));
         lock (Gate)
         {
-            if (Cache.TryGetValue(key, out var cached)) return (T)cached;
-            if (!Loaders.TryGetValue(typeof(T), out var loader))
-                throw new InvalidOperationException($"No built-in resource loader is registered for {typeof(T).Name}");
+            if (Cache.TryGetValue(key, out var cached)) return cached;
+            if (!Loaders.TryGetValue(type, out var loader))
+                throw new InvalidOperationException($"No built-in resource loader is registered for {type.Name}");
             var file = Locate(key.Item2, loader.Extensions);
             if (file is null)
             {
-                Log.Warning($"BuiltinResources.Load: no {typeof(T).Name} at '{path}' under {Application.ResourcesPath}");
+                Log.Warning($"BuiltinResources.Load: no {type.Name} at '{path}' under {Application.ResourcesPath}");
                 return null;
             }
-            var asset = (T)loader.Load(file);
+            var asset = loader.Load(file);
             Cache[key] = asset;
             return asset;
         }

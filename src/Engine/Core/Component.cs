@@ -17,6 +17,7 @@ public abstract class Component : EngineObject
     }
 
     internal bool IsAttached => _sceneObject is not null;
+    internal bool Awoken;
 
     internal void Attach(SceneObject owner)
     {
@@ -28,7 +29,7 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
-    /// <summary>Called once, when the owner first becomes active in the hierarchy.</summary>
+    /// <summary>Called once, when the component is first on an object that is active in the hierarchy.</summary>
     internal virtual void NotifyAwake() { }
 
     /// <summary>Called when the component leaves its owner, before it is marked destroyed.</summary>

@@ -169,12 +169,10 @@ public sealed class EngineLoop : IDisposable
     void ActivateTree(SceneObject so)
     {
         if (!so.ActiveSelf || so.IsDestroyed) return;
-        var firstTime = !so.AwakeDone;
-        so.AwakeDone = true;
         foreach (var component in so.Components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            if (firstTime) component.NotifyAwake();
+            Awaken(component);
             if (component is Behaviour b) RefreshEnabled(b);
             if (!so.ActiveInHierarchy) return;
         }
@@ -195,16 +193,18 @@ public sealed class EngineLoop : IDisposable
     internal void ComponentAdded(Component component)
     {
         if (!component.SceneObject.ActiveInHierarchy) return;
-        component.NotifyAwake();
+        Awaken(component);
         if (component is Behaviour b) RefreshEnabled(b);
     }
 
-    internal void AwakeBehaviour(Behaviour b)
+    static void Awaken(Component component)
     {
-        if (b.Awoken) return;
-        b.Awoken = true;
-        Guard(b.Awake);
+        if (component.Awoken) return;
+        component.Awoken = true;
+        component.NotifyAwake();
     }
+
+    internal void AwakeBehaviour(Behaviour b) => Guard(b.Awake);
 
     internal void RefreshEnabled(Behaviour b)
     {

@@ -5,7 +5,7 @@ public sealed class SceneObject : EngineObject
 {
     readonly List<Component> _components = [];
     bool _activeSelf = true;
-    internal bool AwakeDone;
+    readonly bool _constructed;
 
     /// <summary>Creates an object in the active scene with a plain transform and the given component types.</summary>
     public SceneObject(string name = "SceneObject", params Type[] components) : this(name, null, components) { }
@@ -26,6 +26,7 @@ public sealed class SceneObject : EngineObject
         }
         foreach (var type in components)
             if (type != transformType) AddComponent(type);
+        _constructed = true;
         EngineLoop.Current.ActivationChanged(this);
     }
 
@@ -77,7 +78,7 @@ public sealed class SceneObject : EngineObject
         var component = CreateComponent(type);
         component.Attach(this);
         _components.Add(component);
-        if (AwakeDone) EngineLoop.Current.ComponentAdded(component);
+        if (_constructed) EngineLoop.Current.ComponentAdded(component);
         return component;
     }
 
