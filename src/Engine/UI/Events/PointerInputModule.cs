@@ -162,6 +162,9 @@ public sealed class PointerInputModule
     {
         if (entered is null || data.PointerEnter is null)
         {
+            // Innermost first, as when leaving one object at a time.
+            for (var t = data.PointerEnter?.Transform; t is not null; t = t.Parent)
+                if (data.Hovered.Remove(t.SceneObject)) EventDispatch.Execute(t.SceneObject, data, EventDispatch.PointerExitHandler);
             foreach (var hovered in data.Hovered.ToArray()) EventDispatch.Execute(hovered, data, EventDispatch.PointerExitHandler);
             data.Hovered.Clear();
             if (entered is null)

@@ -97,7 +97,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != KernoEngine.Input.MouseButton.Left || !IsActiveAndEnabled || !Content) return;
-        _pointerStart = ViewRect.WorldToLocalPoint(eventData.Position);
+        // From the press, so the threshold distance is not lost and the content stays under the pointer.
+        _pointerStart = ViewRect.WorldToLocalPoint(eventData.PressPosition);
         _contentStart = Content!.AnchoredPosition;
         _dragging = true;
     }
