@@ -1,0 +1,143 @@
+using System.Numerics;
+using KernoEngine.Core;
+
+namespace KernoEngine.Graphics;
+
+/// <summary>A shader with its property values and keywords; <see cref="SetPass"/> makes it the state of the next draws.</summary>
+public sealed class Material : EngineObject
+{
+    static readonly int MainTexId = Shader.PropertyToId("_MainTex");
+    static readonly int ColorId = Shader.PropertyToId("_Color");
+
+    readonly ShaderProperties _properties = new();
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    int? _renderQueue;
+
+    public Material(Shader shader) : base(shader.Name)
+    {
+        Shader = shader;
+    }
+
+    public Material(Material source) : base(source.Name)
+    {
+        Shader = source.Shader;
+        _properties.CopyFrom(source._properties);
+        _keywords.UnionWith(source._keywords);
+        _renderQueue = source._renderQueue;
+        RenderStateOverride = source.RenderStateOverride;
+    }
+
+    public Shader Shader { get; set; }
+
+    /// <summary>The queue this material draws in: its own when set, else the shader's. Setting -1 returns to the shader's.</summary>
+    public int RenderQueue
+    {
+        get => _renderQueue ?? Shader.RenderQueue;
+        set => _renderQueue = value < 0 ? null : value;
+    }
+
+    /// <summary>Replaces the shader's render state for this material when set.</summary>
+    public RenderState? RenderStateOverride { get; set; }
+
+    public IReadOnlyCollection<string> ShaderKeywords => _keywords;
+    public ShaderProperties Properties => _properties;
+
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTexId);
+        set => SetTexture(MainTexId, value);
+    }
+
+    public Color Color
+    {
+        get => GetColor(ColorId);
+        set => SetColor(ColorId, value);
+    }
+
+    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
+
+    public bool HasProperty(string name) => HasProperty(Shader.PropertyToId(name));
+    public bool HasProperty(int id) => _properties.Has(id) || Shader.Defaults.Has(id);
+
+    public void SetFloat(string name, float value) => _properties.SetFloat(Shader.PropertyToId(name), value);
+    public void SetFloat(int id, float value) => _properties.SetFloat(id, value);
+    public void SetInt(string name, int value) => _properties.SetInt(Shader.PropertyToId(name), value);
+    public void SetInt(int id, int value) => _properties.SetInt(id, value);
+    public void SetVector(string name, Vector4 value) => _properties.SetVector(Shader.PropertyToId(name), value);
+    public void SetVector(int id, Vector4 value) => _properties.SetVector(id, value);
+    public void SetColor(string name, Color value) => _properties.SetColor(Shader.PropertyToId(name), value);
+    public void SetColor(int id, Color value) => _properties.SetColor(id, value);
+    public void SetMatrix(string name, Matrix4x4 value) => _properties.SetMatrix(Shader.PropertyToId(name), value);
+    public void SetMatrix(int id, Matrix4x4 value) => _properties.SetMatrix(id, value);
+    public void SetTexture(string name, Texture? value) => _properties.SetTexture(Shader.PropertyToId(name), value);
+    public void SetTexture(int id, Texture? value) => _properties.SetTexture(id, value);
+    public void SetFloatArray(string name, float[] values) => _properties.SetFloatArray(Shader.PropertyToId(name), values);
+    public void SetVectorArray(string name, Vector4[] values) => _properties.SetVectorArray(Shader.PropertyToId(name), values);
+    public void SetMatrixArray(string name, Matrix4x4[] values) => _properties.SetMatrixArray(Shader.PropertyToId(name), values);
+
+    public float GetFloat(string name) => GetVector(Shader.PropertyToId(name)).X;
+    public float GetFloat(int id) => GetVector(id).X;
+    public int GetInt(string name) => (int)GetFloat(name);
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToId(name));
+    public Vector4 GetVector(int id) => _properties.TryGetVector(id, out var v) ? v : Shader.Defaults.GetVector(id);
+    public Color GetColor(string name) => GetColor(Shader.PropertyToId(name));
+
+    public Color GetColor(int id)
+    {
+        var v = GetVector(id);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    public Matrix4x4 GetMatrix(string name) => _properties.GetMatrix(Shader.PropertyToId(name));
+    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToId(name));
+    public Texture? GetTexture(int id) => _properties.GetTexture(id);
+
+    /// <summary>Tiling of a texture property, read by shaders from the vec4 uniform named after it with "_ST" (scale xy, offset zw).</summary>
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = ScaleOffset(name);
+        _properties.SetVector(Shader.PropertyToId(name + "_ST"), new Vector4(scale, st.Z, st.W));
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = ScaleOffset(name);
+        _properties.SetVector(Shader.PropertyToId(name + "_ST"), new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var st = ScaleOffset(name);
+        return new Vector2(st.X, st.Y);
+    }
+
+    public Vector2 GetTextureOffset(string name)
+    {
+        var st = ScaleOffset(name);
+        return new Vector2(st.Z, st.W);
+    }
+
+    Vector4 ScaleOffset(string name) =>
+        _properties.TryGetVector(Shader.PropertyToId(name + "_ST"), out var st) ? st : new Vector4(1, 1, 0, 0);
+
+    public void CopyPropertiesFrom(Material other)
+    {
+        _properties.CopyFrom(other._properties);
+        _keywords.Clear();
+        _keywords.UnionWith(other._keywords);
+    }
+
+    /// <summary>
+    /// Makes this material's program, render state and properties current on the device of this thread.
+    /// <paramref name="overrides"/> win over the material's own values (per-draw textures, matrices).
+    /// </summary>
+    public void SetPass(ShaderProperties? overrides = null)
+    {
+        var device = GraphicsDevice.Current;
+        var program = device.Program(Shader, Shader.VariantMask(_keywords));
+        device.ApplyRenderState(RenderStateOverride ?? Shader.RenderState);
+        program.Apply(device, new PropertyTables(overrides, _properties, Shader.Defaults, Shader.Globals));
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using KernoEngine.Core;
+using Silk.NET.OpenGL;
+
+namespace KernoEngine.Graphics;
+
+/// <summary>
+/// Vertex streams (positions, normals, tangents, colours, two UV sets) and index lists per sub-mesh.
+/// Edits re-upload on the next draw; <see cref="MarkDynamic"/> hints that they happen often.
+/// </summary>
+public sealed class Mesh : GraphicsResource
+{
+    Vector3[] _vertices = [];
+    Vector3[]? _normals;
+    Vector4[]? _tangents;
+    Color32[]? _colors;
+    Vector2[]? _uv0;
+    Vector2[]? _uv1;
+    readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
+    IndexFormat? _indexFormat;
+    bool _dynamic;
+    bool _verticesDirty = true;
+    bool _indicesDirty = true;
+    uint _vertexArray, _vertexBuffer, _indexBuffer;
+    int _layoutKey = -1;
+    SubMesh[] _uploadedRanges = [];
+    IndexFormat _uploadedFormat;
+    byte[] _staging = [];
+
+    public Mesh(string name = "Mesh") : base(name) { }
+
+    public int VertexCount => _vertices.Length;
+    public Bounds Bounds { get; set; }
+    public bool IsDynamic => _dynamic;
+
+    /// <summary>16-bit indices unless set, or unless there are more vertices than they can address.</summary>
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat ?? (_vertices.Length > ushort.MaxValue + 1 ? IndexFormat.UInt32 : IndexFormat.UInt16);
+        set { _indexFormat = value; _indicesDirty = true; }
+    }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, $"Mesh '{Name}' needs at least one sub-mesh");
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            while (_subMeshes.Count < value) _subMeshes.Add(([], MeshTopology.Triangles));
+            _indicesDirty = true;
+        }
+    }
+
+    public Vector3[] Vertices { get => [.. _vertices]; set => SetVertices(value); }
+    public Vector3[] Normals { get => [.. _normals ?? []]; set => SetNormals(value); }
+    public Vector4[] Tangents { get => [.. _tangents ?? []]; set => SetTangents(value); }
+    public Color32[] Colors32 { get => [.. _colors ?? []]; set => SetColors(value); }
+    public Vector2[] UV { get => [.. _uv0 ?? []]; set => SetUVs(0, value); }
+    public Vector2[] UV2 { get => [.. _uv1 ?? []]; set => SetUVs(1, value); }
+    public int[] Triangles { get => GetIndices(0); set => SetTriangles(value, 0); }
+
+    public void MarkDynamic() => _dynamic = true;
+
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        _vertices = vertices.ToArray();
+        _verticesDirty = true;
+        _indicesDirty |= _indexFormat is null;
+        RecalculateBounds();
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = Stream(normals, "normals");
+    public void SetTangents(ReadOnlySpan<Vector4> tangents) => _tangents = Stream(tangents, "tangents");
+    public void SetColors(ReadOnlySpan<Color32> colors) => _colors = Stream(colors, "colours");
+
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        var converted = new Color32[colors.Length];
+        for (var i = 0; i < colors.Length; i++) converted[i] = colors[i];
+        SetColors(converted);
+    }
+
+    public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
+    {
+        switch (channel)
+        {
+            case 0: _uv0 = Stream(uvs, "UV0"); break;
+            case 1: _uv1 = Stream(uvs, "UV1"); break;
+            default: throw new ArgumentOutOfRangeException(nameof(channel), channel, $"Mesh '{Name}' has UV channels 0 and 1");
+        }
+    }
+
+    T[]? Stream<T>(ReadOnlySpan<T> values, string what)
+    {
+        _verticesDirty = true;
+        if (values.IsEmpty) return null;
+        if (values.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}': {values.Length} {what} for {_vertices.Length} vertices");
+        return values.ToArray();
+    }
+
+    public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': {triangles.Length} triangle indices is not a multiple of 3");
+        SetIndices(triangles, MeshTopology.Triangles, subMesh);
+    }
+
+    public void SetIndices(ReadOnlySpan<int> indices, MeshTopology topology, int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh '{Name}' has {_subMeshes.Count} sub-meshes");
+        foreach (var index in indices)
+            if ((uint)index >= (uint)_vertices.Length)
+                throw new ArgumentException($"Mesh '{Name}': index {index} is outside the {_vertices.Length} vertices");
+        _subMeshes[subMesh] = (indices.ToArray(), topology);
+        _indicesDirty = true;
+    }
+
+    public int[] GetIndices(int subMesh) => [.. _subMeshes[subMesh].Indices];
+    public MeshTopology GetTopology(int subMesh) => _subMeshes[subMesh].Topology;
+
+    public SubMesh GetSubMesh(int subMesh)
+    {
+        var start = 0;
+        for (var i = 0; i < subMesh; i++) start += _subMeshes[i].Indices.Length;
+        return new SubMesh(start, _subMeshes[subMesh].Indices.Length, _subMeshes[subMesh].Topology);
+    }
+
+    public void Clear()
+    {
+        _vertices = [];
+        _normals = null;
+        _tangents = null;
+        _colors = null;
+        _uv0 = _uv1 = null;
+        _subMeshes.Clear();
+        _subMeshes.Add(([], MeshTopology.Triangles));
+        _verticesDirty = _indicesDirty = true;
+        Bounds = default;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        Vector3 min = _vertices[0], max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles of every sub-mesh.</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        foreach (var (indices, topology) in _subMeshes)
+        {
+            if (topology != MeshTopology.Triangles) continue;
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                normals[a] += n;
+                normals[b] += n;
+                normals[c] += n;
+            }
+        }
+        for (var i = 0; i < normals.Length; i++)
+            normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+        SetNormals(normals);
+    }
+
+    internal MeshDraw Prepare(GraphicsDevice device, int subMesh)
+    {
+        AttachDevice();
+        var gl = device.GL;
+        if (_vertexArray == 0)
+        {
+            _vertexArray = gl.GenVertexArray();
+            _vertexBuffer = gl.GenBuffer();
+            _indexBuffer = gl.GenBuffer();
+        }
+        device.BindVertexArray(_vertexArray);
+        if (_verticesDirty) UploadVertices(gl);
+        if (_indicesDirty) UploadIndices(gl);
+        if ((uint)subMesh >= (uint)_uploadedRanges.Length)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh '{Name}' has {_uploadedRanges.Length} sub-meshes");
+        var range = _uploadedRanges[subMesh];
+        var indexSize = _uploadedFormat == IndexFormat.UInt16 ? 2 : 4;
+        return new MeshDraw(_vertexArray, range.Topology.ToGL(), range.IndexCount,
+            _uploadedFormat == IndexFormat.UInt16 ? DrawElementsType.UnsignedShort : DrawElementsType.UnsignedInt, range.IndexStart * indexSize);
+    }
+
+    unsafe void UploadVertices(GL gl)
+    {
+        _verticesDirty = false;
+        var layout = new Layout(_normals is not null, _tangents is not null, _colors is not null, _uv0 is not null, _uv1 is not null);
+        var count = _vertices.Length;
+        var size = layout.Stride * count;
+        if (_staging.Length < size) _staging = new byte[size];
+        var bytes = _staging.AsSpan(0, size);
+        for (var i = 0; i < count; i++)
+        {
+            var vertex = bytes.Slice(i * layout.Stride, layout.Stride);
+            MemoryMarshal.Write(vertex, in _vertices[i]);
+            if (_normals is not null) MemoryMarshal.Write(vertex[layout.Normal..], in _normals[i]);
+            if (_tangents is not null) MemoryMarshal.Write(vertex[layout.Tangent..], in _tangents[i]);
+            if (_colors is not null) MemoryMarshal.Write(vertex[layout.Color..], in _colors[i]);
+            if (_uv0 is not null) MemoryMarshal.Write(vertex[layout.UV0..], in _uv0[i]);
+            if (_uv1 is not null) MemoryMarshal.Write(vertex[layout.UV1..], in _uv1[i]);
+        }
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vertexBuffer);
+        fixed (byte* p = bytes)
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)size, p, _dynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw);
+        if (layout.Key == _layoutKey) return;
+        _layoutKey = layout.Key;
+        var stride = (uint)layout.Stride;
+        Attribute(gl, VertexAttribute.Position, true, 3, VertexAttribPointerType.Float, false, stride, 0);
+        Attribute(gl, VertexAttribute.Normal, layout.HasNormal, 3, VertexAttribPointerType.Float, false, stride, layout.Normal);
+        Attribute(gl, VertexAttribute.Tangent, layout.HasTangent, 4, VertexAttribPointerType.Float, false, stride, layout.Tangent);
+        Attribute(gl, VertexAttribute.Color, layout.HasColor, 4, VertexAttribPointerType.UnsignedByte, true, stride, layout.Color);
+        Attribute(gl, VertexAttribute.UV0, layout.HasUV0, 2, VertexAttribPointerType.Float, false, stride, layout.UV0);
+        Attribute(gl, VertexAttribute.UV1, layout.HasUV1, 2, VertexAttribPointerType.Float, false, stride, layout.UV1);
+    }
+
+    static unsafe void Attribute(GL gl, VertexAttribute slot, bool present, int components, VertexAttribPointerType type, bool normalized, uint stride, int offset)
+    {
+        if (!present)
+        {
+            gl.DisableVertexAttribArray((uint)slot);
+            return;
+        }
+        gl.EnableVertexAttribArray((uint)slot);
+        gl.VertexAttribPointer((uint)slot, components, type, normalized, stride, (void*)offset);
+    }
+
+    unsafe void UploadIndices(GL gl)
+    {
+        _indicesDirty = false;
+        var format = IndexFormat;
+        if (format == IndexFormat.UInt16 && _vertices.Length > ushort.MaxValue + 1)
+            throw new InvalidOperationException($"Mesh '{Name}' has {_vertices.Length} vertices, more than 16-bit indices can address");
+        var total = _subMeshes.Sum(s => s.Indices.Length);
+        var indexSize = format == IndexFormat.UInt16 ? 2 : 4;
+        var data = new byte[total * indexSize];
+        _uploadedRanges = new SubMesh[_subMeshes.Count];
+        var at = 0;
+        for (var s = 0; s < _subMeshes.Count; s++)
+        {
+            var (indices, topology) = _subMeshes[s];
+            _uploadedRanges[s] = new SubMesh(at, indices.Length, topology);
+            if (format == IndexFormat.UInt16)
+            {
+                var target = MemoryMarshal.Cast<byte, ushort>(data.AsSpan(at * 2));
+                for (var i = 0; i < indices.Length; i++) target[i] = (ushort)indices[i];
+            }
+            else MemoryMarshal.Cast<int, byte>(indices).CopyTo(data.AsSpan(at * 4));
+            at += indices.Length;
+        }
+        _uploadedFormat = format;
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _indexBuffer);
+        fixed (byte* p = data)
+            gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)data.Length, p, _dynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw);
+    }
+
+    protected override Action<GL>? DetachGpu()
+    {
+        var (vao, vbo, ibo) = (_vertexArray, _vertexBuffer, _indexBuffer);
+        var device = Device;
+        _vertexArray = _vertexBuffer = _indexBuffer = 0;
+        _layoutKey = -1;
+        _verticesDirty = _indicesDirty = true;
+        if (vao == 0 || device is null) return null;
+        return gl =>
+        {
+            device.ForgetVertexArray(vao);
+            gl.DeleteVertexArray(vao);
+            gl.DeleteBuffer(vbo);
+            gl.DeleteBuffer(ibo);
+        };
+    }
+
+    protected override void ReleaseManaged()
+    {
+        _vertices = [];
+        _normals = null;
+        _tangents = null;
+        _colors = null;
+        _uv0 = _uv1 = null;
+        _subMeshes.Clear();
+        _staging = [];
+    }
+
+    readonly struct Layout
+    {
+        public Layout(bool normal, bool tangent, bool color, bool uv0, bool uv1)
+        {
+            (HasNormal, HasTangent, HasColor, HasUV0, HasUV1) = (normal, tangent, color, uv0, uv1);
+            var at = 12;
+            Normal = at; if (normal) at += 12;
+            Tangent = at; if (tangent) at += 16;
+            Color = at; if (color) at += 4;
+            UV0 = at; if (uv0) at += 8;
+            UV1 = at; if (uv1) at += 8;
+            Stride = at;
+        }
+
+        public bool HasNormal { get; }
+        public bool HasTangent { get; }
+        public bool HasColor { get; }
+        public bool HasUV0 { get; }
+        public bool HasUV1 { get; }
+        public int Normal { get; }
+        public int Tangent { get; }
+        public int Color { get; }
+        public int UV0 { get; }
+        public int UV1 { get; }
+        public int Stride { get; }
+        public int Key => (HasNormal ? 1 : 0) | (HasTangent ? 2 : 0) | (HasColor ? 4 : 0) | (HasUV0 ? 8 : 0) | (HasUV1 ? 16 : 0);
+    }
+}

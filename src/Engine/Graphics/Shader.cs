@@ -1,0 +1,120 @@
+using System.Numerics;
+using KernoEngine.Core;
+
+namespace KernoEngine.Graphics;
+
+/// <summary>
+/// A shader as read from its file: name, tags, queue, render state, keyword sets and GLSL source. Programs are
+/// compiled per device and keyword set on first draw. The global property table and global keywords live here too.
+/// </summary>
+public sealed class Shader : EngineObject
+{
+    const int MaxKeywords = 64;
+
+    static readonly ShaderProperties GlobalProperties = new();
+    static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+    static readonly Lazy<ShaderDefinition> ErrorDefinition = new(() => ShaderDefinition.Parse(ErrorSource, "<error shader>"));
+
+    readonly string[] _keywords;
+
+    Shader(ShaderDefinition definition, bool isError) : base(definition.Name)
+    {
+        Definition = definition;
+        IsError = isError;
+        _keywords = [.. definition.KeywordSets.SelectMany(set => set).Where(k => k != "_").Distinct()];
+        if (_keywords.Length > MaxKeywords)
+            throw new ShaderFormatException(definition.File, 1, $"shader '{definition.Name}' declares {_keywords.Length} keywords, at most {MaxKeywords} are supported");
+        Defaults = new ShaderProperties();
+        foreach (var (name, value) in definition.Defaults) Defaults.SetVector(PropertyToId(name), value);
+    }
+
+    public ShaderDefinition Definition { get; }
+    /// <summary>True for the stand-in used when a shader file could not be read.</summary>
+    public bool IsError { get; }
+    public IReadOnlyDictionary<string, string> Tags => Definition.Tags;
+    public int RenderQueue => Definition.RenderQueue;
+    public RenderState RenderState => Definition.RenderState;
+    public IReadOnlyList<IReadOnlyList<string>> KeywordSets => Definition.KeywordSets;
+    internal ShaderProperties Defaults { get; }
+    internal static ShaderProperties Globals => GlobalProperties;
+
+    public string? GetTag(string tag) => Tags.TryGetValue(tag, out var value) ? value : null;
+
+    /// <summary>Parses shader text; a header problem throws <see cref="ShaderFormatException"/> naming file and line.</summary>
+    public static Shader FromSource(string text, string file) => new(ShaderDefinition.Parse(text, file), isError: false);
+
+    /// <summary>A shader that draws everything magenta, standing in for <paramref name="name"/>.</summary>
+    public static Shader CreateErrorStandIn(string name) => new(ErrorDefinition.Value, isError: true) { Name = name };
+
+    /// <summary>The shader with this name from the shader files under the resources folder, or null.</summary>
+    public static Shader? Find(string name) => ShaderLibrary.Default.Find(name);
+
+    public static int PropertyToId(string name) => ShaderProperties.PropertyToId(name);
+
+    /// <summary>Bit mask of the keywords this shader compiles with, given the material's keywords and the globals.</summary>
+    internal ulong VariantMask(IReadOnlySet<string>? materialKeywords)
+    {
+        ulong mask = 0;
+        foreach (var set in Definition.KeywordSets)
+        {
+            string? chosen = null;
+            foreach (var keyword in set)
+                if (keyword != "_" && ((materialKeywords?.Contains(keyword) ?? false) || GlobalKeywords.Contains(keyword)))
+                {
+                    chosen = keyword;
+                    break;
+                }
+            // Nothing enabled: the first entry of the set is the default ("_" means none).
+            chosen ??= set[0];
+            if (chosen != "_") mask |= 1UL << Array.IndexOf(_keywords, chosen);
+        }
+        return mask;
+    }
+
+    internal IReadOnlyList<string> Defines(ulong mask)
+    {
+        var defines = new List<string>();
+        for (var i = 0; i < _keywords.Length; i++)
+            if ((mask & (1UL << i)) != 0) defines.Add(_keywords[i]);
+        return defines;
+    }
+
+    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
+    public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
+    public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
+
+    public static void SetGlobalFloat(string name, float value) => GlobalProperties.SetFloat(PropertyToId(name), value);
+    public static void SetGlobalFloat(int id, float value) => GlobalProperties.SetFloat(id, value);
+    public static void SetGlobalInt(string name, int value) => GlobalProperties.SetInt(PropertyToId(name), value);
+    public static void SetGlobalInt(int id, int value) => GlobalProperties.SetInt(id, value);
+    public static void SetGlobalVector(string name, Vector4 value) => GlobalProperties.SetVector(PropertyToId(name), value);
+    public static void SetGlobalVector(int id, Vector4 value) => GlobalProperties.SetVector(id, value);
+    public static void SetGlobalColor(string name, Color value) => GlobalProperties.SetColor(PropertyToId(name), value);
+    public static void SetGlobalColor(int id, Color value) => GlobalProperties.SetColor(id, value);
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => GlobalProperties.SetMatrix(PropertyToId(name), value);
+    public static void SetGlobalMatrix(int id, Matrix4x4 value) => GlobalProperties.SetMatrix(id, value);
+    public static void SetGlobalTexture(string name, Texture? value) => GlobalProperties.SetTexture(PropertyToId(name), value);
+    public static void SetGlobalTexture(int id, Texture? value) => GlobalProperties.SetTexture(id, value);
+    public static void SetGlobalVectorArray(string name, Vector4[] values) => GlobalProperties.SetVectorArray(PropertyToId(name), values);
+    public static void SetGlobalMatrixArray(string name, Matrix4x4[] values) => GlobalProperties.SetMatrixArray(PropertyToId(name), values);
+
+    public static float GetGlobalFloat(string name) => GlobalProperties.GetFloat(PropertyToId(name));
+    public static Vector4 GetGlobalVector(string name) => GlobalProperties.GetVector(PropertyToId(name));
+    public static Matrix4x4 GetGlobalMatrix(string name) => GlobalProperties.GetMatrix(PropertyToId(name));
+    public static Texture? GetGlobalTexture(string name) => GlobalProperties.GetTexture(PropertyToId(name));
+
+    const string ErrorSource = """
+        shader Hidden/Error
+        cull off
+        ---
+        uniform mat4 _MatrixMVP;
+        #ifdef VERTEX
+        in vec3 in_Position;
+        void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 fragColor;
+        void main() { fragColor = vec4(1.0, 0.0, 1.0, 1.0); }
+        #endif
+        """;
+}

@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using KernoEngine.Core;
+
+namespace KernoEngine.Graphics;
+
+/// <summary>
+/// Named shader inputs by property id: numbers and vectors (a float is a vector's x), matrices, textures and arrays.
+/// Materials, the global table and per-draw overrides each hold one; a draw reads overrides, then the material,
+/// then the globals.
+/// </summary>
+public sealed class ShaderProperties
+{
+    static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<int, string> Names = new();
+    static int _nextId;
+
+    readonly Dictionary<int, Vector4> _vectors = [];
+    readonly Dictionary<int, Matrix4x4> _matrices = [];
+    readonly Dictionary<int, Texture?> _textures = [];
+    readonly Dictionary<int, Array> _arrays = [];
+
+    public static int PropertyToId(string name) => Ids.GetOrAdd(name, static n =>
+    {
+        var id = Interlocked.Increment(ref _nextId);
+        Names[id] = n;
+        return id;
+    });
+
+    public static string NameOf(int id) => Names.TryGetValue(id, out var name) ? name : $"#{id}";
+
+    public void SetFloat(int id, float value) => _vectors[id] = new Vector4(value, 0, 0, 0);
+    public void SetInt(int id, int value) => SetFloat(id, value);
+    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
+    public void SetColor(int id, Color value) => _vectors[id] = value.ToVector4();
+    public void SetMatrix(int id, Matrix4x4 value) => _matrices[id] = value;
+    public void SetTexture(int id, Texture? value) => _textures[id] = value;
+    public void SetFloatArray(int id, float[] values) => _arrays[id] = values;
+    public void SetVectorArray(int id, Vector4[] values) => _arrays[id] = values;
+    public void SetMatrixArray(int id, Matrix4x4[] values) => _arrays[id] = values;
+
+    public bool TryGetVector(int id, out Vector4 value) => _vectors.TryGetValue(id, out value);
+    public bool TryGetMatrix(int id, out Matrix4x4 value) => _matrices.TryGetValue(id, out value);
+    public bool TryGetTexture(int id, out Texture? value) => _textures.TryGetValue(id, out value);
+    public bool TryGetArray(int id, out Array? value) => _arrays.TryGetValue(id, out value);
+
+    public float GetFloat(int id) => _vectors.TryGetValue(id, out var v) ? v.X : 0f;
+    public Vector4 GetVector(int id) => _vectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
+    public Matrix4x4 GetMatrix(int id) => _matrices.TryGetValue(id, out var m) ? m : Matrix4x4.Identity;
+    public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : null;
+
+    public bool Has(int id) => _vectors.ContainsKey(id) || _matrices.ContainsKey(id) || _textures.ContainsKey(id) || _arrays.ContainsKey(id);
+
+    public IEnumerable<int> TextureIds => _textures.Keys;
+
+    public void CopyFrom(ShaderProperties other)
+    {
+        foreach (var (k, v) in other._vectors) _vectors[k] = v;
+        foreach (var (k, v) in other._matrices) _matrices[k] = v;
+        foreach (var (k, v) in other._textures) _textures[k] = v;
+        foreach (var (k, v) in other._arrays) _arrays[k] = (Array)v.Clone();
+    }
+
+    public void Clear()
+    {
+        _vectors.Clear();
+        _matrices.Clear();
+        _textures.Clear();
+        _arrays.Clear();
+    }
+}

@@ -1,0 +1,239 @@
+using System.Runtime.InteropServices;
+using KernoEngine.Core;
+using Silk.NET.OpenGL;
+
+namespace KernoEngine.Graphics;
+
+/// <summary>
+/// A texture with a CPU copy of its pixels (row 0 is the bottom row). Pixel edits reach the GPU after
+/// <see cref="Apply"/> (everything) or <see cref="UpdateRegion"/> (a rectangle), on the next bind.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    byte[]? _pixels;
+    bool _mipChain;
+    bool _storageAllocated;
+    bool _fullUploadPending = true;
+    RectInt? _dirtyRegion;
+    bool _dropPixelsAfterUpload;
+    bool _skipMipUpdate;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipChain = false) : base("Texture2D")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive");
+        Width = width;
+        Height = height;
+        Format = format;
+        _mipChain = mipChain;
+        _pixels = new byte[width * height * format.BytesPerPixel()];
+    }
+
+    public TextureFormat Format { get; private set; }
+    public override bool HasMipMaps => _mipChain;
+
+    /// <summary>False once the CPU copy was dropped with <c>Apply(makeNoLongerReadable: true)</c>.</summary>
+    public bool IsReadable => _pixels is not null;
+
+    /// <summary>Decodes PNG or JPEG data into a new RGBA texture; null with <paramref name="error"/> set when unreadable.</summary>
+    public static Texture2D? Decode(ReadOnlySpan<byte> data, out string? error, bool mipChain = false)
+    {
+        var pixels = ImageCodec.DecodeRgba(data, out var width, out var height, out error);
+        if (pixels is null) return null;
+        var texture = new Texture2D(width, height, TextureFormat.Rgba32, mipChain);
+        texture._pixels = pixels;
+        return texture;
+    }
+
+    /// <summary>Reads an image file; null (with an error naming the file in the log) when it cannot be read.</summary>
+    public static Texture2D? LoadFile(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException e)
+        {
+            Log.Error($"Texture2D: cannot read '{path}': {e.Message}");
+            return null;
+        }
+        var texture = Decode(data, out var error);
+        if (texture is null)
+        {
+            Log.Error($"Texture2D: '{path}': {error}");
+            return null;
+        }
+        texture.Name = Path.GetFileNameWithoutExtension(path);
+        return texture;
+    }
+
+    /// <summary>Replaces size and pixels with decoded PNG or JPEG data (format becomes RGBA); false when unreadable.</summary>
+    public bool LoadImage(byte[] data) => LoadImage(data, out _);
+
+    public bool LoadImage(ReadOnlySpan<byte> data, out string? error)
+    {
+        var pixels = ImageCodec.DecodeRgba(data, out var width, out var height, out error);
+        if (pixels is null) return false;
+        Width = width;
+        Height = height;
+        Format = TextureFormat.Rgba32;
+        _pixels = pixels;
+        _storageAllocated = false;
+        Apply();
+        return true;
+    }
+
+    /// <summary>Changes size (and format); the pixels become transparent black.</summary>
+    public void Reinitialize(int width, int height, TextureFormat? format = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive");
+        Width = width;
+        Height = height;
+        Format = format ?? Format;
+        _pixels = new byte[width * height * Format.BytesPerPixel()];
+        _storageAllocated = false;
+        Apply();
+    }
+
+    /// <summary>The live pixel bytes (row 0 at the bottom); edits need <see cref="Apply"/> or <see cref="UpdateRegion"/>.</summary>
+    public Span<byte> GetPixelData() => Pixels;
+
+    public void SetPixelData(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != Pixels.Length)
+            throw new ArgumentException($"{Name}: pixel data has {data.Length} bytes, a {Width}x{Height} {Format} texture needs {Pixels.Length}", nameof(data));
+        data.CopyTo(Pixels);
+    }
+
+    public Color32 GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var i = y * Width + x;
+        return Format == TextureFormat.Alpha8 ? new Color32(255, 255, 255, Pixels[i]) : MemoryMarshal.Cast<byte, Color32>(Pixels.AsSpan())[i];
+    }
+
+    public void SetPixel(int x, int y, Color32 color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var i = y * Width + x;
+        if (Format == TextureFormat.Alpha8) Pixels[i] = color.A;
+        else MemoryMarshal.Cast<byte, Color32>(Pixels.AsSpan())[i] = color;
+    }
+
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[Width * Height];
+        if (Format == TextureFormat.Rgba32)
+        {
+            MemoryMarshal.Cast<byte, Color32>(Pixels.AsSpan()).CopyTo(result);
+            return result;
+        }
+        var alpha = Pixels;
+        for (var i = 0; i < result.Length; i++) result[i] = new Color32(255, 255, 255, alpha[i]);
+        return result;
+    }
+
+    public void SetPixels32(ReadOnlySpan<Color32> colors)
+    {
+        if (colors.Length != Width * Height)
+            throw new ArgumentException($"{Name}: {colors.Length} colours given for {Width}x{Height} pixels", nameof(colors));
+        if (Format == TextureFormat.Rgba32)
+        {
+            colors.CopyTo(MemoryMarshal.Cast<byte, Color32>(Pixels.AsSpan()));
+            return;
+        }
+        var alpha = Pixels;
+        for (var i = 0; i < colors.Length; i++) alpha[i] = colors[i].A;
+    }
+
+    /// <summary>Uploads every pixel on next use; <paramref name="makeNoLongerReadable"/> frees the CPU copy after that.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        _ = Pixels;
+        _fullUploadPending = true;
+        _dirtyRegion = null;
+        _dropPixelsAfterUpload |= makeNoLongerReadable;
+        _skipMipUpdate = !updateMipmaps && _storageAllocated;
+    }
+
+    /// <summary>Uploads only this rectangle of pixels on next use (rectangles add up to their bounding box).</summary>
+    public void UpdateRegion(RectInt region)
+    {
+        _ = Pixels;
+        var x0 = Math.Clamp(region.X, 0, Width);
+        var y0 = Math.Clamp(region.Y, 0, Height);
+        var x1 = Math.Clamp(region.XMax, 0, Width);
+        var y1 = Math.Clamp(region.YMax, 0, Height);
+        if (x1 <= x0 || y1 <= y0 || _fullUploadPending) return;
+        if (_dirtyRegion is { } d)
+        {
+            x0 = Math.Min(x0, d.X);
+            y0 = Math.Min(y0, d.Y);
+            x1 = Math.Max(x1, d.XMax);
+            y1 = Math.Max(y1, d.YMax);
+        }
+        _dirtyRegion = new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    public byte[] EncodeToPng()
+    {
+        if (Format == TextureFormat.Rgba32) return ImageCodec.EncodePng(Pixels, Width, Height);
+        return ImageCodec.EncodePng(MemoryMarshal.AsBytes(GetPixels32().AsSpan()), Width, Height);
+    }
+
+    byte[] Pixels => _pixels ?? throw new InvalidOperationException($"Texture '{Name}' is not readable: its pixels were released after upload");
+
+    internal override unsafe uint Prepare(GraphicsDevice device)
+    {
+        AttachDevice();
+        var gl = device.GL;
+        var created = false;
+        if (Handle == 0)
+        {
+            Handle = gl.GenTexture();
+            created = true;
+            _storageAllocated = false;
+        }
+        var upload = _pixels is not null && (_fullUploadPending || _dirtyRegion is not null || !_storageAllocated);
+        if (!upload && !created && !SamplerDirty) return Handle;
+        gl.BindTexture(TextureTarget.Texture2D, Handle);
+        device.ActiveUnitRebound();
+        if (upload)
+        {
+            var (internalFormat, format) = Format == TextureFormat.Alpha8
+                ? (InternalFormat.R8, PixelFormat.Red)
+                : (InternalFormat.Rgba8, PixelFormat.Rgba);
+            fixed (byte* p = _pixels)
+            {
+                if (_fullUploadPending || !_storageAllocated || _dirtyRegion is not { } region)
+                {
+                    gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, format, PixelType.UnsignedByte, p);
+                    if (!_storageAllocated && Format == TextureFormat.Alpha8)
+                    {
+                        Span<int> swizzle = [(int)GLEnum.One, (int)GLEnum.One, (int)GLEnum.One, (int)GLEnum.Red];
+                        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureSwizzleRgba, swizzle);
+                    }
+                    _storageAllocated = true;
+                }
+                else
+                {
+                    gl.PixelStore(PixelStoreParameter.UnpackRowLength, Width);
+                    gl.PixelStore(PixelStoreParameter.UnpackSkipPixels, region.X);
+                    gl.PixelStore(PixelStoreParameter.UnpackSkipRows, region.Y);
+                    gl.TexSubImage2D(TextureTarget.Texture2D, 0, region.X, region.Y, (uint)region.Width, (uint)region.Height, format, PixelType.UnsignedByte, p);
+                    gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
+                    gl.PixelStore(PixelStoreParameter.UnpackSkipPixels, 0);
+                    gl.PixelStore(PixelStoreParameter.UnpackSkipRows, 0);
+                }
+            }
+            if (_mipChain && !_skipMipUpdate) gl.GenerateMipmap(TextureTarget.Texture2D);
+            _skipMipUpdate = false;
+            _fullUploadPending = false;
+            _dirtyRegion = null;
+            device.Stats.TextureUploads++;
+            if (_dropPixelsAfterUpload) _pixels = null;
+        }
+        ApplySampler(gl, force: created);
+        return Handle;
+    }
+
+    protected override void ReleaseManaged() => _pixels = null;
+}

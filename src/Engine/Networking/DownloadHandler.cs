@@ -1,0 +1,53 @@
+using System.Text;
+
+namespace KernoEngine.Networking;
+
+/// <summary>
+/// Receives the body of a <see cref="WebRequest"/>. The bytes arrive on a worker thread; results are read on the
+/// main thread once the request is done.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    string? _text;
+
+    /// <summary>The whole body, or null before the request is done (and after disposal).</summary>
+    public abstract byte[]? Data { get; }
+
+    /// <summary>The body as UTF-8 text without a byte-order mark; empty when there is no body.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_text is not null) return _text;
+            var data = Data;
+            if (data is null) return "";
+            var body = data.AsSpan();
+            if (body.StartsWith(Encoding.UTF8.Preamble)) body = body[Encoding.UTF8.Preamble.Length..];
+            return _text = Encoding.UTF8.GetString(body);
+        }
+    }
+
+    /// <summary>Worker thread, before the first chunk; <paramref name="expectedLength"/> is -1 when unknown.</summary>
+    internal abstract void Prepare(long expectedLength);
+
+    /// <summary>Worker thread, once per chunk, in order.</summary>
+    internal abstract void Receive(ReadOnlySpan<byte> chunk);
+
+    /// <summary>Worker thread, after the last chunk.</summary>
+    internal abstract void Seal();
+
+    /// <summary>Worker thread, after <see cref="Seal"/> of a successful response; returns an error text to reject the body.</summary>
+    internal virtual string? Process() => null;
+
+    /// <summary>Main thread, after <see cref="Process"/> succeeded; returns an error text to reject the body.</summary>
+    internal virtual string? ProcessOnMainThread() => null;
+
+    public virtual void Dispose()
+    {
+        _text = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>Raised by a handler that cannot take the body at all (for example, larger than an array can hold).</summary>
+internal sealed class DownloadRejectedException(string message) : Exception(message);

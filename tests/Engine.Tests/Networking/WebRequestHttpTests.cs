@@ -1,0 +1,182 @@
+using System.Net.Sockets;
+using System.Text;
+using KernoEngine.Core;
+using KernoEngine.Networking;
+
+namespace KernoEngine.Tests.Networking;
+
+public sealed class WebRequestHttpTests : IDisposable
+{
+    readonly EngineLoop _loop = new EngineLoop(new ManualClock()).MakeCurrent();
+
+    public void Dispose() => _loop.Dispose();
+
+    WebRequest Run(WebRequest request, double seconds = 10)
+    {
+        var operation = request.Send();
+        LoopPump.Until(_loop, () => operation.IsDone, seconds);
+        return request;
+    }
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(0, 3_000_000)]
+    [InlineData(4096, 100)]
+    [InlineData(4096, 3_000_000)]
+    public void Get_returns_the_body_as_bytes_and_text(int chunkSize, int length)
+    {
+        var text = string.Concat(Enumerable.Repeat("héllo 世界 ", length / 9 + 1))[..length];
+        var body = Encoding.UTF8.GetBytes(text);
+        using var server = new TestHttpServer(_ => Reply.Ok(body) with { ChunkSize = chunkSize, Headers = new() { ["X-Answer"] = "42" } });
+
+        using var request = Run(WebRequest.Get(server.Url("/data?x=1")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(body, request.Data);
+        Assert.Equal(text, request.Text);
+        Assert.Equal(body.Length, request.DownloadedBytes);
+        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal("42", request.GetResponseHeader("x-answer"));
+        Assert.Equal("/data?x=1", Assert.Single(server.Received).Path);
+    }
+
+    public static TheoryData<string, Func<string, WebRequest>, string, string> Uploads => new()
+    {
+        { "POST", url => WebRequest.Post(url, [1, 2, 3, 250]), "application/octet-stream", "\u0001\u0002\u0003" },
+        { "POST", url => WebRequest.Post(url, "{\"a\":\"é\"}", "application/json"), "application/json", "{\"a\":\"é\"}" },
+        { "PUT", url => WebRequest.Put(url, "b64text"), "text/plain; charset=utf-8", "b64text" },
+        { "POST", url => WebRequest.Post(url, [new("name", "a b&c"), new("v", "1,2")]), "application/x-www-form-urlencoded", "name=a%20b%26c&v=1%2C2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uploads))]
+    public void Bodies_and_headers_reach_the_server(string method, Func<string, WebRequest> make, string contentType, string bodyStart)
+    {
+        using var server = new TestHttpServer(r => Reply.Ok("echo:" + r.Method));
+        using var request = make(server.Url("/up"));
+        request.SetRequestHeader("Authorization", "sig=abc");
+
+        Run(request);
+
+        var seen = Assert.Single(server.Received);
+        Assert.Equal(method, seen.Method);
+        Assert.Equal(contentType, seen.Headers["Content-Type"]);
+        Assert.Equal("sig=abc", seen.Headers["Authorization"]);
+        Assert.StartsWith(bodyStart, seen.BodyText);
+        Assert.Equal("echo:" + method, request.Text);
+        Assert.Equal(seen.Body.Length, request.UploadedBytes);
+        Assert.Equal(1f, request.UploadProgress);
+    }
+
+    [Fact]
+    public void A_header_overrides_the_body_content_type_and_multipart_forms_carry_fields_and_files()
+    {
+        using var server = new TestHttpServer(_ => Reply.Ok(""));
+        var form = new WebForm();
+        form.AddField("app_id", "123");
+        form.AddBinaryData("image", [0x89, 0x50], "p.png", "image/png");
+        using var multipart = Run(WebRequest.Post(server.Url("/form"), form));
+        using var json = WebRequest.Post(server.Url("/json"), "{}");
+        json.SetRequestHeader("Content-Type", "text/json");
+        Run(json);
+
+        var seen = server.Received.ToDictionary(r => r.Path);
+        var boundary = seen["/form"].Headers["Content-Type"].Split("boundary=")[1];
+        var text = seen["/form"].BodyText;
+        Assert.Contains($"--{boundary}\r\nContent-Disposition: form-data; name=\"app_id\"\r\n\r\n123\r\n", text);
+        Assert.Contains("name=\"image\"; filename=\"p.png\"\r\nContent-Type: image/png\r\n\r\n", text);
+        Assert.EndsWith($"--{boundary}--\r\n", text);
+        Assert.Equal("text/json", seen["/json"].Headers["Content-Type"]);
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found")]
+    [InlineData(500, "Internal Server Error")]
+    public void Error_statuses_are_protocol_errors_with_their_code_and_body(int status, string reason)
+    {
+        using var server = new TestHttpServer(_ => Reply.Code(status, reason, "page"));
+
+        using var request = Run(WebRequest.Get(server.Url("/missing")));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal($"HTTP/1.1 {status} {reason}", request.Error);
+        Assert.Equal("page", request.Text);
+    }
+
+    [Fact]
+    public void Redirects_are_followed()
+    {
+        var redirect = new Reply(302, "Found", []) { Headers = { ["Location"] = "/new" } };
+        using var server = new TestHttpServer(r => r.Path == "/old" ? redirect : Reply.Ok("moved here"));
+
+        using var request = Run(WebRequest.Get(server.Url("/old")));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("moved here", request.Text);
+        Assert.Equal(["/old", "/new"], server.Received.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void A_closed_port_is_a_connection_error()
+    {
+        var probe = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        using var request = Run(WebRequest.Get($"http://127.0.0.1:{port}/x"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Cannot connect to destination host", request.Error);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Null(request.Data);
+    }
+
+    [Fact]
+    public void A_slow_server_times_out()
+    {
+        using var server = new TestHttpServer(_ => Reply.Ok("late") with { Delay = TimeSpan.FromSeconds(20) });
+        var started = DateTime.UtcNow;
+
+        using var request = Run(new WebRequest(server.Url("/slow")) { Timeout = 1 });
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 8);
+    }
+
+    [Fact]
+    public void A_body_cut_short_is_a_connection_error_naming_what_arrived()
+    {
+        using var server = new TestHttpServer(_ => Reply.Ok(new byte[1000]) with { CutAfter = 300 });
+
+        using var request = Run(WebRequest.Get(server.Url("/cut")));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("Connection closed before the whole body arrived (300 of 1000 bytes)", request.Error);
+    }
+
+    [Theory]
+    [InlineData("ftp://example.com/a", "Unsupported protocol 'ftp' in 'ftp://example.com/a'")]
+    [InlineData("not a url", "Malformed URL 'not a url'")]
+    [InlineData("", "Malformed URL: the address is empty")]
+    public void Addresses_that_cannot_be_fetched_fail_with_a_reason(string url, string error)
+    {
+        using var request = Run(WebRequest.Get(url));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void Bad_headers_are_refused_when_set()
+    {
+        using var request = WebRequest.Get("http://127.0.0.1/");
+        Assert.Contains("line break", Assert.Throws<ArgumentException>(() => request.SetRequestHeader("X-A", "a\r\nX-B: b")).Message);
+        Assert.Contains("not a valid HTTP token", Assert.Throws<ArgumentException>(() => request.SetRequestHeader("X A", "v")).Message);
+    }
+}
