@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using KernoEngine.Core;
+using KernoEngine.Graphics;
 
 namespace KernoEngine.UI;
 
@@ -14,7 +15,24 @@ public sealed class UISystem
     readonly List<Canvas> _rootCanvases = [];
     readonly List<CanvasLayer> _layers = [];
 
-    UISystem(EngineLoop loop) => Loop = loop;
+    readonly CanvasDrawer _drawer = new();
+
+    UISystem(EngineLoop loop)
+    {
+        Loop = loop;
+        loop.Rendering += RenderToCurrentDevice;
+    }
+
+    void RenderToCurrentDevice()
+    {
+        if (GraphicsDevice.HasCurrent && _rootCanvases.Count > 0) Render(GraphicsDevice.Current);
+    }
+
+    /// <summary>Draws every canvas into the device's current target, back to front; done each frame while rendering.</summary>
+    public void Render(GraphicsDevice device) => _drawer.Draw(device, BuildLayers());
+
+    /// <summary>Graphics drawn by the last <see cref="Render"/>.</summary>
+    public int GraphicsDrawn => _drawer.GraphicsDrawn;
 
     public static UISystem Current => For(EngineLoop.Current);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Graphics;
 
 namespace KernoEngine.UI;
 
@@ -13,6 +14,7 @@ public abstract class Graphic : Behaviour
     readonly VertexHelper _mesh = new();
     Color _color = Color.White;
     bool _verticesDirty = true;
+    Material? _material;
     Rect _builtRect;
 
     public Color Color
@@ -28,6 +30,16 @@ public abstract class Graphic : Behaviour
 
     /// <summary>A multiplier kept apart from <see cref="Color"/>, for state transitions of widgets.</summary>
     public Color TintColor { get; set; } = Color.White;
+
+    /// <summary>Drawn with the renderer's default material when unset.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set { _material = value; SetMaterialDirty(); }
+    }
+
+    /// <summary>The texture the mesh samples; white when null.</summary>
+    public virtual Texture? MainTexture => null;
 
     /// <summary>Whether the ray caster may pick this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -64,6 +76,9 @@ public abstract class Graphic : Behaviour
         }
         return _mesh;
     }
+
+    /// <summary>Parts of the mesh drawn with different textures; by default the whole mesh with <see cref="MainTexture"/>.</summary>
+    public virtual void GetSegments(List<MeshSegment> segments) => segments.Add(new MeshSegment(0, _mesh.CurrentIndexCount, MainTexture));
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in <see cref="Color"/>.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)

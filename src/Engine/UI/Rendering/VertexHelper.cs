@@ -1,5 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Graphics;
 
 namespace KernoEngine.UI;
 

@@ -100,7 +100,8 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
-            if (Reversed) Component(ref min, Axis) = 1 - n;
+            if (_fillRect!.GetComponent<Image>() is { Type: ImageType.Filled } filled) filled.FillAmount = n;
+            else if (Reversed) Component(ref min, Axis) = 1 - n;
             else Component(ref max, Axis) = n;
             _fillRect!.AnchorMin = min;
             _fillRect.AnchorMax = max;
