@@ -1,0 +1,58 @@
+using System.Numerics;
+using KernoEngine.Core;
+
+namespace KernoEngine.UI;
+
+/// <summary>
+/// Hits the graphics of the canvas on its object, and of nested canvases without a ray caster of their own,
+/// at a screen point. A graphic is hit when it is a ray-cast target, its canvas groups block ray casts, the point
+/// is inside every clipping rectangle above it and inside its own rectangle. Results are topmost first.
+/// </summary>
+public sealed class GraphicRaycaster : Behaviour
+{
+    public Canvas? Canvas => GetComponent<Canvas>();
+
+    public int SortingOrder => Canvas?.EffectiveSortingOrder ?? 0;
+
+    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var start = results.Count;
+        var layers = UISystem.For(EngineLoop.Current).BuildLayers();
+        var depth = 0;
+        foreach (var layer in layers)
+        {
+            if (ResponsibleFor(layer) == this) HitLayer(layer, eventData.Position, depth, results);
+            depth += layer.Items.Count;
+        }
+        SortTopmostFirst(results, start);
+    }
+
+    internal static GraphicRaycaster? ResponsibleFor(CanvasLayer layer) =>
+        layer.Canvas.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } own ? own
+        : layer.Canvas.RootCanvas.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } root ? root
+        : null;
+
+    /// <summary>Appends hits of one layer; <paramref name="firstDepth"/> is the draw index of its first item.</summary>
+    internal void HitLayer(CanvasLayer layer, Vector2 screenPoint, int firstDepth, List<RaycastResult> results)
+    {
+        var items = layer.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var graphic = item.Graphic;
+            if (!graphic.RaycastTarget || !item.BlocksRaycasts) continue;
+            if (item.Clip is { } clip && !Contains(clip, screenPoint)) continue;
+            var rt = graphic.RectTransform;
+            if (!rt.ContainsWorldPoint(screenPoint) || !graphic.IsRaycastLocationValid(screenPoint)) continue;
+            var local = rt.WorldToLocalPoint(screenPoint);
+            results.Add(new RaycastResult(graphic.SceneObject, graphic, this, layer.SortingOrder, firstDepth + i,
+                rt.TransformPoint(new Vector3(local, 0)), screenPoint));
+        }
+    }
+
+    internal static void SortTopmostFirst(List<RaycastResult> results, int start) =>
+        results.Sort(start, results.Count - start, Comparer<RaycastResult>.Create(static (a, b) => b.Depth.CompareTo(a.Depth)));
+
+    // Edges are inclusive so a point on the boundary of adjacent clip areas is not lost.
+    static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+
+namespace KernoEngine.UI;
+
+/// <summary>
+/// Draws canvas layers through a <see cref="UIRenderer"/>: each graphic's cached local mesh is moved to screen
+/// pixels, tinted by its tint colour and group alpha, clipped by its masks. Graphics wholly clipped away or fully
+/// transparent are skipped.
+/// </summary>
+internal sealed class CanvasDrawer : IDisposable
+{
+    readonly List<MeshSegment> _segments = [];
+    UIVertex[] _vertices = new UIVertex[256];
+    int[] _indices = new int[384];
+    UIRenderer? _renderer;
+    GraphicsDevice? _device;
+
+    public int GraphicsDrawn { get; private set; }
+
+    public void Draw(GraphicsDevice device, IReadOnlyList<CanvasLayer> layers)
+    {
+        if (!ReferenceEquals(device, _device))
+        {
+            _renderer?.Dispose();
+            _renderer = new UIRenderer();
+            _device = device;
+        }
+        var renderer = _renderer!;
+        GraphicsDrawn = 0;
+        renderer.Begin(device.TargetWidth, device.TargetHeight);
+        foreach (var layer in layers)
+            foreach (var item in layer.Items)
+                DrawItem(renderer, item);
+        renderer.End();
+    }
+
+    void DrawItem(UIRenderer renderer, CanvasItem item)
+    {
+        var graphic = item.Graphic;
+        var tint = graphic.TintColor;
+        var alpha = item.Alpha * tint.A;
+        if (alpha <= 0) return;
+        var mesh = graphic.GetMesh();
+        var count = mesh.CurrentVertCount;
+        if (count == 0 || mesh.CurrentIndexCount == 0) return;
+
+        RectInt? clip = null;
+        if (item.Clip is { } c)
+        {
+            if (c.Width <= 0 || c.Height <= 0 || !c.Overlaps(graphic.RectTransform.WorldRect)) return;
+            var x0 = (int)MathF.Floor(c.XMin);
+            var y0 = (int)MathF.Floor(c.YMin);
+            clip = new RectInt(x0, y0, (int)MathF.Ceiling(c.XMax) - x0, (int)MathF.Ceiling(c.YMax) - y0);
+        }
+
+        if (_vertices.Length < count) Array.Resize(ref _vertices, Math.Max(count, _vertices.Length * 2));
+        var toWorld = graphic.Transform.LocalToWorld;
+        var multiply = new Vector4(tint.R, tint.G, tint.B, alpha);
+        var source = mesh.Vertices;
+        for (var i = 0; i < count; i++)
+        {
+            var v = source[i];
+            v.Position = Vector3.Transform(v.Position, toWorld);
+            v.Color = Multiply(v.Color, multiply);
+            _vertices[i] = v;
+        }
+        var indexCount = mesh.CurrentIndexCount;
+        if (_indices.Length < indexCount) Array.Resize(ref _indices, Math.Max(indexCount, _indices.Length * 2));
+        for (var i = 0; i < indexCount; i++) _indices[i] = mesh.Indices[i];
+
+        _segments.Clear();
+        graphic.GetSegments(_segments);
+        foreach (var segment in _segments)
+            renderer.Draw(_vertices.AsSpan(0, count), _indices.AsSpan(segment.IndexStart, segment.IndexCount), segment.Texture, graphic.Material, clip);
+        GraphicsDrawn++;
+    }
+
+    static Color32 Multiply(Color32 c, Vector4 m) => new(
+        (byte)MathF.Round(c.R * Math.Clamp(m.X, 0, 1)), (byte)MathF.Round(c.G * Math.Clamp(m.Y, 0, 1)),
+        (byte)MathF.Round(c.B * Math.Clamp(m.Z, 0, 1)), (byte)MathF.Round(c.A * Math.Clamp(m.W, 0, 1)));
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        _device = null;
+    }
+}
