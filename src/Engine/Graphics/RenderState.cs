@@ -38,14 +38,9 @@ public enum CullMode
 /// apply to colour while the target's alpha accumulates coverage (One, OneMinusSrcAlpha), so blended draws over
 /// an opaque target leave it opaque.
 /// </summary>
-public readonly record struct RenderState(
-    BlendFactor BlendSrc = BlendFactor.One,
-    BlendFactor BlendDst = BlendFactor.Zero,
-    bool ZWrite = true,
-    CompareFunction ZTest = CompareFunction.LEqual,
-    CullMode Cull = CullMode.Back)
+public readonly record struct RenderState(BlendFactor BlendSrc, BlendFactor BlendDst, bool ZWrite, CompareFunction ZTest, CullMode Cull)
 {
-    public static readonly RenderState Opaque = new();
+    public static readonly RenderState Opaque = new(BlendFactor.One, BlendFactor.Zero, ZWrite: true, CompareFunction.LEqual, CullMode.Back);
 
     public static readonly RenderState AlphaBlended = new(BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, ZWrite: false,
         ZTest: CompareFunction.Always, Cull: CullMode.Off);
