@@ -47,4 +47,39 @@ public sealed class CanvasRenderingTests(GLFixture gl)
             Pixels.AssertColor(new Color32(128, 128, 128), frame.GetPixel(10, 80), where: "white at half group alpha");
         });
     }
+
+    [Theory]
+    [InlineData("更新提示")]
+    [InlineData("更新提示 確定")]
+    [InlineData("업데이트알림")]
+    [InlineData("Nhắc nhở cập nhật")]
+    [InlineData("Update Tip")]
+    public void TextOfEachMarketDrawsGlyphPixelsInsideItsRectangle(string text)
+    {
+        gl.Run(() =>
+        {
+            using var ui = new UIScene(GLFixture.Width, GLFixture.Height);
+            var label = ui.Add<KernoEngine.UI.Text>("Label", null, new Vector2(0, 0), new Vector2(120, 40));
+            label.Value = text;
+            label.FontSize = 16;
+            label.Alignment = KernoEngine.Text.TextAnchor.MiddleCenter;
+            label.Color = Color.White;
+
+            gl.Device.Clear(Color.Black);
+            UISystem.Current.Render(gl.Device);
+            using var frame = gl.Device.CaptureFrame();
+
+            Assert.False(label.Layout.HasMissingGlyphs, $"a font lacks glyphs of '{text}'");
+            int inside = 0, outside = 0;
+            for (var y = 0; y < GLFixture.Height; y++)
+            for (var x = 0; x < GLFixture.Width; x++)
+            {
+                if (frame.GetPixel(x, y).R < 128) continue;
+                if (x >= 4 && x < 124 && y >= 28 && y < 68) inside++;
+                else outside++;
+            }
+            Assert.True(inside > 20 * text.Replace(" ", "").Length / 2, $"only {inside} lit pixels for '{text}'");
+            Assert.Equal(0, outside);
+        });
+    }
 }

@@ -66,7 +66,7 @@ public abstract class Graphic : Behaviour
     public VertexHelper GetMesh()
     {
         var rect = RectTransform.Rect;
-        if (_verticesDirty || rect != _builtRect)
+        if (_verticesDirty || rect != _builtRect || IsMeshStale)
         {
             _builtRect = rect;
             _verticesDirty = false;
@@ -76,6 +76,9 @@ public abstract class Graphic : Behaviour
         }
         return _mesh;
     }
+
+    /// <summary>Whether the cached mesh no longer matches what it was built from, beyond rectangle and dirty flag.</summary>
+    protected virtual bool IsMeshStale => false;
 
     /// <summary>Parts of the mesh drawn with different textures; by default the whole mesh with <see cref="MainTexture"/>.</summary>
     public virtual void GetSegments(List<MeshSegment> segments) => segments.Add(new MeshSegment(0, _mesh.CurrentIndexCount, MainTexture));
