@@ -7,7 +7,7 @@ namespace KernoEngine.Assets;
 /// A stored tree of scene objects with their components and member values (a view file, JSON):
 /// <code>
 /// { "name": "Panel", "active": true, "layer": 5, "tag": "Untagged",
-///   "components": [ { "type": "RectTransform", "anchorMin": [0, 0] }, { "type": "Image", "color": "#ff0000" } ],
+///   "components": [ { "component": "RectTransform", "anchorMin": [0, 0] }, { "component": "Image", "color": "#ff0000" } ],
 ///   "children": [ { "name": "Label", ... } ] }
 /// </code>
 /// Every <see cref="Instantiate"/> builds new, independent objects. Members are set while the tree is inactive,
@@ -98,7 +98,7 @@ public sealed class View
             foreach (var (type, json, componentField) in types)
             {
                 var component = typeof(Transform).IsAssignableFrom(type) ? obj.Transform : obj.AddComponent(type);
-                ViewValues.SetMembers(component, json, $"{componentField} ({type.Name})", context, "type");
+                ViewValues.SetMembers(component, json, $"{componentField} ({type.Name})", context, "component");
             }
             if (node.TryGetProperty("children", out var children))
             {
@@ -129,15 +129,15 @@ public sealed class View
         foreach (var component in components.EnumerateArray())
         {
             var componentField = $"{field}/components/{i++}";
-            if (component.ValueKind != JsonValueKind.Object || !component.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
-                throw context.Error(componentField, "a component needs a \"type\" text");
+            if (component.ValueKind != JsonValueKind.Object || !component.TryGetProperty("component", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                throw context.Error(componentField, "a component needs a \"component\" text naming its type");
             try
             {
                 list.Add((ComponentTypes.Resolve(typeName.GetString()!), component, componentField));
             }
             catch (KeyNotFoundException e)
             {
-                throw context.Error($"{componentField}/type", e.Message, e);
+                throw context.Error($"{componentField}/component", e.Message, e);
             }
         }
         return list;

@@ -20,7 +20,16 @@ public static class BuiltinResources
 
     public static bool HasLoader(Type type)
     {
-        lock (Gate) return Loaders.ContainsKey(type);
+        lock (Gate) return FindLoader(type) is not null;
+    }
+
+    /// <summary>The loader of the type itself, else of a type derived from it (a texture slot takes a 2D texture).</summary>
+    static Loader? FindLoader(Type type)
+    {
+        if (Loaders.TryGetValue(type, out var exact)) return exact;
+        foreach (var (loaderType, loader) in Loaders)
+            if (type.IsAssignableFrom(loaderType)) return loader;
+        return null;
     }
 
     /// <inheritdoc cref="Load{T}"/>
@@ -30,7 +39,7 @@ public static class BuiltinResources
         lock (Gate)
         {
             if (Cache.TryGetValue(key, out var cached)) return cached;
-            if (!Loaders.TryGetValue(type, out var loader))
+            if (FindLoader(type) is not { } loader)
                 throw new InvalidOperationException($"No built-in resource loader is registered for {type.Name}");
             var file = Locate(key.Item2, loader.Extensions);
             if (file is null)

@@ -35,12 +35,12 @@ public sealed class ViewTests
     const string Sample = """
         {
           "name": "Root",
-          "components": [ { "type": "ViewProbe", "label": "root", "partner": "@Child/Grandchild", "target": "@Child" } ],
+          "components": [ { "component": "ViewProbe", "label": "root", "partner": "@Child/Grandchild", "target": "@Child" } ],
           "children": [
             { "name": "Child", "active": false, "layer": 5, "tag": "Panel",
-              "components": [ { "type": "ViewProbe", "count": 3, "scale": 1.5, "offset": [1, 2], "tint": "#ff000080",
+              "components": [ { "component": "ViewProbe", "count": 3, "scale": 1.5, "offset": [1, 2], "tint": "#ff000080",
                                 "mood": "Angry", "numbers": [4, 5], "nested": { "flag": true, "speed": 2.5 } } ],
-              "children": [ { "name": "Grandchild", "components": [ { "type": "ViewProbe", "label": "deep" } ] } ] }
+              "children": [ { "name": "Grandchild", "components": [ { "component": "ViewProbe", "label": "deep" } ] } ] }
           ]
         }
         """;
@@ -78,11 +78,11 @@ public sealed class ViewTests
 
     public static TheoryData<string, string> Malformed => new()
     {
-        { """{ "name": "A", "components": [ { "type": "ViewProbe", "count": "many" } ] }""", "/components/0 (ViewProbe).count" },
-        { """{ "children": [ { "components": [ { "type": "NoSuchThing" } ] } ] }""", "/children/0/components/0/type" },
-        { """{ "components": [ { "type": "ViewProbe", "unknown": 1 } ] }""", "/components/0 (ViewProbe).unknown" },
-        { """{ "components": [ { "type": "ViewProbe", "partner": "@Missing" } ] }""", "/components/0 (ViewProbe).partner" },
-        { """{ "components": [ { "type": "ViewProbe", "mood": "Sleepy" } ] }""", "/components/0 (ViewProbe).mood" },
+        { """{ "name": "A", "components": [ { "component": "ViewProbe", "count": "many" } ] }""", "/components/0 (ViewProbe).count" },
+        { """{ "children": [ { "components": [ { "component": "NoSuchThing" } ] } ] }""", "/children/0/components/0/component" },
+        { """{ "components": [ { "component": "ViewProbe", "unknown": 1 } ] }""", "/components/0 (ViewProbe).unknown" },
+        { """{ "components": [ { "component": "ViewProbe", "partner": "@Missing" } ] }""", "/components/0 (ViewProbe).partner" },
+        { """{ "components": [ { "component": "ViewProbe", "mood": "Sleepy" } ] }""", "/components/0 (ViewProbe).mood" },
         { "{ \"name\": \"A\",\n  \"components\": [ }", "line 2" },
     };
 
