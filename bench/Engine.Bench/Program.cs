@@ -7,10 +7,13 @@ public static class Program
     {
         var frames = Option(args, "--frames", 300);
         var warmup = Option(args, "--warmup", 30);
-        if (args.Length == 0 || args.Contains("--ui"))
-            return UIBenchmark.Run(frames, warmup);
-        Console.Error.WriteLine("usage: Engine.Bench [--ui] [--frames N] [--warmup N]");
-        return 2;
+        var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--ui" or "--frames" or "--warmup")).ToArray();
+        if (unknown.Length > 0)
+        {
+            Console.Error.WriteLine($"unknown option {unknown[0]}; usage: Engine.Bench [--ui] [--frames N] [--warmup N]");
+            return 2;
+        }
+        return UIBenchmark.Run(frames, warmup);
     }
 
     static int Option(string[] args, string name, int fallback)

@@ -25,6 +25,9 @@ internal static class UIBenchmark
         Console.WriteLine($"scene: {UIScene.Panels * (UIScene.SpritesPerPanel + UIScene.IconsPerPanel)} textured quads + {UIScene.Panels * UIScene.GlyphsPerPanel} glyph quads, 3 textures");
 
         var differing = CompareImages(device, batched, instanced);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        batched.Draw();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var batchedTimes = new List<double>();
         var instancedTimes = new List<double>();
         long draws = 0;
@@ -43,6 +46,7 @@ internal static class UIBenchmark
         Console.WriteLine($"UIRenderer:      median {batchedMedian:F3} ms/frame over {frames} frames ({draws} GL draws, {batched.DrawCallsPerFrame} Draw calls)");
         Console.WriteLine($"instanced draw:  median {instancedMedian:F3} ms/frame over {frames} frames (1 GL draw)");
         Console.WriteLine($"ratio:           {batchedMedian / instancedMedian:F2}x (goal: at most 2x)");
+        Console.WriteLine($"allocations:     {allocated} bytes in one UIRenderer frame");
         Console.WriteLine($"image check:     {differing} of {Width * Height} pixels differ between the two paths");
         batched.Dispose();
         return 0;
