@@ -55,15 +55,16 @@ public sealed class Shader : EngineObject
     internal ulong VariantMask(IReadOnlySet<string>? materialKeywords)
     {
         ulong mask = 0;
-        foreach (var set in Definition.KeywordSets)
+        var sets = Definition.KeywordSets;
+        for (var s = 0; s < sets.Count; s++)
         {
+            var set = sets[s];
             string? chosen = null;
-            foreach (var keyword in set)
-                if (keyword != "_" && ((materialKeywords?.Contains(keyword) ?? false) || GlobalKeywords.Contains(keyword)))
-                {
-                    chosen = keyword;
-                    break;
-                }
+            for (var k = 0; k < set.Count && chosen is null; k++)
+            {
+                var keyword = set[k];
+                if (keyword != "_" && ((materialKeywords?.Contains(keyword) ?? false) || GlobalKeywords.Contains(keyword))) chosen = keyword;
+            }
             // Nothing enabled: the first entry of the set is the default ("_" means none).
             chosen ??= set[0];
             if (chosen != "_") mask |= 1UL << Array.IndexOf(_keywords, chosen);

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Platform;
+
+namespace KernoEngine.Bench;
+
+/// <summary>
+/// Times one frame of <see cref="UIScene"/> drawn through <see cref="UIRenderer"/> against the same quads drawn by
+/// one raw instanced GL draw, alternating frame by frame in one run, each ended with glFinish.
+/// </summary>
+internal static class UIBenchmark
+{
+    const int Width = 1280;
+    const int Height = 720;
+
+    public static int Run(int frames, int warmup)
+    {
+        using var window = new GameWindow(new GameWindowOptions { Width = Width, Height = Height, Offscreen = true, VSync = false, Title = "bench" });
+        var device = window.Device;
+        using var scene = new UIScene(Width, Height);
+        var batched = new BatchedPath(scene);
+        using var instanced = new InstancedPath(device, scene);
+        Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen");
+        Console.WriteLine($"scene: {UIScene.Panels * (UIScene.SpritesPerPanel + UIScene.IconsPerPanel)} textured quads + {UIScene.Panels * UIScene.GlyphsPerPanel} glyph quads, 3 textures");
+
+        var differing = CompareImages(device, batched, instanced);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        batched.Draw();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var batchedTimes = new List<double>();
+        var instancedTimes = new List<double>();
+        long draws = 0;
+        for (var frame = 0; frame < warmup + frames; frame++)
+        {
+            var before = device.Stats.DrawCalls;
+            var a = Time(device, batched.Draw);
+            draws = device.Stats.DrawCalls - before;
+            var b = Time(device, instanced.Draw);
+            if (frame < warmup) continue;
+            batchedTimes.Add(a);
+            instancedTimes.Add(b);
+        }
+        var batchedMedian = Median(batchedTimes);
+        var instancedMedian = Median(instancedTimes);
+        Console.WriteLine($"UIRenderer:      median {batchedMedian:F3} ms/frame over {frames} frames ({draws} GL draws, {batched.DrawCallsPerFrame} Draw calls)");
+        Console.WriteLine($"instanced draw:  median {instancedMedian:F3} ms/frame over {frames} frames (1 GL draw)");
+        Console.WriteLine($"ratio:           {batchedMedian / instancedMedian:F2}x (goal: at most 2x)");
+        Console.WriteLine($"allocations:     {allocated} bytes in one UIRenderer frame");
+        Console.WriteLine($"image check:     {differing} of {Width * Height} pixels differ between the two paths");
+        batched.Dispose();
+        return 0;
+    }
+
+    static double Time(GraphicsDevice device, Action draw)
+    {
+        var watch = Stopwatch.StartNew();
+        device.RenderTarget = null;
+        device.Clear(Color.Black);
+        draw();
+        device.GL.Finish();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    static int CompareImages(GraphicsDevice device, BatchedPath batched, InstancedPath instanced)
+    {
+        Time(device, batched.Draw);
+        using var a = device.CaptureFrame();
+        Time(device, instanced.Draw);
+        using var b = device.CaptureFrame();
+        var pa = a.GetPixelData();
+        var pb = b.GetPixelData();
+        var differing = 0;
+        for (var i = 0; i < pa.Length; i += 4)
+            if (Math.Abs(pa[i] - pb[i]) > 2 || Math.Abs(pa[i + 1] - pb[i + 1]) > 2 || Math.Abs(pa[i + 2] - pb[i + 2]) > 2)
+                differing++;
+        return differing;
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? 0 : values[values.Count / 2];
+    }
+}
