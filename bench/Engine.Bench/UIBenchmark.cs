@@ -6,8 +6,9 @@ using KernoEngine.Platform;
 namespace KernoEngine.Bench;
 
 /// <summary>
-/// Times one frame of <see cref="UIScene"/> drawn through <see cref="UIRenderer"/> against the same quads drawn by
-/// one raw instanced GL draw, alternating frame by frame in one run, each ended with glFinish.
+/// Times one frame of <see cref="UIScene"/> built from canvas widgets and drawn by a real engine frame, and the same
+/// quads submitted straight to <see cref="UIRenderer"/>, against one raw instanced GL draw of them, alternating
+/// frame by frame in one run, each ended with glFinish.
 /// </summary>
 internal static class UIBenchmark
 {
@@ -21,6 +22,7 @@ internal static class UIBenchmark
         using var scene = new UIScene(Width, Height);
         var batched = new BatchedPath(scene);
         using var instanced = new InstancedPath(device, scene);
+        using var canvas = new CanvasPath(scene, Width, Height);
         Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen");
         Console.WriteLine($"scene: {UIScene.Panels * (UIScene.SpritesPerPanel + UIScene.IconsPerPanel)} textured quads + {UIScene.Panels * UIScene.GlyphsPerPanel} glyph quads, 3 textures");
 
@@ -30,22 +32,33 @@ internal static class UIBenchmark
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var batchedTimes = new List<double>();
         var instancedTimes = new List<double>();
-        long draws = 0;
+        var canvasTimes = new List<double>();
+        var relayoutTimes = new List<double>();
+        long draws = 0, canvasDraws = 0;
         for (var frame = 0; frame < warmup + frames; frame++)
         {
             var before = device.Stats.DrawCalls;
             var a = Time(device, batched.Draw);
             draws = device.Stats.DrawCalls - before;
             var b = Time(device, instanced.Draw);
+            before = device.Stats.DrawCalls;
+            var c = Time(device, canvas.Frame);
+            canvasDraws = device.Stats.DrawCalls - before;
+            var d = frame % 10 == 0 ? Time(device, canvas.FrameWithNewTexts) : -1;
             if (frame < warmup) continue;
             batchedTimes.Add(a);
             instancedTimes.Add(b);
+            canvasTimes.Add(c);
+            if (d >= 0) relayoutTimes.Add(d);
         }
         var batchedMedian = Median(batchedTimes);
         var instancedMedian = Median(instancedTimes);
-        Console.WriteLine($"UIRenderer:      median {batchedMedian:F3} ms/frame over {frames} frames ({draws} GL draws, {batched.DrawCallsPerFrame} Draw calls)");
-        Console.WriteLine($"instanced draw:  median {instancedMedian:F3} ms/frame over {frames} frames (1 GL draw)");
-        Console.WriteLine($"ratio:           {batchedMedian / instancedMedian:F2}x (goal: at most 2x)");
+        var canvasMedian = Median(canvasTimes);
+        Console.WriteLine($"canvas widgets:  {canvas.WidgetCount} image widgets + {canvas.GlyphCount} glyphs in text widgets");
+        Console.WriteLine($"instanced draw:  median {instancedMedian:F3} ms/frame over {frames} frames (1 GL draw), the baseline");
+        Console.WriteLine($"canvas frame:    median {canvasMedian:F3} ms/frame ({canvasDraws} GL draws; a whole engine frame)   ratio {canvasMedian / instancedMedian:F2}x (goal: at most 2x)");
+        Console.WriteLine($"UIRenderer only: median {batchedMedian:F3} ms/frame ({draws} GL draws, {batched.DrawCallsPerFrame} Draw calls)   ratio {batchedMedian / instancedMedian:F2}x");
+        Console.WriteLine($"texts changed:   median {Median(relayoutTimes):F3} ms/frame when all {UIScene.Panels} text widgets lay out again");
         Console.WriteLine($"allocations:     {allocated} bytes in one UIRenderer frame");
         Console.WriteLine($"image check:     {differing} of {Width * Height} pixels differ between the two paths");
         batched.Dispose();
