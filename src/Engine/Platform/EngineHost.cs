@@ -29,7 +29,6 @@ public sealed class EngineHost
     /// <summary>Opens the window, calls <paramref name="setup"/> once with the current loop, then runs frames until told to stop.</summary>
     public void Run(Action<EngineLoop> setup)
     {
-        GraphicsResources.Register();
         using var window = new GameWindow(Options.WindowOptions);
         using var loop = new EngineLoop(Clock).MakeCurrent();
         window.MakeCurrent();

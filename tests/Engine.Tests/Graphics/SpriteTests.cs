@@ -28,12 +28,11 @@ public sealed class SpriteTests
     }
 }
 
-public sealed class GraphicsResourcesTests
+public sealed class GraphicsResourceLoadingTests
 {
     [Fact]
     public void BuiltinResourcesLoadShadersAndImagesByPathWithoutExtension()
     {
-        GraphicsResources.Register();
         var shader = BuiltinResources.Load<Shader>("shaders/UI-Default");
         Assert.Equal(UIRenderer.DefaultShaderName, shader?.Name);
 
