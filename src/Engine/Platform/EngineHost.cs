@@ -66,6 +66,7 @@ public sealed class EngineHost
         finally
         {
             Application.Settings.Save();
+            KernoEngine.Audio.AudioDevice.Current?.Dispose();
         }
     }
 
