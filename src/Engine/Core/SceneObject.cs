@@ -86,8 +86,16 @@ public sealed class SceneObject : EngineObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
-        return (Component)(Activator.CreateInstance(type)
-            ?? throw new InvalidOperationException($"Cannot create {type.FullName}"));
+        try
+        {
+            return (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type.FullName}"));
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // A component's own constructor failure (a second single instance, say) reaches the caller as itself.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 
     public T? GetComponent<T>() where T : class
