@@ -31,20 +31,20 @@ public sealed record Fault
     public static Fault Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var spec = text.Trim();
+        var form = text.Trim();
         int? count = null;
-        var times = spec.LastIndexOf('x');
-        if (times > 0 && int.TryParse(spec.AsSpan(times + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        var times = form.LastIndexOf('x');
+        if (times > 0 && int.TryParse(form.AsSpan(times + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
         {
             if (n <= 0)
                 throw new FormatException($"fault '{text}': the repeat count must be positive");
             count = n;
-            spec = spec[..times];
+            form = form[..times];
         }
 
-        var colon = spec.IndexOf(':');
-        var kind = (colon < 0 ? spec : spec[..colon]).ToLowerInvariant();
-        var argument = colon < 0 ? null : spec[(colon + 1)..];
+        var colon = form.IndexOf(':');
+        var kind = (colon < 0 ? form : form[..colon]).ToLowerInvariant();
+        var argument = colon < 0 ? null : form[(colon + 1)..];
         var fault = kind switch
         {
             "delay" => Delayed(TimeSpan.FromMilliseconds(ParseNumber(text, argument ?? throw new FormatException($"fault '{text}': delay needs milliseconds")))),
