@@ -63,12 +63,15 @@ public static partial class GameUtils
     /// <summary>Whole seconds from 1970-01-01 08:00 to the local clock time (Unix time on a UTC+8 device).</summary>
     public static long GetTime1970() => (long)(DateTime.Now - new DateTime(1970, 1, 1, 8, 0, 0)).TotalSeconds;
 
-    /// <summary>Sample values <paramref name="start"/> (inclusive) to <paramref name="end"/> (exclusive) of the clip's data.</summary>
+    /// <summary>
+    /// Of the clip's first <c>Samples</c> interleaved values (as many values as the clip has sample frames),
+    /// those from <paramref name="start"/> up to, not including, <paramref name="end"/>.
+    /// </summary>
     public static float[] GetClipFloats(AudioClip clip, int start, int end)
     {
-        var samples = new float[clip.Samples];
-        clip.GetData(samples, 0);
-        return samples[start..end];
+        var values = new float[clip.Samples * clip.Channels];
+        clip.GetData(values, 0);
+        return values[..clip.Samples][start..end];
     }
 
     /// <summary>A clip with <paramref name="iRoad"/> channels that all carry <paramref name="data"/>.</summary>
