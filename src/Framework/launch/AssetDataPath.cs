@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Security;
+using System.Reflection;
 using System.Security.Cryptography.X509Certificates;
 using KernoEngine.Core;
 
@@ -93,6 +95,29 @@ public sealed class AssetDataPath
                 return;
         }
         PersistentDataPath = "file://" + PersistentDataPath;
+    }
+
+    /// <summary>
+    /// Sets the build switch <paramref name="name"/> (an int, bool or string field, name as spelled here) from text,
+    /// as a command line gives it. An unknown name or a value of the wrong form throws <see cref="ArgumentException"/>.
+    /// </summary>
+    public static void SetSwitch(string name, string value)
+    {
+        var field = typeof(AssetDataPath).GetField(name, BindingFlags.Public | BindingFlags.Static);
+        if (field is null || field.IsInitOnly || !SwitchTypes.Contains(field.FieldType))
+            throw new ArgumentException($"AssetDataPath has no build switch '{name}'", nameof(name));
+        field.SetValue(null, ParseSwitch(field.FieldType, value)
+            ?? throw new ArgumentException($"AssetDataPath.{name} needs {(field.FieldType == typeof(int) ? "a whole number" : "true, false, 1 or 0")}, not '{value}'", nameof(value)));
+    }
+
+    static readonly Type[] SwitchTypes = [typeof(int), typeof(bool), typeof(string)];
+
+    static object? ParseSwitch(Type type, string value)
+    {
+        if (type == typeof(string)) return value;
+        if (type == typeof(int)) return int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : null;
+        if (bool.TryParse(value, out var flag)) return flag;
+        return value switch { "1" => true, "0" => false, _ => null };
     }
 
     /// <summary>Sends a command to the platform SDK bridge.</summary>

@@ -68,4 +68,33 @@ public sealed class AssetDataPathTests
             c => Assert.Equal("Bugly,repeat " + marker + "\nat A()", c),
             c => Assert.Equal("Bugly,repeat " + marker + "\nat B()", c));
     }
+
+    [Theory]
+    [InlineData("ChannelStatus", "5")]
+    [InlineData("IsLog", "true")]
+    [InlineData("IsLog", "1")]
+    [InlineData("KeyMaJia", "skin_")]
+    public void SwitchesAreSetFromText(string name, string value)
+    {
+        AssetDataPath.SetSwitch(name, value);
+
+        var field = typeof(AssetDataPath).GetField(name)!;
+        Assert.Equal(field.FieldType == typeof(bool) ? "True" : value, field.GetValue(null)!.ToString());
+        AssetDataPath.IsLog = false;
+    }
+
+    [Theory]
+    [InlineData("ChannelStatsu", "5", "no build switch 'ChannelStatsu'")]
+    [InlineData("LogHashSave", "x", "no build switch 'LogHashSave'")]
+    [InlineData("OS", "1", "no build switch 'OS'")]
+    [InlineData("ChannelStatus", "five", "a whole number, not 'five'")]
+    [InlineData("IsHotFix", "yes", "true, false, 1 or 0, not 'yes'")]
+    public void BadSwitchesAreRefusedNamingTheCause(string name, string value, string cause)
+    {
+        var error = Assert.Throws<ArgumentException>(() => AssetDataPath.SetSwitch(name, value));
+
+        Assert.Contains(cause, error.Message);
+        Assert.Equal(1, AssetDataPath.ChannelStatus);
+        Assert.True(AssetDataPath.IsHotFix);
+    }
 }
