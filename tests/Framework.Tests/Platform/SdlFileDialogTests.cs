@@ -1,0 +1,23 @@
+using KernoEngine.Core;
+using static SDL.SDL3;
+
+namespace KernoFramework.Tests.Platform;
+
+[Collection("SDK")]
+public sealed class SdlFileDialogTests
+{
+    [Fact]
+    public async Task AFailingDialogAnswersEmptyTextAndLogsWhy()
+    {
+        using var log = new LogCapture("SdlFileDialog:");
+        SDL_SetHint("SDL_FILE_DIALOG_DRIVER", "no-such-driver");
+        try
+        {
+            var answered = new TaskCompletionSource<string>();
+            new SdlFileDialog().ShowOpenFile(SDKBase.PhotoFilter, answered.SetResult);
+            Assert.Equal("", await answered.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally { SDL_ResetHint("SDL_FILE_DIALOG_DRIVER"); }
+        Assert.Equal(LogType.Error, Assert.Single(log.Lines).Type);
+    }
+}
