@@ -19,7 +19,7 @@ public class SDKBase
     int _iH;
     bool _sImgPhoto;
     string _sFileRight = "";
-    volatile string? _sImgEnd;
+    string? _sImgEnd;
     WebRequest? _http;
 
     /// <param name="fileDialog">the open-file dialog of the photo pick; SDL's by default</param>

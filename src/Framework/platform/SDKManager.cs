@@ -11,13 +11,13 @@ public sealed class SDKManager : Behaviour
     // One per engine loop thread; a process runs one loop.
     [ThreadStatic] static SDKManager? _instance;
 
-    /// <summary>Where "ScreenLog," messages go (the on-screen log); nowhere until the launcher connects it.</summary>
-    public static EventUtils.EventWithString ScreenLog = static _ => { };
-
     public SDKBase MsdkApi;
 
     /// <summary>The scripts' listener for SDK messages; ignores everything until the scripts set theirs.</summary>
     public EventUtils.EventWithString? CallBack = static _ => { };
+
+    /// <summary>Where "ScreenLog," messages go (the on-screen log); nowhere until the launcher connects it.</summary>
+    public EventUtils.EventWithString ScreenLog = static _ => { };
 
     EventUtils.EventWithByte? _funcImg;
 

@@ -6,14 +6,14 @@ using SDL;
 using static SDL.SDL3;
 
 /// <summary>
-/// SDL's native open-file dialog. Call from the main thread; SDL answers on a thread of its choosing, and the
-/// filter strings stay allocated until it has answered.
+/// SDL's native open-file dialog. Call from the main thread of an engine loop; SDL answers on a thread of its
+/// choosing, the filter strings stay allocated until it has answered, and a failure is logged on the main thread.
 /// </summary>
 public sealed unsafe class SdlFileDialog : IFileDialog
 {
     public void ShowOpenFile(string filter, Action<string> completion)
     {
-        var pending = new Pending(filter, completion);
+        var pending = new Pending(filter, completion, EngineLoop.Current.MainThread);
         var handle = GCHandle.Alloc(pending);
         SDL_ShowOpenFileDialog(&Answer, GCHandle.ToIntPtr(handle), null, pending.Filter, 1, (byte*)null, false);
     }
@@ -27,7 +27,8 @@ public sealed unsafe class SdlFileDialog : IFileDialog
         string path;
         if (filelist == null)
         {
-            Log.Error("SdlFileDialog: the open-file dialog failed: " + SDL_GetError());
+            var reason = "SdlFileDialog: the open-file dialog failed: " + SDL_GetError();
+            pending.MainThread.Post(() => Log.Error(reason));
             path = "";
         }
         else path = filelist[0] == null ? "" : Marshal.PtrToStringUTF8((IntPtr)filelist[0]) ?? "";
@@ -40,9 +41,10 @@ public sealed unsafe class SdlFileDialog : IFileDialog
         readonly IntPtr _name;
         readonly IntPtr _pattern;
 
-        public Pending(string filter, Action<string> completion)
+        public Pending(string filter, Action<string> completion, MainThreadQueue mainThread)
         {
             Completion = completion;
+            MainThread = mainThread;
             _name = Utf8("Images");
             _pattern = Utf8(ToSdlPattern(filter));
             Filter = (SDL_DialogFileFilter*)NativeMemory.Alloc((nuint)sizeof(SDL_DialogFileFilter));
@@ -51,6 +53,7 @@ public sealed unsafe class SdlFileDialog : IFileDialog
         }
 
         public Action<string> Completion { get; }
+        public MainThreadQueue MainThread { get; }
         public SDL_DialogFileFilter* Filter { get; }
 
         public void Free()

@@ -31,14 +31,9 @@ public sealed class SDKManagerTests
     {
         using var sdk = new SdkFixture();
         var screenLines = new List<string>();
-        var previous = SDKManager.ScreenLog;
-        SDKManager.ScreenLog = screenLines.Add;
-        try
-        {
-            sdk.ListenAll();
-            sdk.Manager.JavaEvent(message);
-        }
-        finally { SDKManager.ScreenLog = previous; }
+        sdk.Manager.ScreenLog = screenLines.Add;
+        sdk.ListenAll();
+        sdk.Manager.JavaEvent(message);
 
         Assert.Equal(scripts is null ? [] : [scripts], sdk.Heard);
         Assert.Equal(screen is null ? [] : [screen], screenLines);

@@ -9,6 +9,7 @@ public sealed class SdlFileDialogTests
     [Fact]
     public async Task AFailingDialogAnswersEmptyTextAndLogsWhy()
     {
+        using var loop = new EngineLoop(new ManualClock()).MakeCurrent();
         using var log = new LogCapture("SdlFileDialog:");
         SDL_SetHint("SDL_FILE_DIALOG_DRIVER", "no-such-driver");
         try
@@ -18,6 +19,10 @@ public sealed class SdlFileDialogTests
             Assert.Equal("", await answered.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         }
         finally { SDL_ResetHint("SDL_FILE_DIALOG_DRIVER"); }
-        Assert.Equal(LogType.Error, Assert.Single(log.Lines).Type);
+        Assert.Empty(log.Lines);
+        loop.Tick();
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogType.Error, line.Type);
+        Assert.NotEqual("SdlFileDialog: the open-file dialog failed: ", line.Text);
     }
 }
