@@ -14,6 +14,8 @@ public sealed class StaticState
     public static void Reset()
     {
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(StaticState).TypeHandle);
+        // The framework's managers live in an engine loop, as on the client's main thread.
+        if (!EngineLoop.HasCurrent) new EngineLoop(new ManualClock()).MakeCurrent();
         AssetDataPath.ChannelStatus = 1;
         AssetDataPath.ClientVersion = 9;
         AssetDataPath.ResVersion = 1001457;

@@ -53,17 +53,20 @@ public sealed class AssetDataPath
     /// Resolves the SDK bridge's command entry (<c>AfSdk_Event</c>); resolving it also creates the bridge.
     /// Unset, commands go nowhere, like an SDK that is present but does nothing.
     /// </summary>
-    public static Func<Action<string>>? SdkCommand;
+    public static Func<Action<string>>? SdkCommand = static () => SDKManager.GetInstance().MsdkApi.AfSdk_Event;
 
     static AssetDataPath? _instance;
+    MainThreadQueue? _mainThread;
 
     public static AssetDataPath GetInstance() => _instance ?? new AssetDataPath();
 
     public AssetDataPath()
     {
-        if (_instance is not null) throw new InvalidOperationException("单件实例错误");
+        if (_instance is not null) throw new InvalidOperationException(SingleInstance.SecondInstanceMessage);
         _instance = this;
         SetPaths(Application.Platform, Application.DataPath, Application.PersistentDataPath);
+        _mainThread = EngineLoop.HasCurrent ? EngineLoop.Current.MainThread : null;
+        if (EngineLoop.HasCurrent) Screen.PreventSleep = true;
         SdkCommand?.Invoke();
         Log.MessageReceived += HandleLog;
         KrnVer = 2020;
@@ -130,6 +133,8 @@ public sealed class AssetDataPath
         var text = logString + "\n" + stackTrace;
         lock (LogHashSave)
             if (!LogHashSave.Add(text)) return;
-        SendSdkCommand("Bugly," + text);
+        // The SDK bridge lives on the main thread; errors logged by worker threads reach it on the next frame.
+        if (EngineLoop.HasCurrent) SendSdkCommand("Bugly," + text);
+        else _mainThread?.Post(() => SendSdkCommand("Bugly," + text));
     }
 }

@@ -16,8 +16,8 @@ public sealed class SDKManager : Behaviour
     /// <summary>The scripts' listener for SDK messages; ignores everything until the scripts set theirs.</summary>
     public EventUtils.EventWithString? CallBack = static _ => { };
 
-    /// <summary>Where "ScreenLog," messages go (the on-screen log); nowhere until the launcher connects it.</summary>
-    public EventUtils.EventWithString ScreenLog = static _ => { };
+    /// <summary>Where "ScreenLog," messages go: the frame-rate overlay's on-screen log.</summary>
+    public EventUtils.EventWithString ScreenLog = FPS.Log;
 
     EventUtils.EventWithByte? _funcImg;
 
@@ -54,7 +54,7 @@ public sealed class SDKManager : Behaviour
         }
         var func = _funcImg;
         _funcImg = null;
-        func?.Invoke(null!);
+        func?.Invoke(null);
     }
 
     public static string GetPhonePath(string sUrl) => Application.IsMobile ? "file://" + sUrl : sUrl;

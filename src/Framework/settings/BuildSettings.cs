@@ -99,9 +99,32 @@ public sealed partial class BuildSettings
     }
 
     /// <summary>Parses settings text; <paramref name="source"/> names it in errors.</summary>
-    public static BuildSettings Parse(string json, string source, Func<string, string?> environment)
+    public static BuildSettings Parse(string json, string source, Func<string, string?> environment) =>
+        FromValues(ReadFile(json, source), source, environment);
+
+    /// <summary>
+    /// A copy with some values replaced, checked by the same rules: the embedded development services point the
+    /// service origins at themselves this way.
+    /// </summary>
+    public BuildSettings With(IReadOnlyDictionary<string, string> changes)
     {
-        var values = ReadFile(json, source);
+        var values = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            if (!values.ContainsKey(key)) throw new BuildSettingsException($"Build settings: '{key}' is not a setting");
+            values[key] = value;
+        }
+        return FromValues(values, "changed settings", static _ => null);
+    }
+
+    /// <summary>Makes <paramref name="settings"/> the settings of this process.</summary>
+    public static void SetCurrent(BuildSettings settings)
+    {
+        lock (Gate) _current = settings;
+    }
+
+    static BuildSettings FromValues(Dictionary<string, string> values, string source, Func<string, string?> environment)
+    {
         var problems = new List<string>();
         foreach (var rule in Rules)
         {

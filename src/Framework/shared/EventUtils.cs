@@ -7,7 +7,8 @@ public static class EventUtils
     public delegate void Event();
     public delegate void EventWithFloat(float f);
     public delegate void EventWithInt(int i);
-    public delegate void EventWithByte(byte[] bytes);
+    /// <summary>Photo results pass null when nothing was picked.</summary>
+    public delegate void EventWithByte(byte[]? bytes);
     public delegate void EventWithParam(object obj);
     public delegate void EventWithString(string str);
     public delegate void EventWithBool(bool b);
