@@ -38,6 +38,7 @@ public class Transform : Component
     }
 
     /// <summary>Rotation as Euler angles in degrees, applied Z, then X, then Y.</summary>
+    [DerivedState]
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(_localRotation);
@@ -62,12 +63,14 @@ public class Transform : Component
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
+    [DerivedState]
     public Vector3 Position
     {
         get => LocalToWorld.Translation;
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
 
+    [DerivedState]
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;

@@ -20,6 +20,7 @@ public sealed unsafe class GameWindow : IDisposable
     SDL_Window* _window;
     SDL_GLContextState* _context;
     readonly SDL_WindowID _id;
+    bool _sleepPrevented;
 
     public GameWindow(GameWindowOptions options)
     {
@@ -87,6 +88,15 @@ public sealed unsafe class GameWindow : IDisposable
     {
         SDL_Event e;
         while (SDL_PollEvent(&e)) Dispatch(in e, loop);
+        ApplySleepPolicy(loop.Display.PreventSleep);
+    }
+
+    void ApplySleepPolicy(bool prevent)
+    {
+        if (prevent == _sleepPrevented) return;
+        _sleepPrevented = prevent;
+        if (prevent) SDL_DisableScreenSaver();
+        else SDL_EnableScreenSaver();
     }
 
     void Dispatch(in SDL_Event e, EngineLoop loop)

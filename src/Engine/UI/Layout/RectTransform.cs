@@ -49,6 +49,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    [DerivedState]
     public Vector2 OffsetMin
     {
         get => _anchoredPosition - _sizeDelta * _pivot;
@@ -62,6 +63,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    [DerivedState]
     public Vector2 OffsetMax
     {
         get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);

@@ -1,0 +1,16 @@
+namespace KernoDevServices.Login;
+
+/// <summary>
+/// The login parameters answered for one platform/channel pair ("*" matches any id). Values are sent in this
+/// order, each as a quoted string; "{login}", "{statistics}", "{storage}" and "{imagecheck}" in a value become
+/// the running service's base URL.
+/// </summary>
+public sealed record LoginParamsAnswer
+{
+    public string PlatId { get; init; } = "*";
+    public string DitchId { get; init; } = "*";
+    public OrderedDictionary<string, string> Values { get; init; } = [];
+
+    internal bool Matches(string platId, string ditchId) =>
+        (PlatId == "*" || PlatId == platId) && (DitchId == "*" || DitchId == ditchId);
+}

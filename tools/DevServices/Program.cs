@@ -1,0 +1,100 @@
+using KernoDevServices.Faults;
+using KernoDevServices.Hosting;
+
+namespace KernoDevServices;
+
+internal static class Program
+{
+    private const string Usage = """
+        Runs the development services on 127.0.0.1 until Ctrl+C.
+          --port N                   first port (the services take N, N+1, …); default: free ports
+          --settings FILE            options as JSON (default: the development values)
+          --fault SERVICE[:PATH]=F   arm a fault; F is delay:MS, fail[:STATUS], reset or malformed, optionally xN
+          --quiet                    no log lines
+        """;
+
+    private static async Task<int> Main(string[] args)
+    {
+        DevServiceOptions options;
+        List<(string Service, string? Path, Fault Fault)> faults = [];
+        try
+        {
+            options = ParseArguments(args, faults);
+        }
+        catch (Exception exception) when (exception is FormatException or ArgumentException or IOException)
+        {
+            Console.Error.WriteLine(exception.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        await using var host = await DevServiceHost.StartAsync(options).ConfigureAwait(false);
+        foreach (var (service, path, fault) in faults)
+            host.Service(service).Faults.Add(fault, path);
+        foreach (var service in host.Services)
+            Console.WriteLine($"{service.Name,-12} {service.BaseUrl}");
+
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                stop.TrySetResult();
+            });
+        await stop.Task.ConfigureAwait(false);
+        return 0;
+    }
+
+    private static DevServiceOptions ParseArguments(string[] args, List<(string, string?, Fault)> faults)
+    {
+        var options = DevServiceOptions.Development;
+        int? port = null;
+        var quiet = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--port":
+                    var text = Value();
+                    port = int.TryParse(text, out var number) ? number : throw new FormatException($"--port: '{text}' is not a number");
+                    break;
+                case "--settings":
+                    var file = Value();
+                    options = DevServiceOptions.FromJson(File.ReadAllText(file), file);
+                    break;
+                case "--fault":
+                    faults.Add(ParseFault(Value()));
+                    break;
+                case "--quiet":
+                    quiet = true;
+                    break;
+                default:
+                    throw new FormatException($"unknown option {args[i]}");
+            }
+        }
+        return options with
+        {
+            Port = port ?? options.Port,
+            Log = quiet ? null : Console.WriteLine,
+        };
+    }
+
+    private static (string, string?, Fault) ParseFault(string text)
+    {
+        var equals = text.IndexOf('=');
+        if (equals <= 0)
+            throw new FormatException($"--fault '{text}': expected SERVICE[:PATH]=FAULT");
+        var target = text[..equals];
+        var colon = target.IndexOf(':');
+        var service = colon < 0 ? target : target[..colon];
+        if (!DevServiceHost.ServiceOrder.Contains(service))
+            throw new FormatException($"--fault '{text}': unknown service '{service}' (known: {string.Join(", ", DevServiceHost.ServiceOrder)})");
+        return (service, colon < 0 ? null : target[(colon + 1)..], Fault.Parse(text[(equals + 1)..]));
+    }
+}
