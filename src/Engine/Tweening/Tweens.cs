@@ -41,6 +41,13 @@ public static class Tweens
     public static Tweener<Vector2> Value(Vector2 from, Vector2 to, float duration, TweenSetter<Vector2> onValue) =>
         Value(from, to, duration, onValue, TweenMath.Vector2);
 
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>; with a target, not at all if that target is destroyed first.</summary>
+    public static Tween Delay(float seconds, TweenCallback callback, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return new DelayedCall(seconds, target).SetEase(Ease.Linear).OnComplete(callback);
+    }
+
     /// <summary>Kills every active tween of the current loop whose target is <paramref name="target"/>; returns how many.</summary>
     public static int Kill(object target, bool complete = false)
     {

@@ -184,6 +184,19 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void DelayedCallsFireOnceAfterTheirTimeUnlessTheirTargetIsGone()
+    {
+        var fired = new List<int>();
+        var doomed = new SceneObject("Doomed");
+        Tweens.Delay(0.15f, () => fired.Add(Time.FrameCount));
+        Tweens.Delay(0.1f, () => fired.Add(-1), doomed);
+        EngineObject.Destroy(doomed);
+        var start = Time.FrameCount;
+        Frames(5);
+        Assert.Equal([start + 3], fired);
+    }
+
+    [Fact]
     public void UnscaledTweensIgnoreTheTimeScale()
     {
         var scaled = _node.TweenLocalPositionX(1f, 0.2f).SetEase(Ease.Linear);
