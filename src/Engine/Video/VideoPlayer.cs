@@ -170,6 +170,8 @@ public sealed class VideoPlayer : Behaviour
 
     internal IReadOnlyList<int> ProcessIds => _decoder?.ProcessIds ?? [];
 
+    internal int QueuedFrames => _decoder?.Frames.Count ?? 0;
+
     /// <summary>Probes the file and decodes up to the first frame; <see cref="Prepared"/> follows.</summary>
     public void Prepare()
     {
