@@ -12,6 +12,7 @@ public sealed class AudioSource : Behaviour
     MixerVoice? _voice;
     AudioMixer? _output;
     AudioClip? _clip;
+    AudioStream? _stream;
     float _volume = 1f;
     float _pitch = 1f;
     bool _loop;
@@ -36,7 +37,20 @@ public sealed class AudioSource : Behaviour
         set
         {
             _clip = value;
-            if (_voice is not null) _voice.Clip = value;
+            if (_voice is not null && _stream is null) _voice.Clip = value;
+        }
+    }
+
+    /// <summary>Sound fed while playing (a video's track); while set, the source plays it instead of <see cref="Clip"/>. Changing it stops the source.</summary>
+    public AudioStream? Stream
+    {
+        get => _stream;
+        set
+        {
+            _stream = value;
+            if (_voice is null) return;
+            if (value is not null) _voice.Stream = value;
+            else _voice.Clip = _clip;
         }
     }
 
@@ -99,7 +113,8 @@ public sealed class AudioSource : Behaviour
         {
             if (_voice is not null) return _voice;
             _voice = Output.CreateVoice();
-            _voice.Clip = _clip;
+            if (_stream is not null) _voice.Stream = _stream;
+            else _voice.Clip = _clip;
             _voice.Loop = _loop;
             _voice.Pitch = _pitch;
             ApplyGain();

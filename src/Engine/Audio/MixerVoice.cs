@@ -8,14 +8,16 @@ public enum VoiceState
 }
 
 /// <summary>
-/// One clip playing in a mixer: position, gain, pitch, looping. Resampled to the mixer rate by linear interpolation;
-/// a mono clip feeds every output channel.
+/// One clip or stream playing in a mixer: position, gain, pitch, looping. Resampled to the mixer rate by linear
+/// interpolation; a mono source feeds every output channel.
 /// </summary>
 public sealed class MixerVoice
 {
     readonly AudioMixer _mixer;
     AudioClip? _clip;
+    AudioStream? _stream;
     double _position;
+    double _streamFraction;
     VoiceState _state;
     float _volume = 1f;
     float _pitch = 1f;
@@ -23,7 +25,7 @@ public sealed class MixerVoice
 
     internal MixerVoice(AudioMixer mixer) => _mixer = mixer;
 
-    /// <summary>Changing the clip stops the voice and rewinds it.</summary>
+    /// <summary>Changing the clip stops the voice and rewinds it; a clip replaces the stream.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -32,7 +34,24 @@ public sealed class MixerVoice
             lock (_mixer.Gate)
             {
                 _clip = value;
+                _stream = null;
                 _position = 0;
+                _state = VoiceState.Stopped;
+            }
+        }
+    }
+
+    /// <summary>Sound played as it arrives instead of a clip; changing it stops the voice. Looping does not apply.</summary>
+    public AudioStream? Stream
+    {
+        get => _stream;
+        set
+        {
+            lock (_mixer.Gate)
+            {
+                _stream = value;
+                _clip = null;
+                _position = _streamFraction = 0;
                 _state = VoiceState.Stopped;
             }
         }
@@ -76,10 +95,10 @@ public sealed class MixerVoice
         set { lock (_mixer.Gate) _position = Math.Clamp(value, 0, _clip?.Samples ?? 0); }
     }
 
-    /// <summary>Position in seconds of the clip.</summary>
+    /// <summary>Position in seconds of the clip, or seconds played of the stream.</summary>
     public float Time
     {
-        get { lock (_mixer.Gate) return _clip is null ? 0f : (float)(_position / _clip.Frequency); }
+        get { lock (_mixer.Gate) return _stream is not null ? (float)_stream.SecondsRead : _clip is null ? 0f : (float)(_position / _clip.Frequency); }
         set { lock (_mixer.Gate) _position = _clip is null ? 0 : Math.Clamp(value * (double)_clip.Frequency, 0, _clip.Samples); }
     }
 
@@ -88,6 +107,11 @@ public sealed class MixerVoice
     {
         lock (_mixer.Gate)
         {
+            if (_stream is not null)
+            {
+                _state = VoiceState.Playing;
+                return;
+            }
             if (_clip is null) return;
             if (_state == VoiceState.Playing || _position >= _clip.Samples) _position = 0;
             _state = VoiceState.Playing;
@@ -129,6 +153,11 @@ public sealed class MixerVoice
     /// <summary>Adds this voice into <paramref name="output"/>; called by the mixer with its lock held.</summary>
     internal void MixInto(Span<float> output, int outChannels, int outRate)
     {
+        if (_stream is { } stream)
+        {
+            if (!stream.MixInto(output, outChannels, stream.Frequency * (double)_pitch / outRate, _volume, ref _streamFraction)) Finish();
+            return;
+        }
         var clip = _clip;
         if (clip is null || clip.IsDestroyed || clip.Samples == 0)
         {
