@@ -31,19 +31,19 @@ public sealed record DevServiceOptions
     public Action<string>? Log { get; init; }
 
     /// <summary>
-    /// The development values. The client's settings file mirrors the statistics key, the storage signing
-    /// strings and the moderation credentials.
+    /// The development values, equal to those of the client's development settings file (content/settings.json);
+    /// the embedded client default takes the secrets from the client's own settings instead.
     /// </summary>
     public static DevServiceOptions Development => new()
     {
-        Statistics = new StatisticsOptions { Key = "94e39e23059955d2175437c3fa486dc5" },
+        Statistics = new StatisticsOptions { Key = "fa2940c96caf4097d863cc01deba6526" },
         Storage = new StorageOptions { PutKey = "KernoDevStoragePut01", GetKey = "KernoDevStorageGet01" },
         ImageCheck = new ImageCheckOptions
         {
             UserId = "100000001",
             AppId = "10000001",
-            SecretId = "AKIDKernoDevServicesSecretId00000001",
-            SecretKey = "KernoDevServicesSecretKey0000001",
+            SecretId = "AKIDkernodev000000000000000000000000",
+            SecretKey = "kernodevsecretkey000000000000001",
         },
         LoginParams =
         [

@@ -1,0 +1,128 @@
+using System.Text.Json.Nodes;
+using KernoEngine.Core;
+
+namespace Prismel.Tests.Settings;
+
+public sealed class BuildSettingsTests : IDisposable
+{
+    static readonly string SamplePath = Path.Combine(AppContext.BaseDirectory, "package", BuildSettings.FileName);
+    readonly string _folder = Directory.CreateTempSubdirectory("kerno-settings-").FullName;
+
+    static string? NoEnvironment(string name) => null;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    string Write(string text)
+    {
+        var path = Path.Combine(_folder, BuildSettings.FileName);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    static JsonObject Sample() => JsonNode.Parse(File.ReadAllText(SamplePath))!.AsObject();
+
+    [Fact]
+    public void SampleBesideThePackageIsTheCurrentSettings()
+    {
+        Assert.Equal(Path.Combine(Application.DataPath, BuildSettings.FileName), SamplePath);
+        var settings = BuildSettings.Current;
+
+        Assert.Equal("fa2940c96caf4097d863cc01deba6526", settings.StatisticsKey);
+        Assert.Equal(33, settings.ScriptScrambleKey.Length);
+        Assert.Equal(255, settings.SocketXorTable.Count);
+        Assert.Equal(0x33, settings.SocketXorTable[0]);
+        Assert.Equal(0x89, settings.SocketXorTable[254]);
+        Assert.Equal("http://127.0.0.1:18080", settings.LoginOriginDefault);
+        Assert.Equal("127.0.0.1", settings.DevServerIp);
+        Assert.Equal(BuildSettings.Keys.Order(), Sample().Select(p => p.Key).Order());
+    }
+
+    [Fact]
+    public void EnvironmentOverridesTheFile()
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["KERNO_STATISTICSKEY"] = "00112233445566778899aabbccddeeff",
+            ["KERNO_LOGINORIGINKOREA"] = "https://kr.example/",
+            ["KERNO_DEVSERVERIP"] = "",
+        };
+
+        var settings = BuildSettings.Load(SamplePath, name => environment.GetValueOrDefault(name));
+
+        Assert.Equal("00112233445566778899aabbccddeeff", settings.StatisticsKey);
+        Assert.Equal("https://kr.example", settings.LoginOriginKorea);
+        Assert.Equal("127.0.0.1", settings.DevServerIp);
+    }
+
+    [Fact]
+    public void MissingFileIsNamed()
+    {
+        var path = Path.Combine(_folder, "absent", BuildSettings.FileName);
+
+        var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Load(path, NoEnvironment));
+
+        Assert.Contains(path, error.Message);
+        Assert.Contains("missing", error.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"StatisticsKey\": ", "is not valid JSON")]
+    [InlineData("[1, 2]", "must hold one JSON object")]
+    [InlineData("{ \"StatisticKey\": \"x\" }", "unknown key 'StatisticKey'")]
+    [InlineData("{ \"ModerationAppId\": 10000001 }", "'ModerationAppId'")]
+    public void MalformedFileIsRefusedNamingTheCause(string text, string cause)
+    {
+        var path = Write(text);
+
+        var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Load(path, NoEnvironment));
+
+        Assert.Contains(cause, error.Message);
+        Assert.Contains(path, error.Message);
+    }
+
+    [Theory]
+    [InlineData("StatisticsKey", "FA2940C96CAF4097D863CC01DEBA6526")]
+    [InlineData("ScriptScrambleKey", "too-short-secret")]
+    [InlineData("StoragePutKey", "KernoDevStoragePut01é")]
+    [InlineData("ModerationUserId", "10000000x")]
+    [InlineData("ModerationSecretId", "AKID-kernodev00000000000000000000000")]
+    [InlineData("SocketXorTable", "00ff")]
+    [InlineData("LoginOriginDefault", "https://login.example/login")]
+    [InlineData("ModerationOrigin", "ftp://127.0.0.1")]
+    [InlineData("DevServerIp", "not a host")]
+    public void MalformedValueIsNamedButNeverShown(string key, string value)
+    {
+        var sample = Sample();
+        sample[key] = value;
+        var path = Write(sample.ToJsonString());
+
+        var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Load(path, NoEnvironment));
+
+        Assert.Contains($"'{key}'", error.Message);
+        Assert.DoesNotContain(value, error.Message);
+    }
+
+    [Fact]
+    public void EveryMissingKeyIsListed()
+    {
+        var sample = Sample();
+        sample.Remove("StorageGetKey");
+        sample.Remove("DevServerIp");
+        var path = Write(sample.ToJsonString());
+
+        var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Load(path, NoEnvironment));
+
+        Assert.Contains("'StorageGetKey' is missing", error.Message);
+        Assert.Contains("'DevServerIp' is missing", error.Message);
+    }
+
+    [Fact]
+    public void MalformedEnvironmentValueNamesTheVariable()
+    {
+        var error = Assert.Throws<BuildSettingsException>(() =>
+            BuildSettings.Load(SamplePath, name => name == "KERNO_MODERATIONAPPID" ? "123" : null));
+
+        Assert.Contains("KERNO_MODERATIONAPPID", error.Message);
+        Assert.DoesNotContain("123", error.Message);
+    }
+}
