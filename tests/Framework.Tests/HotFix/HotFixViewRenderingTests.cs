@@ -2,10 +2,10 @@ using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.UI;
 
-namespace KernoFramework.Tests.HotFix;
+namespace Prismel.Tests.HotFix;
 
-[Collection(HotFixCollection.Name)]
-public sealed class HotFixViewRenderingTests(OffscreenGL gl)
+[Collection(StaticState.Name)]
+public sealed class HotFixViewRenderingTests(OffscreenGL gl) : IClassFixture<OffscreenGL>
 {
     [Fact]
     public void DialogDrawsOverTheDimmedBackgroundWithItsTexts()

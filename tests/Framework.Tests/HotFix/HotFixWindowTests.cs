@@ -3,9 +3,9 @@ using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.UI;
 
-namespace KernoFramework.Tests.HotFix;
+namespace Prismel.Tests.HotFix;
 
-[Collection(HotFixCollection.Name)]
+[Collection(StaticState.Name)]
 public sealed class HotFixWindowTests
 {
     [Fact]

@@ -1,8 +1,10 @@
-namespace KernoFramework.Tests.HotFix;
+namespace Prismel.Tests.HotFix;
 
-[Collection(HotFixCollection.Name)]
+[Collection(StaticState.Name)]
 public sealed class LauncherTextTests
 {
+    public LauncherTextTests() => StaticState.Reset();
+
     const string DefaultKey19 = "当前为非WiFi网络，是否继续更新";
 
     [Theory]

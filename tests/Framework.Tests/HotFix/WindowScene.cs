@@ -2,14 +2,7 @@ using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.UI;
 
-namespace KernoFramework.Tests.HotFix;
-
-/// <summary>Tests that touch the update window and the process-wide switches it reads run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class HotFixCollection : ICollectionFixture<OffscreenGL>
-{
-    public const string Name = "HotFixWindow";
-}
+namespace Prismel.Tests.HotFix;
 
 /// <summary>An engine loop on the test's thread with a display size and launch pictures; the window is destroyed afterwards.</summary>
 public sealed class WindowScene : IDisposable
@@ -18,6 +11,7 @@ public sealed class WindowScene : IDisposable
 
     public WindowScene(int width = 1280, int height = 720, Texture2D? background = null, Texture2D? logo = null)
     {
+        StaticState.Reset();
         Loop = new EngineLoop(Clock).MakeCurrent();
         Loop.Display.SetSize(width, height);
         LaunchMono.DynamicTexture = background ?? new Texture2D(64, 36);
