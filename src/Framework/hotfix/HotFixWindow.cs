@@ -98,7 +98,7 @@ public static class HotFixWindow
         var image = ViewLookup.Component<RawImage>(_hotFixView!.Transform, ViewResource, "Video");
         var video = image.SceneObject.GetComponent<VideoComponent>() ?? image.SceneObject.AddComponent<VideoComponent>();
         video.CreateVideoPlayer(image, VideoWidth, VideoHeight);
-        video.Player.IsLooping = false;
+        video.Player!.IsLooping = false;
         video.PlayVideoByPath(url);
     }
 

@@ -242,6 +242,20 @@ public sealed class HotFixWindowTests
     }
 
     [Fact]
+    public void VideoPlaysOnceIntoTheRawImageAtItsOwnSize()
+    {
+        using var scene = new WindowScene();
+        HotFixWindow.ShowVideo("file:///nowhere/start.mp4");
+        HotFixWindow.ShowVideo("file:///nowhere/again.mp4");
+
+        var video = Assert.Single(scene.Child("Video").GetComponents<VideoComponent>());
+        Assert.Equal((1664, 768), (video.Texture!.Width, video.Texture.Height));
+        Assert.Same(video.Texture, scene.Get<RawImage>("Video").Texture);
+        Assert.False(video.Player!.IsLooping);
+        Assert.Equal("file:///nowhere/again.mp4", video.Player.Url);
+    }
+
+    [Fact]
     public void DestroyingForgetsTheViewThePicturesAndTheCallback()
     {
         var background = new Texture2D(16, 9);
