@@ -13,6 +13,12 @@ public sealed record ClientOptions
     public string? PackageFolder { get; init; }
     public string? LogFile { get; init; }
     public string? Demo { get; init; }
+    /// <summary>Build switches to set before the launch, in order ("IsLog", "true").</summary>
+    public IReadOnlyList<(string Name, string Value)> Switches { get; init; } = [];
+    /// <summary>embedded: start the development services in-process; none: use the addresses of the build settings.</summary>
+    public string Services { get; init; } = "embedded";
+    /// <summary>Origin of a login-parameter service replacing the market's.</summary>
+    public string? LoginUrl { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -26,6 +32,10 @@ public sealed record ClientOptions
           --data DIR             writable folder
           --package DIR          read-only data folder
           --log FILE             also write every engine log line to FILE
+          --set NAME=VALUE       set a build switch before the launch (IsLog=true, ChannelStatus=14)
+          --market N             the market: short for --set ChannelStatus=N
+          --services MODE        embedded (default: development services in-process) or none
+          --login-url URL        origin of the login-parameter service to use instead of the market's
           --demo NAME            run an engine demo instead of the game (ui)
         """;
 
@@ -56,6 +66,10 @@ public sealed record ClientOptions
                     "--package" => options with { PackageFolder = Value() },
                     "--log" => options with { LogFile = Value() },
                     "--demo" => options with { Demo = Value() },
+                    "--set" => options with { Switches = [.. options.Switches, Switch(Value())] },
+                    "--market" => options with { Switches = [.. options.Switches, ("ChannelStatus", PositiveInt(name, Value()).ToString(CultureInfo.InvariantCulture))] },
+                    "--services" => options with { Services = ServicesMode(Value()) },
+                    "--login-url" => options with { LoginUrl = Origin(Value()) },
                     _ => throw new FormatException($"unknown option '{name}'"),
                 };
             }
@@ -67,6 +81,20 @@ public sealed record ClientOptions
         }
         return options;
     }
+
+    static string ServicesMode(string text) =>
+        text is "embedded" or "none" ? text : throw new FormatException($"--services is embedded or none, not '{text}'");
+
+    static (string, string) Switch(string text)
+    {
+        var equals = text.IndexOf('=');
+        return equals > 0 ? (text[..equals], text[(equals + 1)..]) : throw new FormatException($"--set needs NAME=VALUE, not '{text}'");
+    }
+
+    static string Origin(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri.GetLeftPart(UriPartial.Authority)
+            : throw new FormatException($"--login-url needs an http or https address, not '{text}'");
 
     static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : throw new FormatException($"{name} needs a positive whole number, not '{text}'");

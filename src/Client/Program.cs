@@ -17,12 +17,13 @@ public static class Program
         if (options.LogFile is { } logFile) Log.SetFile(logFile);
         Application.Configure(options.PackageFolder, options.DataFolder);
 
-        var demo = options.Demo ?? "ui";
-        if (!Demos.TryGet(demo, out var build))
+        Action<EngineLoop> build = LaunchScene.Build;
+        if (options.Demo is { } demo && !Demos.TryGet(demo, out build))
         {
             Console.Error.WriteLine($"KernoClient: no demo named '{demo}' (known: {string.Join(", ", Demos.Names)})");
             return 2;
         }
+        if (options.Demo is null && !PrepareLaunch(options)) return 2;
         var host = new EngineHost(new EngineHostOptions
         {
             Title = "Kerno",
@@ -45,7 +46,27 @@ public static class Program
         }
         finally
         {
+            _services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.SetFile(null);
+        }
+    }
+
+    static KernoDevServices.Hosting.DevServiceHost? _services;
+
+    /// <summary>Build switches, then the services the launch talks to; false (with the cause printed) when one is bad.</summary>
+    static bool PrepareLaunch(ClientOptions options)
+    {
+        try
+        {
+            foreach (var (name, value) in options.Switches) AssetDataPath.SetSwitch(name, value);
+            if (options.Services == "embedded") _services = EmbeddedServices.StartAsync().GetAwaiter().GetResult();
+            if (options.LoginUrl is { } origin) EmbeddedServices.UseLoginOrigin(origin);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or Prismel.BuildSettingsException or IOException)
+        {
+            Console.Error.WriteLine($"KernoClient: {e.Message}");
+            return false;
         }
     }
 }

@@ -4,7 +4,7 @@ namespace KernoEngine.Core;
 
 /// <summary>
 /// The single main loop. One <see cref="Tick"/> is one frame:
-/// main-thread queue, pending scene load, start notices, fixed steps (with <see cref="PhysicsStep"/>), update,
+/// main-thread queue, <see cref="FrameStarted"/>, pending scene load, start notices, fixed steps (with <see cref="PhysicsStep"/>), update,
 /// routines, late update, <see cref="Rendering"/>, end-of-frame routines, <see cref="FrameEnded"/>, then the
 /// destruction of objects destroyed during the frame.
 /// The loop belongs to the thread that made it current; <see cref="Current"/> is that thread's loop.
@@ -43,6 +43,8 @@ public sealed class EngineLoop : IDisposable
     public bool QuitRequested { get; private set; }
     public bool InFrame { get; private set; }
 
+    /// <summary>Runs at the start of each frame, after the main-thread queue and before any component (tweens step here).</summary>
+    public event Action? FrameStarted;
     /// <summary>Runs after the fixed-step behaviours of each fixed step.</summary>
     public event Action? PhysicsStep;
     /// <summary>Runs between late update and the end-of-frame routines: the place where cameras and canvases draw.</summary>
@@ -63,6 +65,7 @@ public sealed class EngineLoop : IDisposable
         FrameClock.BeginFrame();
         Input.BeginFrame();
         MainThread.Drain(ReportException);
+        Guard(FrameStarted);
         Scenes.ProcessPendingLoad();
         RunStarts();
 

@@ -69,7 +69,8 @@ public static class Log
                 if (type == LogType.Log) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
-            _file?.WriteLine(line);
+            // The file keeps everything, stack traces included; the console stays readable.
+            _file?.WriteLine(stackTrace.Length == 0 ? line : line + Environment.NewLine + stackTrace.TrimEnd());
         }
         var handlers = MessageReceived;
         if (handlers is null) return;

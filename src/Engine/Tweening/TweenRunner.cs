@@ -13,13 +13,11 @@ internal sealed class TweenRunner
 
     readonly EngineLoop _loop;
     readonly List<Tween> _tweens = [];
-    readonly Action _step;
 
     TweenRunner(EngineLoop loop)
     {
         _loop = loop;
-        _step = Step;
-        loop.MainThread.Post(_step);
+        loop.FrameStarted += Step;
     }
 
     public static TweenRunner For(EngineLoop loop) => Runners.GetValue(loop, static l => new TweenRunner(l));
@@ -45,8 +43,6 @@ internal sealed class TweenRunner
 
     void Step()
     {
-        // The queue runs only work posted before the drain began, so this lands in the next frame.
-        _loop.MainThread.Post(_step);
         var clock = _loop.FrameClock;
         var count = _tweens.Count;
         for (var i = 0; i < count; i++)

@@ -104,7 +104,7 @@ public static class HotFixWindow
 
     public static void ShowDynamicPanel()
     {
-        if (_hotFixView is null) return;
+        if (!EngineObject.IsAlive(_hotFixView)) return;
         ShowBackground();
     }
 
@@ -146,6 +146,18 @@ public static class HotFixWindow
     public static void OnDestroy()
     {
         if (_hotFixView is null) return;
+        EngineObject.Destroy(_hotFixView);
+        ForgetView();
+        EngineObject.Destroy(LaunchMono.DynamicTexture);
+        LaunchMono.DynamicTexture = null;
+        EngineObject.Destroy(LaunchMono.DynamicLogo);
+        LaunchMono.DynamicLogo = null;
+        _event = null;
+    }
+
+    static void ForgetView()
+    {
+        _hotFixView = null;
         _panels = null;
         _sPanelNow = null;
         _slider = null;
@@ -153,13 +165,6 @@ public static class HotFixWindow
         _textSlider = null;
         _platInputField = null;
         _ditchInputField = null;
-        EngineObject.Destroy(_hotFixView);
-        _hotFixView = null;
-        EngineObject.Destroy(LaunchMono.DynamicTexture);
-        LaunchMono.DynamicTexture = null;
-        EngineObject.Destroy(LaunchMono.DynamicLogo);
-        LaunchMono.DynamicLogo = null;
-        _event = null;
         isInitAll = false;
     }
 
@@ -190,7 +195,9 @@ public static class HotFixWindow
 
     static SceneObject EnsureView()
     {
-        if (_hotFixView is not null) return _hotFixView;
+        if (EngineObject.IsAlive(_hotFixView)) return _hotFixView!;
+        // A view destroyed from elsewhere (a scene teardown) is built again like a first one.
+        if (_hotFixView is not null) ForgetView();
         var view = View.InstantiateResource(ViewResource)
             ?? throw new InvalidOperationException($"HotFixWindow: the view '{ViewResource}' could not be created (see the error above)");
         try

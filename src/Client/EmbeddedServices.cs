@@ -1,0 +1,42 @@
+using KernoDevServices.Hosting;
+using KernoEngine.Core;
+using Prismel;
+
+namespace KernoClient;
+
+/// <summary>
+/// The client's default: the development services run in this process on free loopback ports, with the secrets of
+/// the build settings, and the build settings' service origins point at them.
+/// </summary>
+public static class EmbeddedServices
+{
+    public static async Task<DevServiceHost> StartAsync()
+    {
+        var settings = BuildSettings.Current;
+        var options = DevServiceOptions.Development with
+        {
+            Statistics = new() { Key = settings.StatisticsKey },
+            Storage = new() { PutKey = settings.StoragePutKey, GetKey = settings.StorageGetKey },
+            ImageCheck = new()
+            {
+                UserId = settings.ModerationUserId,
+                AppId = settings.ModerationAppId,
+                SecretId = settings.ModerationSecretId,
+                SecretKey = settings.ModerationSecretKey,
+            },
+            Log = line => Log.Info("DevServices: " + line),
+        };
+        var host = await DevServiceHost.StartAsync(options);
+        UseLoginOrigin(host.LoginParams.BaseUrl, new() { ["ModerationOrigin"] = host.ImageCheck.BaseUrl });
+        Log.Info($"EmbeddedServices: login {host.LoginParams.BaseUrl}, statistics {host.Statistics.BaseUrl}, storage {host.Storage.BaseUrl}, image check {host.ImageCheck.BaseUrl}");
+        return host;
+    }
+
+    /// <summary>Points every market's login-parameter origin (and any further settings given) at the given addresses.</summary>
+    public static void UseLoginOrigin(string origin, Dictionary<string, string>? more = null)
+    {
+        var changes = more ?? [];
+        foreach (var key in (string[])["LoginOriginDefault", "LoginOriginKorea", "LoginOriginVietnam"]) changes[key] = origin;
+        BuildSettings.SetCurrent(BuildSettings.Current.With(changes));
+    }
+}
