@@ -53,7 +53,6 @@ internal sealed class FfmpegProcess : IDisposable
 
     public int Id => _process.Id;
     public Stream Output => _process.StandardOutput.BaseStream;
-    public bool HasExited => _process.HasExited;
 
     /// <summary>The last lines ffmpeg wrote to stderr, joined.</summary>
     public string ErrorText

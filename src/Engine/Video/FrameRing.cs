@@ -16,10 +16,7 @@ internal sealed class FrameRing
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 2);
         for (var i = 0; i < capacity; i++) _free.Push(new byte[frameBytes]);
-        FrameBytes = frameBytes;
     }
-
-    public int FrameBytes { get; }
 
     public int Count
     {

@@ -236,7 +236,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         _playRequested = false;
-        Prepare();
+        if (HasSource) Prepare();
     }
 
     /// <summary>Ends playback, kills the decoder and rewinds; the next <see cref="Play"/> prepares again.</summary>
@@ -401,6 +401,10 @@ public sealed class VideoPlayer : Behaviour
                 break;
             case Phase.Playing:
                 StartAudio();
+                PresentDue();
+                break;
+            default:
+                // A seek while paused shows the frame sought.
                 PresentDue();
                 break;
         }

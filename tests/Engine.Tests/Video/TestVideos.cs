@@ -9,6 +9,11 @@ public static class TestVideos
     {
         var folder = Path.Combine(Path.GetTempPath(), "kerno-video-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        };
         return folder;
     });
 

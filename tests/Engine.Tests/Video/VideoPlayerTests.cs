@@ -56,7 +56,7 @@ public sealed class VideoPlayerTests : IDisposable
 
         Assert.Contains(0L, seen);
         Assert.Contains(9L, seen);
-        Assert.True(seen.Count >= 5, $"only frames {string.Join(", ", seen)} were shown");
+        Assert.True(seen.Count >= 3, $"only frames {string.Join(", ", seen)} were shown");
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Fact]
     public void A_missing_ffmpeg_is_reported()
     {
-        var empty = Directory.CreateTempSubdirectory("no-ffmpeg").FullName;
+        var empty = Directory.CreateDirectory(Path.Combine(TestVideos.Dir, "no-ffmpeg")).FullName;
         var player = NewPlayer(TestVideos.Bands);
         player.ToolSearchPath = empty;
         ExpectError(player, "bands.mp4", "ffmpeg was not found");

@@ -36,6 +36,12 @@ public sealed class VideoTimingTests : IDisposable
         _loop.Advance(0.1);
         Assert.Equal(4, player.Frame);
 
+        player.Pause();
+        player.Time = 0.5;
+        _loop.Until(() => player.Frame == 5, "the frame sought while paused");
+        Assert.True(player.IsPaused);
+        player.Play();
+
         player.Time = 0.7;
         _loop.Until(() => player.Frame == 7, "the frame sought");
         Assert.Equal(0.7, player.Time, 6);
