@@ -1,15 +1,28 @@
 #!/usr/bin/env bash
-# Builds and starts the client. Options are passed to the client (see README.md).
+# Builds, packs content/ into out/package and starts the client with its embedded development services.
+# Options are passed to the client (see README.md); --package and --data default to out/package and out/data.
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/prepare.sh
 kerno_prepare
 
 dotnet build src/Client/Client.csproj -c Release -nologo -v quiet
+dotnet build tools/Packer/Packer.csproj -c Release -nologo -v quiet
+dotnet tools/Packer/bin/Release/net10.0/KernoPacker.dll --content content --out out
 
-client=(dotnet src/Client/bin/Release/net10.0/KernoClient.dll "$@")
+defaults=()
 offscreen=0
-for arg in "$@"; do [ "$arg" = "--offscreen" ] && offscreen=1; done
+for arg in "$@"; do
+  case "$arg" in
+    --offscreen) offscreen=1 ;;
+    --package) defaults+=(had-package) ;;
+    --data) defaults+=(had-data) ;;
+  esac
+done
+client=(dotnet src/Client/bin/Release/net10.0/KernoClient.dll)
+[[ " ${defaults[*]-} " == *" had-package "* ]] || client+=(--package out/package)
+[[ " ${defaults[*]-} " == *" had-data "* ]] || client+=(--data out/data)
+client+=("$@")
 
 if [ $offscreen -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found: starting the client under a virtual screen (Xvfb)."

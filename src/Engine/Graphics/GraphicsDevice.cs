@@ -298,6 +298,24 @@ public sealed class GraphicsDevice : IDisposable
         else _releases.Enqueue(release);
     }
 
+    const int MaxFramesInFlight = 2;
+    readonly Queue<nint> _frameFences = new();
+
+    /// <summary>
+    /// Marks the end of a frame's commands and waits while more than two earlier frames are still being drawn, so a
+    /// loop without vertical sync (offscreen, software drivers) cannot queue thousands of frames and stall later.
+    /// </summary>
+    public void EndFrame()
+    {
+        _frameFences.Enqueue(GL.FenceSync(SyncCondition.SyncGpuCommandsComplete, SyncBehaviorFlags.None));
+        while (_frameFences.Count > MaxFramesInFlight)
+        {
+            var fence = _frameFences.Dequeue();
+            GL.ClientWaitSync(fence, SyncObjectMask.Bit, ulong.MaxValue);
+            GL.DeleteSync(fence);
+        }
+    }
+
     /// <summary>Deletes GPU objects released from other threads. The host calls this once per frame.</summary>
     public void CollectReleased()
     {
@@ -348,6 +366,7 @@ public sealed class GraphicsDevice : IDisposable
         foreach (var program in _programs.Values.Append(_errorProgram).Distinct())
             program?.Delete(GL);
         _programs.Clear();
+        while (_frameFences.TryDequeue(out var fence)) GL.DeleteSync(fence);
         CollectReleased();
         IsDisposed = true;
         _current = ReferenceEquals(previous, this) ? null : previous;

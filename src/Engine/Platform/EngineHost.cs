@@ -58,6 +58,7 @@ public sealed class EngineHost
                     Log.Info($"EngineHost: wrote {path}");
                 }
                 window.SwapBuffers();
+                device.EndFrame();
                 if (Application.Settings.IsDirty) Application.Settings.Save();
                 if (last) break;
                 Pace(frameStart, watch);
