@@ -13,7 +13,7 @@ mkdir -p "$results"
 dotnet build KernoClient.slnx -c Release -nologo -v quiet
 
 status=0
-for project in tests/*/*.csproj; do
+for project in tests/*/*.Tests.csproj; do
   name=$(basename "$project" .csproj)
   dotnet test "$project" -c Release --no-build -nologo \
     --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=minimal" \

@@ -6,24 +6,24 @@ namespace KernoEngine.Video;
 internal static class FrameFit
 {
     /// <summary>The size the source is scaled to before it is centred on the target.</summary>
-    public static (int Width, int Height) ScaledSize(int sourceWidth, int sourceHeight, int targetWidth, int targetHeight, VideoAspectRatio mode)
+    public static (int Width, int Height) ScaledSize(int sourceWidth, int sourceHeight, int targetWidth, int targetHeight, VideoFit mode)
     {
         var toWidth = targetWidth / (double)sourceWidth;
         var toHeight = targetHeight / (double)sourceHeight;
         var scale = mode switch
         {
-            VideoAspectRatio.NoScaling => 1,
-            VideoAspectRatio.FitVertically => toHeight,
-            VideoAspectRatio.FitHorizontally => toWidth,
-            VideoAspectRatio.FitInside => Math.Min(toWidth, toHeight),
-            VideoAspectRatio.FitOutside => Math.Max(toWidth, toHeight),
+            VideoFit.NoScaling => 1,
+            VideoFit.FitVertically => toHeight,
+            VideoFit.FitHorizontally => toWidth,
+            VideoFit.FitInside => Math.Min(toWidth, toHeight),
+            VideoFit.FitOutside => Math.Max(toWidth, toHeight),
             _ => double.NaN,
         };
         if (double.IsNaN(scale)) return (targetWidth, targetHeight);
         return (Math.Max(1, (int)Math.Round(sourceWidth * scale)), Math.Max(1, (int)Math.Round(sourceHeight * scale)));
     }
 
-    public static string Filter(int sourceWidth, int sourceHeight, int targetWidth, int targetHeight, VideoAspectRatio mode)
+    public static string Filter(int sourceWidth, int sourceHeight, int targetWidth, int targetHeight, VideoFit mode)
     {
         var (width, height) = ScaledSize(sourceWidth, sourceHeight, targetWidth, targetHeight, mode);
         var cropWidth = Math.Min(width, targetWidth);

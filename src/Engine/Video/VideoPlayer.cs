@@ -109,7 +109,7 @@ public sealed class VideoPlayer : Behaviour
     public Texture? Texture => _targetTexture ?? _ownTexture;
 
     /// <summary>How the picture fits the target; takes effect at the next prepare or seek.</summary>
-    public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitHorizontally;
+    public VideoFit AspectRatio { get; set; } = VideoFit.FitHorizontally;
 
     public bool IsLooping { get; set; }
 

@@ -32,7 +32,7 @@ public class VideoComponent : Behaviour
         _player.PlayOnAwake = false;
         _player.WaitForFirstFrame = true;
         _player.TargetTexture = _texture;
-        _player.AspectRatio = VideoAspectRatio.FitHorizontally;
+        _player.AspectRatio = VideoFit.FitHorizontally;
         _player.AudioOutputMode = VideoAudioOutputMode.AudioSource;
         _player.ControlledAudioTrackCount = 1;
         _player.EnableAudioTrack(0, true);

@@ -65,7 +65,7 @@ public sealed class VideoPlayerTests : IDisposable
         var target = new Texture2D(32, 32);
         var player = NewPlayer(TestVideos.Bands);
         player.TargetTexture = target;
-        player.AspectRatio = VideoAspectRatio.FitHorizontally;
+        player.AspectRatio = VideoFit.FitHorizontally;
         player.Play();
         _loop.Until(() => player.Frame >= 0, "a frame");
 
@@ -81,14 +81,14 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VideoAspectRatio.FitHorizontally, 32, 32, 32, 16)]
-    [InlineData(VideoAspectRatio.FitVertically, 64, 32, 64, 32)]
-    [InlineData(VideoAspectRatio.FitVertically, 16, 32, 64, 32)]
-    [InlineData(VideoAspectRatio.FitInside, 64, 64, 64, 32)]
-    [InlineData(VideoAspectRatio.FitOutside, 64, 64, 128, 64)]
-    [InlineData(VideoAspectRatio.NoScaling, 8, 8, 32, 16)]
-    [InlineData(VideoAspectRatio.Stretch, 10, 50, 10, 50)]
-    public void Fitting_keeps_the_shape_unless_stretched(VideoAspectRatio mode, int targetWidth, int targetHeight, int width, int height) =>
+    [InlineData(VideoFit.FitHorizontally, 32, 32, 32, 16)]
+    [InlineData(VideoFit.FitVertically, 64, 32, 64, 32)]
+    [InlineData(VideoFit.FitVertically, 16, 32, 64, 32)]
+    [InlineData(VideoFit.FitInside, 64, 64, 64, 32)]
+    [InlineData(VideoFit.FitOutside, 64, 64, 128, 64)]
+    [InlineData(VideoFit.NoScaling, 8, 8, 32, 16)]
+    [InlineData(VideoFit.Stretch, 10, 50, 10, 50)]
+    public void Fitting_keeps_the_shape_unless_stretched(VideoFit mode, int targetWidth, int targetHeight, int width, int height) =>
         Assert.Equal((width, height), FrameFit.ScaledSize(32, 16, targetWidth, targetHeight, mode));
 
     [Fact]

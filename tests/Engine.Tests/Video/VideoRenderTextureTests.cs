@@ -16,7 +16,7 @@ public sealed class VideoRenderTextureTests(GLFixture gl)
         var player = new SceneObject("screen").AddComponent<VideoPlayer>();
         player.PlayOnAwake = false;
         player.AudioOutputMode = VideoAudioOutputMode.None;
-        player.AspectRatio = VideoAspectRatio.FitOutside;
+        player.AspectRatio = VideoFit.FitOutside;
         player.TargetTexture = target;
         player.Url = new Uri(TestVideos.Bands).AbsoluteUri;
         player.Play();

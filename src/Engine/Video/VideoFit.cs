@@ -1,7 +1,7 @@
 namespace KernoEngine.Video;
 
 /// <summary>How a video whose shape differs from its target is fitted; uncovered parts are black, overflow is cut off evenly.</summary>
-public enum VideoAspectRatio
+public enum VideoFit
 {
     /// <summary>Native size, centred.</summary>
     NoScaling,
