@@ -57,7 +57,7 @@ public sealed class SDKManager : Behaviour
         func?.Invoke(null);
     }
 
-    public static string GetPhonePath(string sUrl) => Application.IsMobile ? "file://" + sUrl : sUrl;
+    public static string GetPhonePath(string sUrl) => AssetDataPath.OS is OperatingSystem.ANDROID or OperatingSystem.IOS ? "file://" + sUrl : sUrl;
 
     protected override void Update() => MsdkApi.Update();
 
@@ -68,7 +68,7 @@ public sealed class SDKManager : Behaviour
     IEnumerator Cor_Photo(string sUrl)
     {
         sUrl = GetPhonePath(sUrl);
-        Log.Info("Kerno.SDKManager.Cor_Photo:" + sUrl);
+        L.Log("Kerno.SDKManager.Cor_Photo:" + sUrl);
         byte[]? bytes;
         if (Application.IsMobile)
         {
