@@ -62,14 +62,14 @@ public static class Application
 
     public static void Quit() => EngineLoop.Current.RequestQuit();
 
-    static readonly string[] BrowsableSchemes = ["http", "https", "mailto", "file"];
+    static readonly string[] BrowsableSchemes = ["http", "https", "mailto"];
 
-    /// <summary>Opens a web address in the system browser. Only plain http(s), mailto and file addresses are passed on.</summary>
+    /// <summary>Opens a web address in the system browser. Only http(s) and mailto addresses are passed on: a local file is never opened this way.</summary>
     public static bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !BrowsableSchemes.Contains(uri.Scheme))
         {
-            Log.Warning($"Application.OpenUrl: refused '{url}': not an http, https, mailto or file address");
+            Log.Warning($"Application.OpenUrl: refused '{url}': not an http, https or mailto address");
             return false;
         }
         var start = Platform switch
