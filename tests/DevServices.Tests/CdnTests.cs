@@ -139,20 +139,24 @@ public sealed class CdnTests : HostTestBase, IDisposable
     }
 
     [Theory]
-    [InlineData(null, 2500)]
-    [InlineData(100L, 100)]
-    public async Task Truncated_PromisesTheFullLength_ThenStopsAfterTheKeptBytes(long? keep, int expectedKept)
+    [InlineData(5000, null, 2500)]
+    [InlineData(5000, 100L, 100)]
+    [InlineData(5000, 0L, 0)]
+    [InlineData(1_000_000, 700_000L, 700_000)]
+    public async Task Truncated_PromisesTheFullLength_ThenStopsAfterTheKeptBytes(int size, long? keep, int expectedKept)
     {
+        var bytes = RandomNumberGenerator.GetBytes(size);
+        await File.WriteAllBytesAsync(Path.Combine(Served, "cut.bytes_1"), bytes);
         Host.Cdn.Faults.Add(Fault.Truncated(keep).Times(1));
 
-        using var response = await Http.GetAsync(Host.Cdn.UrlOf(Small), HttpCompletionOption.ResponseHeadersRead);
+        using var response = await Http.GetAsync(Host.Cdn.UrlOf("cut.bytes_1"), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(_small.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(size, response.Content.Headers.ContentLength);
         var (received, failed) = await ReadUntilEndOrErrorAsync(response);
 
         Assert.True(failed, "the client must see the body end early");
-        Assert.Equal(_small[..expectedKept], received);
-        Assert.Equal(_small, await Http.GetByteArrayAsync(Host.Cdn.UrlOf(Small)));
+        Assert.Equal(bytes[..expectedKept], received);
+        Assert.Equal(bytes, await Http.GetByteArrayAsync(Host.Cdn.UrlOf("cut.bytes_1")));
     }
 
     [Fact]
