@@ -18,7 +18,7 @@ public sealed class FaultTests : HostTestBase
         var text = await Http.GetStringAsync(LoginUrl);
 
         Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(380), $"answered after {clock.ElapsedMilliseconds} ms");
-        Assert.Equal("1", ClientSide.ReadValue(text, "ResVersion"));
+        Assert.Equal("1001457", ClientSide.ReadValue(text, "ResVersion"));
     }
 
     [Fact]
@@ -92,6 +92,8 @@ public sealed class FaultTests : HostTestBase
     [InlineData("fail:503x3", FaultKind.Status, 0, 503, 3)]
     [InlineData("reset", FaultKind.Reset, 0, 500, null)]
     [InlineData("malformedx2", FaultKind.Malformed, 0, 500, 2)]
+    [InlineData("truncate:100", FaultKind.Truncate, 0, 500, null)]
+    [InlineData("corruptx1", FaultKind.Corrupt, 0, 500, 1)]
     public void Parse_ReadsTheCommandLineForm(string text, FaultKind kind, int delayMs, int status, int? count)
     {
         var fault = Fault.Parse(text);
@@ -104,6 +106,8 @@ public sealed class FaultTests : HostTestBase
     [InlineData("delay:soon", "'soon'")]
     [InlineData("fail:503x0", "positive")]
     [InlineData("drop", "expected")]
+    [InlineData("corrupt:5", "expected")]
+    [InlineData("truncate:half", "'half'")]
     public void Parse_RefusesBadFormsNamingTheCause(string text, string cause)
     {
         var error = Assert.Throws<FormatException>(() => Fault.Parse(text));

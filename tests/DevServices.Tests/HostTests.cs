@@ -86,6 +86,8 @@ public sealed class HostTests
             { "ImageCheck.SecretKey", dev with { ImageCheck = dev.ImageCheck with { SecretKey = "" } } },
             { "LoginParams[0].Values.Client", dev with { LoginParams = [new() { Values = new() { ["Client"] = "a\"b" } }] } },
             { "Port", dev with { Port = 70000 } },
+            { "Cdn.Folder", dev with { Cdn = new() { Folder = "/no/such/folder" } } },
+            { "ResVersion", dev with { ResVersion = -1 } },
         };
     }
 

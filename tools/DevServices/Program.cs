@@ -9,7 +9,11 @@ internal static class Program
         Runs the development services on 127.0.0.1 until Ctrl+C.
           --port N                   first port (the services take N, N+1, …); default: free ports
           --settings FILE            options as JSON (default: the development values)
-          --fault SERVICE[:PATH]=F   arm a fault; F is delay:MS, fail[:STATUS], reset or malformed, optionally xN
+          --cdn DIR                  folder the update server (cdn) serves, e.g. the packer's out/cdn
+          --res-version N            resource version the login parameters report
+          --client-version N         application version the login parameters report
+          --fault SERVICE[:PATH]=F   arm a fault; F is delay:MS, fail[:STATUS], reset, malformed, truncate[:BYTES]
+                                     or corrupt, optionally xN (for cdn, PATH is /FILE)
           --quiet                    no log lines
         """;
 
@@ -53,7 +57,8 @@ internal static class Program
     private static DevServiceOptions ParseArguments(string[] args, List<(string, string?, Fault)> faults)
     {
         var options = DevServiceOptions.Development;
-        int? port = null;
+        int? port = null, resVersion = null, clientVersion = null;
+        string? cdn = null;
         var quiet = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -61,8 +66,18 @@ internal static class Program
             switch (args[i])
             {
                 case "--port":
-                    var text = Value();
-                    port = int.TryParse(text, out var number) ? number : throw new FormatException($"--port: '{text}' is not a number");
+                    port = Number("--port", Value());
+                    break;
+                case "--cdn":
+                    cdn = Value();
+                    if (!Directory.Exists(cdn))
+                        throw new FormatException($"--cdn: no folder '{cdn}'");
+                    break;
+                case "--res-version":
+                    resVersion = Number("--res-version", Value());
+                    break;
+                case "--client-version":
+                    clientVersion = Number("--client-version", Value());
                     break;
                 case "--settings":
                     var file = Value();
@@ -81,9 +96,17 @@ internal static class Program
         return options with
         {
             Port = port ?? options.Port,
+            Cdn = cdn is null ? options.Cdn : options.Cdn with { Folder = cdn },
+            ResVersion = resVersion ?? options.ResVersion,
+            ClientVersion = clientVersion ?? options.ClientVersion,
             Log = quiet ? null : Console.WriteLine,
         };
     }
+
+    private static int Number(string option, string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            ? number
+            : throw new FormatException($"{option}: '{text}' is not a whole number");
 
     private static (string, string?, Fault) ParseFault(string text)
     {

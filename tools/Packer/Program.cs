@@ -1,20 +1,36 @@
+using System.Globalization;
+using KernoPacker.Resources;
+
 namespace KernoPacker;
 
 public static class Program
 {
-    const string Usage = "Usage: KernoPacker --content DIR --out DIR   (writes DIR/package)";
+    const string Usage = """
+        Usage: KernoPacker --content DIR --out DIR [options]   (writes DIR/package and DIR/cdn)
+          --res DIR            resource folder with resources.json (default: CONTENT/res)
+          --res-version N      resource version stamped on the lists (default 1001457)
+          --changed NAME       append a stamp of this version to resource NAME (repeatable)
+          --only package|cdn   write only the package or only the update server's folder
+        """;
 
     public static int Main(string[] args)
     {
-        string? content = null, output = null;
+        string? content = null, output = null, resources = null, only = null;
+        var resVersion = ResourceNames.DefaultResVersion;
+        var changed = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
+            var hasValue = i + 1 < args.Length;
             switch (args[i])
             {
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                case "--out" when i + 1 < args.Length: output = args[++i]; break;
+                case "--content" when hasValue: content = args[++i]; break;
+                case "--out" when hasValue: output = args[++i]; break;
+                case "--res" when hasValue: resources = args[++i]; break;
+                case "--changed" when hasValue: changed.Add(args[++i]); break;
+                case "--only" when hasValue && args[i + 1] is "package" or "cdn": only = args[++i]; break;
+                case "--res-version" when hasValue && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out resVersion): i++; break;
                 default:
-                    Console.Error.WriteLine($"KernoPacker: unknown or incomplete option '{args[i]}'\n{Usage}");
+                    Console.Error.WriteLine($"KernoPacker: unknown, incomplete or invalid option '{args[i]}'\n{Usage}");
                     return 2;
             }
         }
@@ -25,8 +41,17 @@ public static class Program
         }
         try
         {
-            var package = new PackageBuilder(Path.GetFullPath(content), Path.Combine(Path.GetFullPath(output), "package"));
-            package.Build(Console.Out);
+            var contentFolder = Path.GetFullPath(content);
+            var package = Path.Combine(Path.GetFullPath(output), "package");
+            if (only != "cdn") new PackageBuilder(contentFolder, package).Build(Console.Out);
+            ResourcePacker.Build(new ResourcePackOptions
+            {
+                ResourceFolder = resources ?? Path.Combine(contentFolder, "res"),
+                PackageFolder = only == "cdn" ? null : package,
+                CdnFolder = only == "package" ? null : Path.Combine(Path.GetFullPath(output), "cdn"),
+                ResVersion = resVersion,
+                Changed = changed,
+            }, Console.Out);
             return 0;
         }
         catch (PackingException e)

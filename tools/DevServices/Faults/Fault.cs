@@ -5,6 +5,7 @@ namespace KernoDevServices.Faults;
 /// <summary>
 /// One injected misbehaviour. <see cref="Count"/> limits it to that many requests (then the service answers
 /// normally again); null means every request. <see cref="Delay"/> is waited before any kind.
+/// <see cref="KeepBytes"/> is the part of the body a truncated answer still sends (null: half of it).
 /// </summary>
 public sealed record Fault
 {
@@ -13,11 +14,19 @@ public sealed record Fault
     public int StatusCode { get; init; } = 500;
     public string? Body { get; init; }
     public int? Count { get; init; }
+    public long? KeepBytes { get; init; }
 
     public static Fault Delayed(TimeSpan delay) => new() { Kind = FaultKind.Delay, Delay = delay };
     public static Fault Fail(int statusCode = 500) => new() { Kind = FaultKind.Status, StatusCode = statusCode };
     public static Fault Reset() => new() { Kind = FaultKind.Reset };
     public static Fault Malformed(string? body = null) => new() { Kind = FaultKind.Malformed, Body = body };
+
+    public static Fault Truncated(long? keepBytes = null) =>
+        keepBytes is null or >= 0
+            ? new() { Kind = FaultKind.Truncate, KeepBytes = keepBytes }
+            : throw new ArgumentOutOfRangeException(nameof(keepBytes), keepBytes, "must not be negative");
+
+    public static Fault Corrupted() => new() { Kind = FaultKind.Corrupt };
 
     public Fault Times(int count) =>
         count > 0 ? this with { Count = count } : throw new ArgumentOutOfRangeException(nameof(count), count, "must be positive");
@@ -25,8 +34,8 @@ public sealed record Fault
     public Fault After(TimeSpan delay) => this with { Delay = delay };
 
     /// <summary>
-    /// Reads the command-line form: "delay:MS", "fail[:STATUS]", "reset" or "malformed", optionally followed by
-    /// "xN" (only the next N requests), e.g. "fail:503x3".
+    /// Reads the command-line form: "delay:MS", "fail[:STATUS]", "reset", "malformed", "truncate[:BYTES]" or
+    /// "corrupt", optionally followed by "xN" (only the next N requests), e.g. "fail:503x3".
     /// </summary>
     public static Fault Parse(string text)
     {
@@ -51,7 +60,9 @@ public sealed record Fault
             "fail" => Fail(argument is null ? 500 : ParseNumber(text, argument)),
             "reset" when argument is null => Reset(),
             "malformed" when argument is null => Malformed(),
-            _ => throw new FormatException($"fault '{text}': expected delay:MS, fail[:STATUS], reset or malformed, optionally followed by xN"),
+            "truncate" => Truncated(argument is null ? null : ParseNumber(text, argument)),
+            "corrupt" when argument is null => Corrupted(),
+            _ => throw new FormatException($"fault '{text}': expected delay:MS, fail[:STATUS], reset, malformed, truncate[:BYTES] or corrupt, optionally followed by xN"),
         };
         return fault with { Count = count };
     }

@@ -13,4 +13,10 @@ public enum FaultKind
 
     /// <summary>Answer with text the client cannot read (the service's own malformed form unless a body is given).</summary>
     Malformed,
+
+    /// <summary>Answer normally with the full Content-Length, but drop the connection part way through the body.</summary>
+    Truncate,
+
+    /// <summary>Answer normally, with some bytes of the body inverted (same length, different content).</summary>
+    Corrupt,
 }

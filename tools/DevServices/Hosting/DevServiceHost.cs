@@ -1,3 +1,4 @@
+using KernoDevServices.Cdn;
 using KernoDevServices.ImageCheck;
 using KernoDevServices.Login;
 using KernoDevServices.Statistics;
@@ -12,7 +13,7 @@ public sealed class DevServiceHost : IAsyncDisposable
 {
     /// <summary>The service names in port order (see <see cref="DevServiceOptions.Port"/>).</summary>
     public static readonly IReadOnlyList<string> ServiceOrder =
-        [LoginParamsService.ServiceName, StatisticsService.ServiceName, CloudStorageService.ServiceName, ImageCheckService.ServiceName];
+        [LoginParamsService.ServiceName, StatisticsService.ServiceName, CloudStorageService.ServiceName, ImageCheckService.ServiceName, CdnService.ServiceName];
 
     private readonly Dictionary<string, string> _urls = new(StringComparer.Ordinal);
     private readonly List<IDevService> _started = [];
@@ -23,8 +24,9 @@ public sealed class DevServiceHost : IAsyncDisposable
         Statistics = new StatisticsService(options);
         Storage = new CloudStorageService(options);
         ImageCheck = new ImageCheckService(options);
+        Cdn = new CdnService(options);
         LoginParams = new LoginParamsService(options, _urls);
-        Services = [LoginParams, Statistics, Storage, ImageCheck];
+        Services = [LoginParams, Statistics, Storage, ImageCheck, Cdn];
     }
 
     public DevServiceOptions Options { get; }
@@ -32,6 +34,7 @@ public sealed class DevServiceHost : IAsyncDisposable
     public StatisticsService Statistics { get; }
     public CloudStorageService Storage { get; }
     public ImageCheckService ImageCheck { get; }
+    public CdnService Cdn { get; }
 
     /// <summary>All services, in <see cref="ServiceOrder"/>.</summary>
     public IReadOnlyList<IDevService> Services { get; }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using KernoDevServices.Cdn;
 using KernoDevServices.ImageCheck;
 using KernoDevServices.Login;
 using KernoDevServices.Statistics;
@@ -22,6 +23,13 @@ public sealed record DevServiceOptions
     public StatisticsOptions Statistics { get; init; } = new();
     public StorageOptions Storage { get; init; } = new();
     public ImageCheckOptions ImageCheck { get; init; } = new();
+    public CdnOptions Cdn { get; init; } = new();
+
+    /// <summary>The resource version the update server offers; answered where a login value holds "{resversion}".</summary>
+    public int ResVersion { get; init; } = 1001457;
+
+    /// <summary>The newest application version; answered where a login value holds "{clientversion}".</summary>
+    public int ClientVersion { get; init; } = 1;
 
     /// <summary>Answers of the login-parameter service; the first entry matching the request's ids is used.</summary>
     public List<LoginParamsAnswer> LoginParams { get; init; } = [];
@@ -51,9 +59,9 @@ public sealed record DevServiceOptions
             {
                 Values = new OrderedDictionary<string, string>
                 {
-                    ["ResVersion"] = "1",
-                    ["ClientVersion"] = "1",
-                    ["Resource"] = "",
+                    ["ResVersion"] = "{resversion}",
+                    ["ClientVersion"] = "{clientversion}",
+                    ["Resource"] = "{cdn}",
                     ["Client"] = "{login}/download",
                     ["UpdateNotice"] = "{login}/notice",
                     ["ServerList"] = "{login}/serverlist",
@@ -100,11 +108,14 @@ public sealed record DevServiceOptions
     {
         OptionsCheck.Require(Port is 0 or (> 0 and <= 65535 - 8), "Port", "0 or a port number with room for the services after it");
         OptionsCheck.Require(MaxBodyBytes > 0, "MaxBodyBytes", "a positive size");
-        OptionsCheck.Require(Statistics is not null && Storage is not null && ImageCheck is not null && LoginParams is not null,
-            "Statistics, Storage, ImageCheck, LoginParams", "present");
+        OptionsCheck.Require(ResVersion >= 0, "ResVersion", "a version number (0 or more)");
+        OptionsCheck.Require(ClientVersion >= 0, "ClientVersion", "a version number (0 or more)");
+        OptionsCheck.Require(Statistics is not null && Storage is not null && ImageCheck is not null && Cdn is not null && LoginParams is not null,
+            "Statistics, Storage, ImageCheck, Cdn, LoginParams", "present");
         Statistics!.Validate();
         Storage!.Validate();
         ImageCheck!.Validate();
+        Cdn!.Validate();
         for (var i = 0; i < LoginParams!.Count; i++)
         {
             var answer = LoginParams[i];

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace KernoDevServices.Hosting;
@@ -91,6 +92,22 @@ public abstract class HttpDevService : IDevService
         return context.Response.WriteAsync(text, context.RequestAborted);
     }
 
+    private static async Task WithFaultyBodyAsync(HttpContext context, RequestDelegate next, Fault fault)
+    {
+        var original = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
+        var faulty = new StreamResponseBodyFeature(new FaultyBodyStream(context, original.Stream, fault), original);
+        context.Features.Set<IHttpResponseBodyFeature>(faulty);
+        try
+        {
+            await next(context).ConfigureAwait(false);
+            await faulty.CompleteAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            context.Features.Set(original);
+        }
+    }
+
     private async Task ApplyFaultAsync(HttpContext context, RequestDelegate next)
     {
         var path = context.Request.Path.Value ?? "";
@@ -120,6 +137,9 @@ public abstract class HttpDevService : IDevService
                 break;
             case FaultKind.Malformed:
                 await WriteMalformedAsync(context).ConfigureAwait(false);
+                break;
+            case FaultKind.Truncate or FaultKind.Corrupt:
+                await WithFaultyBodyAsync(context, next, fault).ConfigureAwait(false);
                 break;
             default:
                 throw new InvalidOperationException($"{Name}: unknown fault kind {fault.Kind}");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using KernoDevServices.Hosting;
 using Microsoft.AspNetCore.Http;
 
@@ -14,6 +15,7 @@ public sealed class LoginParamsService : HttpDevService
 
     private readonly IReadOnlyList<LoginParamsAnswer> _answers;
     private readonly IReadOnlyDictionary<string, string> _serviceUrls;
+    private readonly (string Placeholder, string Value)[] _versions;
 
     /// <param name="serviceUrls">Base URL per service name, for the placeholders in the answers; read per request.</param>
     public LoginParamsService(DevServiceOptions options, IReadOnlyDictionary<string, string> serviceUrls)
@@ -21,6 +23,11 @@ public sealed class LoginParamsService : HttpDevService
     {
         _answers = options.LoginParams;
         _serviceUrls = serviceUrls;
+        _versions =
+        [
+            ("{resversion}", options.ResVersion.ToString(CultureInfo.InvariantCulture)),
+            ("{clientversion}", options.ClientVersion.ToString(CultureInfo.InvariantCulture)),
+        ];
     }
 
     public override string BaseUrl => Origin;
@@ -65,6 +72,8 @@ public sealed class LoginParamsService : HttpDevService
             return value;
         foreach (var (name, url) in _serviceUrls)
             value = value.Replace("{" + name + "}", url, StringComparison.Ordinal);
+        foreach (var (placeholder, version) in _versions)
+            value = value.Replace(placeholder, version, StringComparison.Ordinal);
         return value;
     }
 

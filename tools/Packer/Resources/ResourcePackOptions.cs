@@ -1,0 +1,15 @@
+namespace KernoPacker.Resources;
+
+/// <summary>
+/// What one resource build writes. A null folder is skipped, so a test can put version A in a package and a
+/// later version B on the update server. <see cref="Changed"/> names resources whose stored bytes get a stamp of
+/// this version appended, a later version with changed content without a second resource folder.
+/// </summary>
+public sealed record ResourcePackOptions
+{
+    public required string ResourceFolder { get; init; }
+    public string? PackageFolder { get; init; }
+    public string? CdnFolder { get; init; }
+    public int ResVersion { get; init; } = ResourceNames.DefaultResVersion;
+    public IReadOnlyCollection<string> Changed { get; init; } = [];
+}

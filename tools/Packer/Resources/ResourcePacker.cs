@@ -1,0 +1,78 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace KernoPacker.Resources;
+
+/// <summary>
+/// Builds one resource version from a resource folder. The package gets the files marked for it under their
+/// stored names and the shipped list (complete only when every file is shipped, so the client otherwise fetches
+/// the rest). The update server's folder gets every file as "stored_md5" and the complete list as
+/// "list_version"; it is added to, never cleared, so older versions stay servable beside newer ones.
+/// </summary>
+public static partial class ResourcePacker
+{
+    public static IReadOnlyList<PackedFile> Build(ResourcePackOptions options, TextWriter progress)
+    {
+        var manifest = ResourceManifest.Load(options.ResourceFolder);
+        var changed = ChangedNames(options.Changed, manifest);
+        var files = new List<(PackedFile File, byte[] Bytes)>();
+        foreach (var entry in manifest.Entries)
+        {
+            var bytes = File.ReadAllBytes(manifest.SourcePath(entry));
+            if (changed.Contains(entry.Name.ToLowerInvariant()))
+                bytes = [.. bytes, .. Encoding.UTF8.GetBytes($"\nchanged in resource version {options.ResVersion}\n")];
+            files.Add((new PackedFile(entry, ResourceNames.Stored(entry.Name), ResourceNames.Md5Hex(bytes), bytes.Length), bytes));
+        }
+
+        if (options.PackageFolder is { } package)
+        {
+            var shipped = files.Where(f => f.File.Entry.InPackage).ToList();
+            Directory.CreateDirectory(package);
+            RemoveStaleStoredFiles(package, shipped.Select(f => f.File.StoredName).Append(ResourceNames.VersionList));
+            foreach (var (file, bytes) in shipped)
+                File.WriteAllBytes(Path.Join(package, file.StoredName), bytes);
+            var list = VersionListWriter.Write(options.ResVersion, shipped.Count == files.Count, shipped.Select(f => f.File));
+            File.WriteAllBytes(Path.Join(package, ResourceNames.VersionList), list);
+            progress.WriteLine($"KernoPacker: resource version {options.ResVersion}, {shipped.Count} of {files.Count} files in {package}");
+        }
+        if (options.CdnFolder is { } cdn)
+        {
+            Directory.CreateDirectory(cdn);
+            foreach (var (file, bytes) in files)
+                File.WriteAllBytes(Path.Join(cdn, file.CdnName), bytes);
+            var list = VersionListWriter.Write(options.ResVersion, isResFull: true, files.Select(f => f.File));
+            File.WriteAllBytes(Path.Join(cdn, ResourceNames.ServerList(options.ResVersion)), list);
+            progress.WriteLine($"KernoPacker: resource version {options.ResVersion}, {files.Count} files in {cdn}");
+        }
+        return files.Select(f => f.File).ToList();
+    }
+
+    private static HashSet<string> ChangedNames(IReadOnlyCollection<string> changed, ResourceManifest manifest)
+    {
+        var known = manifest.Entries.Select(e => e.Name.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+        var result = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in changed)
+        {
+            var key = name.ToLowerInvariant();
+            if (!known.Contains(key))
+                throw new PackingException($"--changed '{name}': no such resource in {Path.Join(manifest.Folder, ResourceManifest.FileName)}");
+            result.Add(key);
+        }
+        return result;
+    }
+
+    /// <summary>Removes stored-name files of an earlier build that this build no longer ships.</summary>
+    private static void RemoveStaleStoredFiles(string folder, IEnumerable<string> keep)
+    {
+        var kept = keep.ToHashSet(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(path);
+            if (StoredNamePattern().IsMatch(name) && !kept.Contains(name))
+                File.Delete(path);
+        }
+    }
+
+    [GeneratedRegex("^[0-9a-f]{32}\\.bytes$")]
+    private static partial Regex StoredNamePattern();
+}
