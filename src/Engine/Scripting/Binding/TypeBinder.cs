@@ -152,6 +152,7 @@ sealed class TypeBinder
         foreach (IGrouping<string, MethodInfo> group in Methods(type, InstanceMembers))
             SetFunction(lua, methods, group.Key, new OverloadSet($"{type.Name}:{group.Key}", _marshal, group).Invoke);
         PushAccessors(lua, type, InstanceMembers, metatable, typeof(IList).IsAssignableFrom(type) || type == typeof(Array) ? type : null, methodsIndex: methods);
+        lua.Pop(1);
         return lua.Ref(LuaRegistry.Index);
     }
 
