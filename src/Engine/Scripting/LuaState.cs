@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 using KernoEngine.Scripting.Binding;
+using KernoEngine.Scripting.Modules;
 using KernoEngine.Scripting.Native;
 
 namespace KernoEngine.Scripting;
@@ -67,6 +68,7 @@ public sealed class LuaState : IDisposable
 
         Marshal = new LuaMarshal(this);
         Globals = new LuaTable(this, RefGlobals());
+        AddModule("rapidjson", new RapidJsonModule(this).Open);
     }
 
     /// <summary>The global table.</summary>
