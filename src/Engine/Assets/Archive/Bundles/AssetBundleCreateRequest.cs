@@ -22,7 +22,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             ArchiveReader? reader = null;
             string? error = null;
             try { reader = open(); }
-            catch (ArchiveException e) { error = e.Message; }
+            catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; }
             mainThread.Post(() => request.Finish(reader, error, register));
         });
         return request;

@@ -34,7 +34,7 @@ public sealed class AssetBundleRequest : AsyncOperation
             foreach (var entry in pending)
             {
                 try { decoded[entry] = bundle.Decode(entry); }
-                catch (ArchiveException e) { errors.Add(e.Message); }
+                catch (Exception e) when (e is not OutOfMemoryException) { errors.Add(e.Message); }
             }
             mainThread.Post(() => request.Finish(bundle, entries, decoded, errors));
         });
