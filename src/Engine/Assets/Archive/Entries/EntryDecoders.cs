@@ -26,7 +26,7 @@ internal static class EntryDecoders
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };
 
-    public static IEnumerable<Type> AssetTypes => Enum.GetValues<ArchiveEntryType>().Select(AssetType);
+    public static readonly Type[] AssetTypes = [.. Enum.GetValues<ArchiveEntryType>().Select(AssetType)];
 
     /// <param name="source">The archive and entry, for messages and as the file name of shaders and views.</param>
     public static Func<AssetLookup, object> Decode(ArchiveEntryType type, byte[] data, string entry, string source)
