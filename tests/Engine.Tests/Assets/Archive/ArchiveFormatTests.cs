@@ -101,7 +101,7 @@ public sealed class ArchiveFormatTests : IDisposable
     }
 
     [Fact]
-    public void TheChecksumIsStandardCrc32() => Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
+    public void TheChecksumIsStandardCrc32C() => Assert.Equal(0xE3069283u, Crc32C.Compute("123456789"u8));
 
     [Fact]
     public void MissingFilesAndBadOffsetsAreArchiveErrors()
@@ -140,7 +140,7 @@ public sealed class ArchiveFormatTests : IDisposable
     static void FixIndexCrc(byte[] bytes)
     {
         var indexLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12));
-        var crc = Crc32.Compute(bytes.AsSpan(20, indexLength));
+        var crc = Crc32C.Compute(bytes.AsSpan(20, indexLength));
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), crc);
     }
 }

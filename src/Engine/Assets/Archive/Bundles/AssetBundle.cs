@@ -131,8 +131,6 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
-    internal ArchiveReader Reader => _reader;
-
     internal object? Cached(ArchiveEntry entry) => _assets[_indexOf[entry]];
 
     /// <summary>Builds a decoded asset on the main thread, unless another load got there first.</summary>

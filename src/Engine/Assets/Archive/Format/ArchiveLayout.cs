@@ -3,9 +3,9 @@ namespace KernoEngine.Assets;
 /// <summary>
 /// The archive layout (all numbers little-endian):
 /// <code>
-/// header  "KRNA" | u16 version | u16 reserved (0) | u32 entry count | u32 index length | u32 index CRC-32
+/// header  "KRNA" | u16 version | u16 reserved (0) | u32 entry count | u32 index length | u32 index CRC-32C
 /// index   u16 bundle-name length, UTF-8 bundle name, then per entry:
-///         u16 name length, UTF-8 name | u8 type | u64 offset | u64 length | u32 CRC-32 of the bytes
+///         u16 name length, UTF-8 name | u8 type | u64 offset | u64 length | u32 CRC-32C of the bytes
 /// data    entry bytes; offsets count from the first byte after the index
 /// </code>
 /// Names are unique per type, compared without regard to case.

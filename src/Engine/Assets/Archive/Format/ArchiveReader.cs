@@ -86,7 +86,7 @@ public sealed class ArchiveReader : IDisposable
 
         var index = new byte[indexLength];
         ReadExact(source, ArchiveLayout.HeaderSize, index, archive, null);
-        if (Crc32.Compute(index) != indexCrc) throw new ArchiveException(archive, null, "the index is damaged (checksum mismatch)");
+        if (Crc32C.Compute(index) != indexCrc) throw new ArchiveException(archive, null, "the index is damaged (checksum mismatch)");
 
         var dataStart = ArchiveLayout.HeaderSize + (long)indexLength;
         var dataLength = source.Length - dataStart;
@@ -123,7 +123,7 @@ public sealed class ArchiveReader : IDisposable
         var bytes = new byte[entry.Length];
         try { ReadExact(_source, _dataStart + entry.Offset, bytes, Archive, entry.Name); }
         catch (ObjectDisposedException e) { throw new ArchiveException(Archive, entry.Name, "the archive was closed", e); }
-        if (Crc32.Compute(bytes) != entry.Crc) throw new ArchiveException(Archive, entry.Name, "the bytes are damaged (checksum mismatch)");
+        if (Crc32C.Compute(bytes) != entry.Crc) throw new ArchiveException(Archive, entry.Name, "the bytes are damaged (checksum mismatch)");
         return bytes;
     }
 

@@ -54,7 +54,7 @@ public sealed class ArchiveWriter
             index.Write(field);
             BinaryPrimitives.WriteUInt64LittleEndian(field, (ulong)data.Length);
             index.Write(field);
-            BinaryPrimitives.WriteUInt32LittleEndian(field, Crc32.Compute(data));
+            BinaryPrimitives.WriteUInt32LittleEndian(field, Crc32C.Compute(data));
             index.Write(field[..4]);
             offset += data.Length;
         }
@@ -66,7 +66,7 @@ public sealed class ArchiveWriter
         BinaryPrimitives.WriteUInt16LittleEndian(header[6..], 0);
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)_entries.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], (uint)index.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], Crc32.Compute(index.GetBuffer().AsSpan(0, (int)index.Length)));
+        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], Crc32C.Compute(index.GetBuffer().AsSpan(0, (int)index.Length)));
         stream.Write(header);
         index.WriteTo(stream);
         foreach (var entry in _entries) stream.Write(entry.Data);
