@@ -28,6 +28,7 @@ uniform vec4 _AdditionalLightsAttenuation[8];
 uniform sampler2D _MainLightShadowMap;
 uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
+uniform float _ReceiveShadowsOff;
 
 vec3 AdditionalLights(vec3 position, vec3 normal)
 {
@@ -90,6 +91,7 @@ float MainLightShadow(vec3 position)
 #ifdef _MAIN_LIGHT_SHADOWS
     vec4 coord = _MainLightWorldToShadow * vec4(position, 1.0);
     coord.xyz /= coord.w;
+    if (_ReceiveShadowsOff > 0.5) return 1.0;
     if (coord.x < 0.0 || coord.x > 1.0 || coord.y < 0.0 || coord.y > 1.0 || coord.z > 1.0) return 1.0;
     float texel = _MainLightShadowParams.z;
     float bias = _MainLightShadowParams.y;

@@ -22,7 +22,7 @@ internal static class TestMeshes
         var mesh = new Mesh("Floor");
         mesh.SetVertices([new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 0, -0.5f)]);
         mesh.SetNormals([Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY]);
-        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        mesh.SetTriangles([0, 2, 1, 0, 3, 2], 0);
         return mesh;
     }
 }

@@ -19,6 +19,7 @@ public sealed class RenderContext : IDisposable
     static readonly int MatrixMInv = Shader.PropertyToId("_MatrixMInv");
     static readonly int MatrixMVP = Shader.PropertyToId("_MatrixMVP");
     static readonly int MainTex = Shader.PropertyToId("_MainTex");
+    static readonly int ReceiveShadowsOff = Shader.PropertyToId("_ReceiveShadowsOff");
 
     readonly Dictionary<int, RenderTexture> _temporaries = [];
     readonly ShaderProperties _draw = new();
@@ -103,9 +104,10 @@ public sealed class RenderContext : IDisposable
         Shader.SetGlobalMatrix("_MatrixInvVP", Matrix4x4.Invert(rotationOnly * projection, out var inverse) ? inverse : Matrix4x4.Identity);
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0)
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true)
     {
         _draw.Clear();
+        if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
         _draw.SetMatrix(MatrixM, matrix);
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, matrix * _viewProjection);

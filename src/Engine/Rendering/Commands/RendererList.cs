@@ -34,7 +34,7 @@ public sealed class RendererList
     internal void Draw(RenderContext context)
     {
         foreach (var item in _items)
-            if (item.Renderer) context.DrawMesh(item.Mesh, item.Renderer.LocalToWorld, item.Material, item.SubMesh);
+            if (item.Renderer) context.DrawMesh(item.Mesh, item.Renderer.LocalToWorld, item.Material, item.SubMesh, item.Renderer.ReceiveShadows);
     }
 
     static bool Selects(RendererListDesc desc, Material material)
