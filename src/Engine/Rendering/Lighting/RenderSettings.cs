@@ -41,10 +41,10 @@ public static class RenderSettings
                 probe.AddAmbientLight(Scale(state.AmbientSky, state.AmbientIntensity));
                 break;
             case AmbientMode.Trilight:
-                // Equator all round, plus the difference towards sky (up) and ground (down).
+                // Equator all round, plus the difference towards sky (up) and ground (down); a cosine lobe peaks near 1/π.
                 probe.AddAmbientLight(Scale(state.AmbientEquator, state.AmbientIntensity));
-                probe.AddDirectionalLight(System.Numerics.Vector3.UnitY, Scale(Difference(state.AmbientSky, state.AmbientEquator), state.AmbientIntensity * 0.5f));
-                probe.AddDirectionalLight(-System.Numerics.Vector3.UnitY, Scale(Difference(state.AmbientGround, state.AmbientEquator), state.AmbientIntensity * 0.5f));
+                probe.AddDirectionalLight(System.Numerics.Vector3.UnitY, Scale(Difference(state.AmbientSky, state.AmbientEquator), state.AmbientIntensity * MathF.PI));
+                probe.AddDirectionalLight(-System.Numerics.Vector3.UnitY, Scale(Difference(state.AmbientGround, state.AmbientEquator), state.AmbientIntensity * MathF.PI));
                 break;
             default:
                 probe = state.AmbientProbe;

@@ -30,14 +30,17 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
     /// <summary>Adds light equal in every direction, so that <see cref="Evaluate"/> returns it everywhere.</summary>
     public void AddAmbientLight(Color color) => _c[0] += new Vector3(color.R, color.G, color.B) / Y0;
 
-    /// <summary>Adds light arriving from <paramref name="direction"/> (towards the source).</summary>
+    /// <summary>
+    /// Adds a distant light shining from <paramref name="direction"/> (towards the source) as surfaces receive it:
+    /// strongest facing the light, falling off with the cosine (bands weighted 1, 2/3 and 1/4).
+    /// </summary>
     public void AddDirectionalLight(Vector3 direction, Color color)
     {
         var d = Vector3.Normalize(direction);
         var rgb = new Vector3(color.R, color.G, color.B);
         Span<float> basis = stackalloc float[CoefficientCount];
         Basis(d, basis);
-        for (var i = 0; i < CoefficientCount; i++) _c[i] += rgb * basis[i];
+        for (var i = 0; i < CoefficientCount; i++) _c[i] += rgb * basis[i] * (i == 0 ? 1f : i < 4 ? 2f / 3f : 0.25f);
     }
 
     public void Clear() => _c = default;
