@@ -154,4 +154,61 @@ public sealed class PipelineOrderTests(GLFixture gl)
             Assert.Same(scene.Camera, Camera.Main);
         });
     }
+
+    [Fact]
+    public void CommandListsAttachedToACameraRunAtTheirPoint()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            scene.AddLight(LightType.Directional, Color.White);
+            var log = new List<string>();
+            var commands = new CommandList("before transparents");
+            commands.DrawMesh(TestMeshes.Quad(), Matrix4x4.CreateTranslation(0, 0, 2), RenderScene.Lit(Color.Green));
+            scene.Camera.AddCommandList(CameraEvent.BeforeForwardAlpha, commands);
+            var feature = new RecordingFeature(log);
+            foreach (var (name, passEvent) in new[] { ("450", RenderPassEvent.BeforeRenderingTransparents), ("500", RenderPassEvent.AfterRenderingTransparents) })
+                feature.Passes.Add(new RecordingPass(name, passEvent, log, (c, _) => log.Add($"  green {RenderScene.Pixel(c.CameraTarget!, 32, 32).G > 200}")));
+            scene.Pipeline.Settings.AddFeature(feature);
+            scene.Frame();
+            Assert.Equal(["execute 450", "  green False", "execute 500", "  green True"], log.Where(l => l.StartsWith("execute") || l.StartsWith("  ")));
+
+            scene.Camera.RemoveCommandList(CameraEvent.BeforeForwardAlpha, commands);
+            scene.Frame();
+            Pixels.AssertColor(new Color32(0, 0, 255), scene.Pixel(32, 32), where: "removed list no longer draws");
+        });
+    }
+
+    sealed class Haze : VolumeComponent
+    {
+        public readonly FloatParameter Amount = new(0f);
+    }
+
+    [Fact]
+    public void EachCameraBlendsTheVolumesAroundItBeforeTheVolumeNotice()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            var local = new SceneObject("Local volume", typeof(Volume)).GetComponent<Volume>()!;
+            local.IsGlobal = false;
+            local.Size = new Vector3(2);
+            local.Profile = new VolumeProfile();
+            local.Profile.Add<Haze>().Amount.Override(1);
+            var settings = scene.Camera.SceneObject.AddComponent<PipelineCameraSettings>();
+            var other = scene.AddCamera("Far camera", scene.Target);
+            other.Transform.Position = new Vector3(10, 0, 0);
+            var otherSettings = other.SceneObject.AddComponent<PipelineCameraSettings>();
+            var seen = new List<string>();
+            scene.Pipeline.VolumeUpdated += (_, camera) => seen.Add($"{camera.Name} {camera.PipelineSettings!.VolumeStack.GetComponent<Haze>().Amount.Value}");
+            scene.Frame();
+            Assert.Equal(["Main Camera 1", "Far camera 0"], seen);
+
+            seen.Clear();
+            otherSettings.VolumeTrigger = scene.Camera.Transform;
+            settings.VolumeLayerMask = 1 << 7;
+            scene.Frame();
+            Assert.Equal(["Main Camera 0", "Far camera 1"], seen);
+        });
+    }
 }

@@ -12,9 +12,11 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    readonly Dictionary<CameraEvent, List<CommandList>> _commandLists = [];
     Matrix4x4? _projection;
     Matrix4x4? _cullingMatrix;
 
+    public CameraType CameraType { get; set; } = CameraType.Game;
     public float FieldOfView { get; set; } = 60f;
     public bool Orthographic { get; set; }
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
@@ -97,6 +99,22 @@ public sealed class Camera : Behaviour
     }
 
     public void ResetCullingMatrix() => _cullingMatrix = null;
+
+    /// <summary>Runs <paramref name="commands"/> each time this camera reaches <paramref name="at"/>, after those added before.</summary>
+    public void AddCommandList(CameraEvent at, CommandList commands)
+    {
+        if (!_commandLists.TryGetValue(at, out var lists)) _commandLists[at] = lists = [];
+        lists.Add(commands);
+    }
+
+    public void RemoveCommandList(CameraEvent at, CommandList commands)
+    {
+        if (_commandLists.TryGetValue(at, out var lists)) lists.Remove(commands);
+    }
+
+    public void RemoveCommandLists(CameraEvent at) => _commandLists.Remove(at);
+
+    public IReadOnlyList<CommandList> GetCommandLists(CameraEvent at) => _commandLists.TryGetValue(at, out var lists) ? lists : [];
 
     /// <summary>World point to pixels of the target (lower-left origin) with z the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

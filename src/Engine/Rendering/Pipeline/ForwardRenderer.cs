@@ -7,8 +7,8 @@ namespace KernoEngine.Rendering;
 /// <summary>
 /// Renders one camera. Order: begin-camera notice, features' pre-cull, culling, volume evaluation, volume-updated
 /// notice, features enqueue passes, every pass's set-up, target bound and cleared, then by pass event around the
-/// pipeline's own steps (shadows 50, opaques 250, sky 350 and the camera texture copies, transparents 450),
-/// every pass's clean-up, end-camera notice.
+/// pipeline's own steps (shadows 50, opaques 250, sky 350 and the camera texture copies, transparents 450, each
+/// with the camera's own command lists before and after it), every pass's clean-up, end-camera notice.
 /// </summary>
 public sealed class ForwardRenderer : IDisposable
 {
@@ -83,13 +83,20 @@ public sealed class ForwardRenderer : IDisposable
         RunPassesUpTo(RenderPassEvent.BeforeRenderingShadows, context, data, ref next);
         if (!cameraData.IsOverlay && _shadows.Render(context, data)) BindCameraTarget(context, cameraData);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingOpaques, context, data, ref next);
+        RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardOpaque);
         DrawRenderers(context, data, RenderQueueRange.Opaque, SortingCriteria.CommonOpaque);
+        RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingSkybox, context, data, ref next);
+        RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
         if (cameraData.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && !cameraData.IsOverlay) DrawSky(context, sky);
+        RunCameraCommands(context, cameraData, CameraEvent.AfterSkybox);
         CopyCameraTextures(context, cameraData);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingTransparents, context, data, ref next);
+        RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardAlpha);
         DrawRenderers(context, data, RenderQueueRange.Transparent, SortingCriteria.CommonTransparent);
+        RunCameraCommands(context, cameraData, CameraEvent.AfterForwardAlpha);
         RunPassesUpTo((RenderPassEvent)int.MaxValue, context, data, ref next);
+        RunCameraCommands(context, cameraData, CameraEvent.AfterEverything);
 
         foreach (var pass in _passes)
         {
@@ -114,6 +121,14 @@ public sealed class ForwardRenderer : IDisposable
             context.SetViewProjection(data.CameraData.View, data.CameraData.Projection);
             BindCameraTarget(context, data.CameraData);
         }
+    }
+
+    static void RunCameraCommands(RenderContext context, CameraData camera, CameraEvent at)
+    {
+        var lists = camera.Camera.GetCommandLists(at);
+        if (lists.Count == 0) return;
+        foreach (var commands in lists.ToArray()) context.ExecuteCommandList(commands);
+        BindCameraTarget(context, camera);
     }
 
     void Cull(Camera camera, RenderPipelineSettings settings)
