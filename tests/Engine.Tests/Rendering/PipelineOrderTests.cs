@@ -211,4 +211,22 @@ public sealed class PipelineOrderTests(GLFixture gl)
             Assert.Equal(["Main Camera 0", "Far camera 1"], seen);
         });
     }
+
+    [Fact]
+    public void SettingsChangedByTheNoticesApplyToTheSameFrame()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            var settings = scene.Camera.SceneObject.AddComponent<PipelineCameraSettings>();
+            (AntialiasingMode, float)? seen = null;
+            scene.Pipeline.BeginCameraRendering += (_, camera) => camera.PipelineSettings!.Antialiasing = AntialiasingMode.SubpixelMorphological;
+            scene.Pipeline.VolumeUpdated += (_, camera) => camera.PipelineSettings!.MaxShadowDistance = 12;
+            var feature = new RecordingFeature([]);
+            feature.Passes.Add(new RecordingPass("read", RenderPassEvent.BeforeRendering, [], (_, data) => seen = (data.CameraData.Antialiasing, data.CameraData.MaxShadowDistance)));
+            scene.Pipeline.Settings.AddFeature(feature);
+            scene.Frame();
+            Assert.Equal((AntialiasingMode.SubpixelMorphological, 12f), seen);
+        });
+    }
 }

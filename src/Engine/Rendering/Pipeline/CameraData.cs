@@ -7,6 +7,8 @@ namespace KernoEngine.Rendering;
 /// <summary>The camera being rendered, as the pipeline resolved it for this frame.</summary>
 public sealed class CameraData
 {
+    readonly RenderPipelineSettings _pipelineSettings;
+
     internal CameraData(Camera camera, Camera baseCamera, RenderPipelineSettings settings)
     {
         Camera = camera;
@@ -18,7 +20,7 @@ public sealed class CameraData
         Antialiasing = own?.Antialiasing ?? AntialiasingMode.None;
         AntialiasingQuality = own?.AntialiasingQuality ?? AntialiasingQuality.High;
         PostProcessingEnabled = own?.RenderPostProcessing ?? false;
-        MaxShadowDistance = Math.Min(own?.MaxShadowDistance ?? settings.ShadowDistance, camera.FarClipPlane);
+        _pipelineSettings = settings;
         RequiresDepthTexture = settings.SupportsCameraDepthTexture && (stackOwner?.RequiresDepthTexture ?? false);
         RequiresOpaqueTexture = settings.SupportsCameraOpaqueTexture && (stackOwner?.RequiresOpaqueTexture ?? false);
         ClearFlags = camera.ClearFlags;
@@ -37,7 +39,8 @@ public sealed class CameraData
     public AntialiasingMode Antialiasing { get; }
     public AntialiasingQuality AntialiasingQuality { get; }
     public bool PostProcessingEnabled { get; }
-    public float MaxShadowDistance { get; }
+    /// <summary>Read when shadows are drawn, so volume-updated handlers can still change the camera's distance.</summary>
+    public float MaxShadowDistance => Math.Min(Settings?.MaxShadowDistance ?? _pipelineSettings.ShadowDistance, Camera.FarClipPlane);
     public bool RequiresDepthTexture { get; }
     public bool RequiresOpaqueTexture { get; }
     public CameraClearFlags ClearFlags { get; }

@@ -42,10 +42,11 @@ public sealed class ForwardRenderer : IDisposable
     internal void Render(RenderContext context, Camera camera, Camera baseCamera, RenderTexture? target, RectInt viewport, int width, int height)
     {
         var settings = _pipeline.Settings;
-        var cameraData = new CameraData(camera, baseCamera, settings) { Target = target, TargetWidth = width, TargetHeight = height, Viewport = viewport };
         context.CameraTarget = target;
         context.CameraViewport = viewport;
         _pipeline.RaiseBeginCamera(context, camera);
+        // Read after the notice, whose handlers may still change the camera's settings.
+        var cameraData = new CameraData(camera, baseCamera, settings) { Target = target, TargetWidth = width, TargetHeight = height, Viewport = viewport };
 
         foreach (var feature in settings.Features)
             if (feature.IsActive) feature.OnCameraPreCull(this, cameraData);

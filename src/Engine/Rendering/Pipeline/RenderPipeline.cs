@@ -108,6 +108,7 @@ public sealed class RenderPipeline : IDisposable
     public void Dispose()
     {
         _loop.RenderingCameras -= RenderToCurrentDevice;
+        Pipelines.Remove(_loop);
         foreach (var feature in Settings.Features.ToArray()) Settings.RemoveFeature(feature);
         _renderer.Dispose();
         _context?.Dispose();

@@ -43,7 +43,7 @@ internal sealed class MainLightShadows : IDisposable
         device.RenderTarget = _map;
         device.Clear(null, 1f);
         context.SetViewProjection(view, projection);
-        foreach (var renderer in LoopCasters(data, view * projection))
+        foreach (var renderer in Casters(data, view * projection))
         {
             var mesh = renderer.CurrentMesh!;
             var draws = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
@@ -60,7 +60,7 @@ internal sealed class MainLightShadows : IDisposable
         return true;
     }
 
-    static IEnumerable<Renderer> LoopCasters(RenderingData data, Matrix4x4 lightViewProjection)
+    static IEnumerable<Renderer> Casters(RenderingData data, Matrix4x4 lightViewProjection)
     {
         var frustum = new Frustum(lightViewProjection);
         foreach (var renderer in LoopRegistry<Renderer>.Current)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using KernoEngine.Core;
 
 namespace KernoEngine.Rendering;
 
@@ -7,7 +8,7 @@ namespace KernoEngine.Rendering;
 /// <see cref="Size"/> or a sphere of <see cref="Radius"/> around <see cref="Center"/>, in the object's space) and
 /// fading out over <see cref="BlendDistance"/> outside it. Higher <see cref="Priority"/> blends later, over lower.
 /// </summary>
-public sealed class Volume : Core.Behaviour
+public sealed class Volume : Behaviour
 {
     float _weight = 1f;
 
