@@ -91,7 +91,7 @@ float MainLightShadow(vec3 position)
 #ifdef _MAIN_LIGHT_SHADOWS
     vec4 coord = _MainLightWorldToShadow * vec4(position, 1.0);
     coord.xyz /= coord.w;
-    if (_ReceiveShadowsOff > 0.5) return 1.0;
+    if (_ReceiveShadowsOff > 0.5 || distance(position, _WorldSpaceCameraPos.xyz) > _MainLightShadowParams.w) return 1.0;
     if (coord.x < 0.0 || coord.x > 1.0 || coord.y < 0.0 || coord.y > 1.0 || coord.z > 1.0) return 1.0;
     float texel = _MainLightShadowParams.z;
     float bias = _MainLightShadowParams.y;

@@ -47,6 +47,10 @@ public sealed class ShadowTests(GLFixture gl)
             caster.CastShadows = true;
 
             var settings = scene.Camera.SceneObject.AddComponent<PipelineCameraSettings>();
+            settings.MaxShadowDistance = 5;
+            scene.Frame();
+            Pixels.AssertColor(new Color32(255, 255, 255), At(shadowPoint), where: "floor beyond the shadow distance");
+
             settings.MaxShadowDistance = 0;
             scene.Frame();
             Pixels.AssertColor(new Color32(255, 255, 255), At(shadowPoint), where: "no shadows at shadow distance 0");
