@@ -128,6 +128,9 @@ public sealed class PipelineOrderTests(GLFixture gl)
             overlay.ClearFlags = CameraClearFlags.SolidColor;
             scene.Frame();
             Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(32, 32), where: "overlay clears depth only and draws on top");
+            // At z = 3 with a 90° view and the base camera's square aspect, the unit quad spans pixels 26.7 to 37.3 across.
+            Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(27, 32), where: "overlay drawn with its base camera's aspect");
+            Pixels.AssertColor(new Color32(255, 0, 0), scene.Pixel(25, 32), where: "left of the overlay quad");
             Pixels.AssertColor(new Color32(255, 0, 0), scene.Pixel(4, 4), where: "overlay keeps the base colour");
             Assert.Equal(
                 ["begin Main Camera", "enqueue Main Camera Base", "setup base-pass Main Camera", "execute base-pass", "cleanup base-pass", "end Main Camera",

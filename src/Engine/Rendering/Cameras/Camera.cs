@@ -83,11 +83,14 @@ public sealed class Camera : Behaviour
     /// <summary>View to GL clip space (depth -1..1); setting one replaces the computed projection until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 ProjectionMatrix
     {
-        get => _projection ?? (Orthographic
-            ? Projection.Orthographic(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
-            : Projection.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane));
+        get => ProjectionFor(Aspect);
         set => _projection = value;
     }
+
+    /// <summary>The projection for a view of this aspect (overlay cameras take their base camera's).</summary>
+    internal Matrix4x4 ProjectionFor(float aspect) => _projection ?? (Orthographic
+        ? Projection.Orthographic(OrthographicSize, aspect, NearClipPlane, FarClipPlane)
+        : Projection.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane));
 
     public void ResetProjectionMatrix() => _projection = null;
 

@@ -26,7 +26,7 @@ public sealed class CameraData
         ClearFlags = camera.ClearFlags;
         Position = camera.Transform.Position;
         View = camera.WorldToCameraMatrix;
-        Projection = camera.ProjectionMatrix;
+        Projection = camera.ProjectionFor(baseCamera.Aspect);
         VolumeStack = own?.VolumeStack;
     }
 
