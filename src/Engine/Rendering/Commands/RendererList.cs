@@ -7,10 +7,22 @@ namespace KernoEngine.Rendering;
 public sealed class RendererList
 {
     readonly List<Item> _items = [];
+    readonly Comparison<Item> _compare;
 
     public RendererList(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
         Desc = desc;
+        _compare = (a, b) => Compare(a, b, Desc.SortingCriteria);
+        Fill(culling, cameraPosition, desc);
+    }
+
+    public RendererListDesc Desc { get; private set; }
+
+    /// <summary>Selects again into the same storage, so the pipeline's own lists do not allocate each frame.</summary>
+    internal void Fill(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
+    {
+        Desc = desc;
+        _items.Clear();
         foreach (var renderer in culling.VisibleRenderers)
         {
             if ((desc.LayerMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.CurrentMesh is not { } mesh) continue;
@@ -22,10 +34,9 @@ public sealed class RendererList
                 _items.Add(new Item(renderer, mesh, i, desc.OverrideMaterial ?? material, material.RenderQueue, distance, _items.Count));
             }
         }
-        _items.Sort((a, b) => Compare(a, b, desc.SortingCriteria));
+        _items.Sort(_compare);
     }
 
-    public RendererListDesc Desc { get; }
     public int Count => _items.Count;
 
     /// <summary>The draws in order: renderer, sub-mesh and the material used.</summary>
@@ -41,7 +52,7 @@ public sealed class RendererList
     {
         if (!desc.RenderQueueRange.Contains(material.RenderQueue)) return false;
         var mode = material.Shader.GetTag(RendererListDesc.LightModeTag) ?? RendererListDesc.DefaultLightMode;
-        return desc.ShaderTags.Contains(mode);
+        return Array.IndexOf(desc.ShaderTags, mode) >= 0;
     }
 
     static int Compare(in Item a, in Item b, SortingCriteria criteria)

@@ -18,6 +18,8 @@ public sealed class ForwardRenderer : IDisposable
     const int MaxLights = RenderPipelineSettings.MaxAdditionalLightsLimit;
 
     static readonly string[] ForwardTags = [ForwardLightMode, RendererListDesc.DefaultLightMode];
+    static readonly RendererListDesc OpaqueDesc = new(ForwardTags) { RenderQueueRange = RenderQueueRange.Opaque, SortingCriteria = SortingCriteria.CommonOpaque };
+    static readonly RendererListDesc TransparentDesc = new(ForwardTags) { RenderQueueRange = RenderQueueRange.Transparent, SortingCriteria = SortingCriteria.CommonTransparent };
 
     readonly RenderPipeline _pipeline;
     readonly List<RenderPass> _passes = [];
@@ -28,6 +30,7 @@ public sealed class ForwardRenderer : IDisposable
     readonly Vector4[] _lightColors = new Vector4[MaxLights];
     readonly Vector4[] _lightAttenuations = new Vector4[MaxLights];
     Mesh? _skyTriangle;
+    RendererList? _opaque, _transparent;
 
     internal ForwardRenderer(RenderPipeline pipeline) => _pipeline = pipeline;
 
@@ -63,10 +66,7 @@ public sealed class ForwardRenderer : IDisposable
         _passes.Clear();
         foreach (var feature in settings.Features)
             if (feature.IsActive) feature.AddRenderPasses(this, data);
-        // List.Sort is not stable: keep enqueue order for equal events.
-        var ordered = _passes.Select((pass, index) => (pass, index)).OrderBy(p => (int)p.pass.RenderPassEvent).ThenBy(p => p.index).Select(p => p.pass).ToArray();
-        _passes.Clear();
-        _passes.AddRange(ordered);
+        StableSort.Sort(_passes, static p => (int)p.RenderPassEvent);
         foreach (var pass in _passes)
         {
             pass.ResetTarget();
@@ -85,7 +85,7 @@ public sealed class ForwardRenderer : IDisposable
         if (!cameraData.IsOverlay && _shadows.Render(context, data)) BindCameraTarget(context, cameraData);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingOpaques, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardOpaque);
-        DrawRenderers(context, data, RenderQueueRange.Opaque, SortingCriteria.CommonOpaque);
+        DrawRenderers(context, data, ref _opaque, OpaqueDesc);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingSkybox, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
@@ -94,7 +94,7 @@ public sealed class ForwardRenderer : IDisposable
         CopyCameraTextures(context, cameraData);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingTransparents, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardAlpha);
-        DrawRenderers(context, data, RenderQueueRange.Transparent, SortingCriteria.CommonTransparent);
+        DrawRenderers(context, data, ref _transparent, TransparentDesc);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardAlpha);
         RunPassesUpTo((RenderPassEvent)int.MaxValue, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.AfterEverything);
@@ -238,9 +238,10 @@ public sealed class ForwardRenderer : IDisposable
         }
     }
 
-    static void DrawRenderers(RenderContext context, RenderingData data, RenderQueueRange range, SortingCriteria sorting)
+    static void DrawRenderers(RenderContext context, RenderingData data, ref RendererList? list, RendererListDesc desc)
     {
-        var list = new RendererList(data.CullResults, data.CameraData.Position, new RendererListDesc(ForwardTags) { RenderQueueRange = range, SortingCriteria = sorting });
+        if (list is null) list = new RendererList(data.CullResults, data.CameraData.Position, desc);
+        else list.Fill(data.CullResults, data.CameraData.Position, desc);
         context.DrawRendererList(list);
     }
 

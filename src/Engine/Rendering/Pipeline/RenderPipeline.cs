@@ -57,9 +57,7 @@ public sealed class RenderPipeline : IDisposable
         foreach (var camera in LoopRegistry<Camera>.For(_loop))
             if (camera.IsActiveAndEnabled && camera.RenderType == CameraRenderType.Base) _cameras.Add(camera);
         // Stable: equal depths keep the order the cameras were enabled in.
-        var ordered = _cameras.OrderBy(c => c.Depth).ToArray();
-        _cameras.Clear();
-        _cameras.AddRange(ordered);
+        StableSort.Sort(_cameras, static c => c.Depth);
 
         BeginFrameRendering?.Invoke(_context, _cameras);
         foreach (var camera in _cameras) RenderStack(_context, camera);
