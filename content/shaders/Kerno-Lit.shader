@@ -1,5 +1,5 @@
 // Lit surfaces: texture times colour under the main light (with its shadow map), up to eight point lights and
-// the ambient spherical harmonics.
+// the ambient spherical harmonics, which smooth surfaces also reflect.
 shader Kerno/Lit
 tags LightMode=ForwardLit RenderType=Opaque
 queue Geometry
@@ -29,6 +29,7 @@ uniform sampler2D _MainLightShadowMap;
 uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 uniform float _ReceiveShadowsOff;
+uniform float _ReflectionIntensity;
 
 vec3 AdditionalLights(vec3 position, vec3 normal)
 {
@@ -118,6 +119,8 @@ void main()
 #ifdef _ADDITIONAL_LIGHTS
     light += AdditionalLights(v_Position, n);
 #endif
-    fragColor = vec4(albedo.rgb * light + _MainLightColor.rgb * specular * shadow + _EmissionColor.rgb, albedo.a);
+    // The environment seen in the mirror direction, from the ambient light, as smooth as the surface is.
+    vec3 reflection = Ambient(reflect(-v, n)) * _ReflectionIntensity * _Smoothness;
+    fragColor = vec4(albedo.rgb * light + _MainLightColor.rgb * specular * shadow + reflection + _EmissionColor.rgb, albedo.a);
 }
 #endif

@@ -65,7 +65,7 @@ public sealed class CameraRenderingTests(GLFixture gl)
     }
 
     [Fact]
-    public void CullingMaskLayersAndDisabledRenderersAreNotDrawn()
+    public void CullingMaskLayersDisabledRenderersAndTheCullingMatrixDecideWhatIsDrawn()
     {
         gl.Run(() =>
         {
@@ -84,6 +84,15 @@ public sealed class CameraRenderingTests(GLFixture gl)
             scene.Frame();
             Pixels.AssertColor(Blue, scene.Pixel(20, 32), where: "disabled renderer");
             Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(44, 32), where: "layer back in the mask");
+
+            // Culling through a view turned away drops everything, though the drawing view still faces the quads.
+            var turned = Matrix4x4.CreateRotationY(MathF.PI) * Projection.Perspective(90, 1, 0.3f, 100);
+            scene.Camera.CullingMatrix = turned;
+            scene.Frame();
+            Pixels.AssertColor(Blue, scene.Pixel(44, 32), where: "culled by the culling matrix");
+            scene.Camera.ResetCullingMatrix();
+            scene.Frame();
+            Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(44, 32), where: "culling matrix reset");
         });
     }
 
@@ -168,6 +177,25 @@ public sealed class CameraRenderingTests(GLFixture gl)
             Pixels.AssertColor(new Color32(255, 0, 0), scene.Pixel(10, 32), where: "outside the rect");
             Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(50, 32), where: "inside the rect");
             Assert.Equal(0.5f, scene.Camera.Aspect);
+        });
+    }
+
+    [Fact]
+    public void SmoothSurfacesReflectTheAmbientLightByTheReflectionIntensity()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            RenderSettings.AmbientLight = new Color(0.25f, 0.25f, 0.25f);
+            var material = RenderScene.Lit(Color.Black);
+            material.SetFloat("_Smoothness", 1f);
+            scene.Add("Mirror", new Vector3(0, 0, 2), material);
+            RenderSettings.ReflectionIntensity = 0;
+            scene.Frame();
+            Pixels.AssertColor(new Color32(0, 0, 0), scene.Pixel(32, 32), where: "black surface, no reflection");
+            RenderSettings.ReflectionIntensity = 1;
+            scene.Frame();
+            Pixels.AssertColor(new Color32(64, 64, 64), scene.Pixel(32, 32), tolerance: 3, where: "ambient reflected head-on");
         });
     }
 }
