@@ -94,7 +94,7 @@ float MainLightShadow(vec3 position)
     coord.xyz /= coord.w;
     if (_ReceiveShadowsOff > 0.5 || distance(position, _WorldSpaceCameraPos.xyz) > _MainLightShadowParams.w) return 1.0;
     if (coord.x < 0.0 || coord.x > 1.0 || coord.y < 0.0 || coord.y > 1.0 || coord.z > 1.0) return 1.0;
-    float texel = _MainLightShadowParams.z;
+    float texel = _MainLightShadowParams.z; // 0 for hard shadows: the four taps fall on one texel
     float bias = _MainLightShadowParams.y;
     float shadowed = 0.0;
     for (int x = -1; x <= 1; x += 2)

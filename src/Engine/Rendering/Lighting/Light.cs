@@ -16,7 +16,7 @@ public sealed class Light : Behaviour
     /// <summary>How dark full shadow is, 0 (no darkening) to 1.</summary>
     public float ShadowStrength { get; set; } = 1f;
     public float ShadowBias { get; set; } = 0.05f;
-    /// <summary>Bit per layer: renderers whose object layer bit is clear are not lit by this light.</summary>
+    /// <summary>Bit per layer: only renderers on these layers cast this light's shadows.</summary>
     public int CullingMask { get; set; } = -1;
 
     /// <summary>Colour times intensity, as shaders receive it.</summary>

@@ -11,7 +11,9 @@ public enum LightType
 public enum LightShadows
 {
     None,
+    /// <summary>One shadow-map sample per pixel: sharp, stair-stepped edges.</summary>
     Hard,
+    /// <summary>Four samples a texel apart: softened edges.</summary>
     Soft,
 }
 

@@ -55,7 +55,8 @@ internal sealed class MainLightShadows : IDisposable
         var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
         Shader.SetGlobalMatrix("_MainLightWorldToShadow", view * projection * toTexture);
         Shader.SetGlobalTexture("_MainLightShadowMap", _map.DepthTexture);
-        Shader.SetGlobalVector("_MainLightShadowParams", new Vector4(light.ShadowStrength, light.ShadowBias / camera.MaxShadowDistance, 1f / resolution, camera.MaxShadowDistance));
+        Shader.SetGlobalVector("_MainLightShadowParams", new Vector4(light.ShadowStrength, light.ShadowBias / camera.MaxShadowDistance,
+            light.Shadows == LightShadows.Soft ? 1f / resolution : 0f, camera.MaxShadowDistance));
         Shader.EnableKeyword(Keyword);
         return true;
     }
