@@ -10,7 +10,7 @@ namespace KernoEngine.Tests.Scripting;
 /// <summary>
 /// Hand-built schemas: "login.proto" (proto2, package game) with a <c>Login</c> message covering every scalar type,
 /// an enum, a nested message, packed and unpacked repeats, a map and a declared default; and "chat.proto" (proto3)
-/// importing it.
+/// importing it, with a recursive <c>Node</c>.
 /// </summary>
 static class ProtobufSchemas
 {
@@ -131,6 +131,11 @@ static class ProtobufSchemas
                     Field("job", 2, Type.Enum, typeName: ".game.Job"),
                     Field("sender", 3, Type.Message, typeName: ".game.Login"),
                 },
+            },
+            new DescriptorProto
+            {
+                Name = "Node",
+                Field = { Field("next", 1, Type.Message, typeName: ".game.Node"), Field("v", 2, Type.Int32) },
             },
         },
     };

@@ -207,6 +207,28 @@ public class ProtobufTests
     }
 
     [Fact]
+    public void RecursiveTypesNestDeeplyButCyclesFail()
+    {
+        using var lua = ProtobufSchemas.NewState();
+        object?[] r = lua.DoString("""
+            local c = require 'protobuf.c'
+            local head = { v = 0 }
+            local node = head
+            for i = 1, 60 do node.next = { v = i } node = node.next end
+            local t = c.decode("game.Node", c.encode("game.Node", head))
+            local deepest = 0
+            while t.next do t = t.next deepest = t.v end
+            local cycle = {}
+            cycle.next = cycle
+            local _, message = c.encode("game.Node", cycle)
+            return deepest, message
+            """);
+        Assert.Equal(60L, r[0]);
+        Assert.EndsWith("…: message nested too deeply (a cycle?)", r[1] as string);
+        Assert.StartsWith("encode game.Node: next.next.", r[1] as string);
+    }
+
+    [Fact]
     public void RegistrationNeedsImportsAndSurvivesFailures()
     {
         using var lua = ProtobufSchemas.NewState(registerSchemas: false);
