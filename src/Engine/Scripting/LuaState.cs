@@ -69,6 +69,7 @@ public sealed class LuaState : IDisposable
         Marshal = new LuaMarshal(this);
         Globals = new LuaTable(this, RefGlobals());
         AddModule("rapidjson", new RapidJsonModule(this).Open);
+        ProtobufModule.Register(this);
     }
 
     /// <summary>The global table.</summary>

@@ -28,7 +28,6 @@ static class ProtobufSchemas
     public static LuaState NewState(bool registerSchemas = true)
     {
         var lua = new LuaState();
-        ProtobufModule.Register(lua);
         byte[] wrapper = File.ReadAllBytes(WrapperPath());
         lua.SetModuleSource(name => name == "protobuf" ? wrapper : null);
         lua.Globals["LOGIN_PB"] = Login;
