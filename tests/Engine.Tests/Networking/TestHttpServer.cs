@@ -19,6 +19,8 @@ public sealed record Reply(int Status, string Reason, byte[] Body)
     public TimeSpan Delay { get; init; }
     /// <summary>Send the body without a Content-Length, in chunks of this size.</summary>
     public int ChunkSize { get; init; }
+    /// <summary>Wait between chunks, so a transfer is still running when a test acts on it.</summary>
+    public TimeSpan ChunkPause { get; init; }
     /// <summary>Announce the whole body but close after this many bytes.</summary>
     public int? CutAfter { get; init; }
 
@@ -117,6 +119,7 @@ public sealed class TestHttpServer : IDisposable
                 await stream.WriteAsync(Encoding.ASCII.GetBytes($"{count:X}\r\n"), _stop.Token);
                 await stream.WriteAsync(reply.Body.AsMemory(offset, count), _stop.Token);
                 await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
+                if (reply.ChunkPause > TimeSpan.Zero) await Task.Delay(reply.ChunkPause, _stop.Token);
             }
             await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), _stop.Token);
         }

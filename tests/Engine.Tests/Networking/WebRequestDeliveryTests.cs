@@ -80,7 +80,7 @@ public sealed class WebRequestDeliveryTests : IDisposable
     [Fact]
     public void Abort_and_dispose_cancel_a_request_nobody_waits_for()
     {
-        using var server = new TestHttpServer(_ => Reply.Ok(new byte[10_000_000]) with { ChunkSize = 1000 });
+        using var server = new TestHttpServer(_ => Reply.Ok(new byte[1_000_000]) with { ChunkSize = 1000, ChunkPause = TimeSpan.FromMilliseconds(2) });
         var aborted = WebRequest.Get(server.Url("/a"));
         var disposed = WebRequest.Get(server.Url("/d"));
         var first = aborted.Send();
@@ -95,7 +95,7 @@ public sealed class WebRequestDeliveryTests : IDisposable
         {
             Assert.Equal(WebRequestResult.ConnectionError, r.Result);
             Assert.Equal("Request aborted", r.Error);
-            Assert.True(r.DownloadedBytes < 10_000_000);
+            Assert.True(r.DownloadedBytes < 1_000_000);
         });
         Assert.Null(disposed.Data);
         SpinWait.SpinUntil(() => server.AbandonedReplies == 2, TimeSpan.FromSeconds(5));
