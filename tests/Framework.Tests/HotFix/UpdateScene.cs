@@ -16,11 +16,13 @@ namespace Prismel.Tests.HotFix;
 public sealed class UpdateScene : IAsyncDisposable
 {
     readonly string _root;
+    readonly LogCapture _log = new("Krn.");
     LiveLoop _live;
 
-    UpdateScene(string root, DevServiceHost services)
+    UpdateScene(string root, DevServiceHost services, int serverVersion)
     {
         _root = root;
+        ServerVersion = serverVersion;
         Services = services;
         _live = new LiveLoop();
         Configure();
@@ -38,11 +40,11 @@ public sealed class UpdateScene : IAsyncDisposable
             Cdn = new CdnOptions { Folder = Path.Combine(root, "cdn") },
             ResVersion = serverVersion,
         });
-        return new UpdateScene(root, services) { ServerVersion = serverVersion };
+        return new UpdateScene(root, services, serverVersion);
     }
 
     public DevServiceHost Services { get; }
-    public int ServerVersion { get; private init; }
+    public int ServerVersion { get; }
     public EngineLoop Loop => _live.Loop;
     public RecordingSdk Sdk { get; private set; } = null!;
     public string Package => Path.Combine(_root, "package");
@@ -57,6 +59,7 @@ public sealed class UpdateScene : IAsyncDisposable
         AssetDataPath.IsHotFix = true;
         AssetDataPath.HotFixPlayAndDown = true;
         AssetDataPath.IsHotfixNow = false;
+        AssetDataPath.IsLog = true;
         ServerConfig.Resource = Services.Cdn.BaseUrl;
         ServerConfig.ResVersion = ServerVersion;
         ServerConfig.ClientVersion = 1;
@@ -109,7 +112,20 @@ public sealed class UpdateScene : IAsyncDisposable
 
     public void Until(Func<bool> done, double seconds = 15) => _live.Until(done, seconds);
 
-    public void UntilCore() => Until(CoreCreated);
+    /// <summary>Runs until the core exists; a timeout names the panel on screen and its text.</summary>
+    public void UntilCore()
+    {
+        try
+        {
+            Until(CoreCreated);
+        }
+        catch (TimeoutException)
+        {
+            var panel = HotFixWindow.CurrentPanel;
+            var text = panel is null ? "" : Text(panel == "MessagePanel" ? "MessagePanel/Text" : panel + "/Content");
+            throw new TimeoutException($"no core; on screen: {panel} '{text}'; log: {string.Join(" | ", _log.Lines.Select(l => l.Text))}");
+        }
+    }
 
     /// <summary>Runs until a dialog is on screen and returns its text.</summary>
     public string UntilDialog(string panel)
@@ -137,6 +153,7 @@ public sealed class UpdateScene : IAsyncDisposable
     {
         HotFixWindow.OnDestroy();
         _live.Dispose();
+        _log.Dispose();
         Network.OverrideReachability(null);
         await Services.DisposeAsync();
         Directory.Delete(_root, true);
