@@ -112,26 +112,29 @@ public sealed class UpdateScene : IAsyncDisposable
 
     public void Until(Func<bool> done, double seconds = 15) => _live.Until(done, seconds);
 
-    /// <summary>Runs until the core exists; a timeout names the panel on screen and its text.</summary>
-    public void UntilCore()
+    /// <summary>Runs until the core exists.</summary>
+    public void UntilCore() => UntilShown(CoreCreated);
+
+    /// <summary>Runs until a dialog is on screen and returns its text.</summary>
+    public string UntilDialog(string panel)
+    {
+        UntilShown(() => HotFixWindow.CurrentPanel == panel);
+        return Text(panel + "/Content");
+    }
+
+    // A timeout names what is on screen and the update's log, which is what tells a failed run's cause.
+    void UntilShown(Func<bool> done)
     {
         try
         {
-            Until(CoreCreated);
+            Until(done);
         }
         catch (TimeoutException)
         {
             var panel = HotFixWindow.CurrentPanel;
             var text = panel is null ? "" : Text(panel == "MessagePanel" ? "MessagePanel/Text" : panel + "/Content");
-            throw new TimeoutException($"no core; on screen: {panel} '{text}'; log: {string.Join(" | ", _log.Lines.Select(l => l.Text))}");
+            throw new TimeoutException($"on screen: {panel} '{text}'; log: {string.Join(" | ", _log.Lines.Select(l => l.Text))}");
         }
-    }
-
-    /// <summary>Runs until a dialog is on screen and returns its text.</summary>
-    public string UntilDialog(string panel)
-    {
-        Until(() => HotFixWindow.CurrentPanel == panel);
-        return Text(panel + "/Content");
     }
 
     public static string Text(string path) => Child(path).GetComponent<Text>()!.Value;
