@@ -158,4 +158,44 @@ public sealed class UpdateDecisionTests
         Assert.Empty(scene.DataFiles());
         Assert.False(System.IO.File.Exists(Path.Combine(scene.Data, evil)));
     }
+
+    [Fact]
+    public async Task ADamagedInstalledListIsLoggedAndComparedWithTheServerAgain()
+    {
+        await using var scene = await StartAsync(Server);
+        using var errors = new LogCapture("Krn.HotFixManager.ReadHotFixVersion.版本文件被写坏:");
+        var file = File("Bundles/Hero.ab", "hero");
+        scene.Ship(1001457, true);
+        scene.Install($"{Server},True\n{file.Name},{file.MD5}\n", file);
+        var serverList = scene.Serve(file);
+
+        StartUpdate();
+        scene.UntilCore();
+
+        Assert.Contains(errors.Lines, l => l.Type == KernoEngine.Core.LogType.Error && l.Text.Contains("'Size' is missing"));
+        Assert.Equal(serverList, scene.InstalledList);
+    }
+
+    [Fact]
+    public async Task SkinFilesOfTheShippedListAreKnownAndKeepTheWorkingListInstalled()
+    {
+        await using var scene = await StartAsync(Server);
+        AssetDataPath.KeyMaJia = "skin";
+        var skin = File("Skin/Logo.ab", "skin logo");
+        var plain = File("Bundles/Hero.ab", "hero");
+        var shipped = ABDLManager.GetStringByMd5("skinVersion");
+        System.IO.File.WriteAllBytes(Path.Combine(scene.Package, skin.Name), skin.Bytes);
+        System.IO.File.WriteAllText(Path.Combine(scene.Package, shipped), $"1001457,True\n{skin.Line},0,1\n");
+        scene.Serve(skin, plain);
+
+        StartUpdate();
+        scene.UntilCore();
+
+        var manager = HotFixManager.GetInstance();
+        Assert.Equal([skin.Name], manager.ListMaJia);
+        Assert.True(manager.IsMaJia(skin.Name));
+        Assert.False(manager.IsMaJia(plain.Name));
+        // With skin files present the server list is not installed over the working list.
+        Assert.Equal($"{Server},False\n{skin.Line},0,1\n{plain.Line}\n", scene.InstalledList);
+    }
 }
