@@ -58,7 +58,7 @@ public sealed class HotFixManager : Behaviour
             }, false);
             return;
         }
-        WritableFolder.DeletePartials();
+        if (!TryWrite(WritableFolder.DeletePartials)) return;
         _hasUp = File.Exists(WritableFolder.FileOf(_versionFileName));
         var local = new HotFixDownLoader(_versionFileName) { PathMj = _versionMaJia };
         local.Load(HotFixPathStatus.LocalReques, (evt, bytes) =>
