@@ -23,11 +23,11 @@ public sealed class UpdateBatchTests
         scene.Ship(1001457, true);
         var serverList = scene.Serve(files);
         // Each file's first request is held back, later ones longer, so saves come one by one.
-        for (var i = 0; i < files.Length; i++) scene.Fault(files[i], Fault.Delayed(TimeSpan.FromMilliseconds(400 + 250 * i)).Times(1));
+        for (var i = 0; i < files.Length; i++) scene.Fault(files[i], Fault.Delayed(TimeSpan.FromMilliseconds(1000 + 250 * i)).Times(1));
 
         StartUpdate();
         scene.Until(() => scene.Services.Cdn.Faults.Armed == 3);
-        var settle = DateTime.UtcNow.AddMilliseconds(250);
+        var settle = DateTime.UtcNow.AddMilliseconds(300);
         scene.Until(() => DateTime.UtcNow > settle);
         Assert.Equal(3, scene.Services.Cdn.Faults.Armed);
         Assert.Null(scene.Installed(files[0]));
@@ -101,11 +101,11 @@ public sealed class UpdateBatchTests
         scene.Ship(1001457, true);
         var serverList = scene.Serve(files);
         foreach (var file in files) scene.Fault(file, Fault.Fail(503).Times(1));
+        using var failures = new LogCapture("Krn.HotFixDownLoader.HttpWebReques:");
 
         StartUpdate();
         scene.UntilDialog("TwoKeyPanel");
-        scene.Until(() => scene.Services.Cdn.Faults.Armed == 0);
-        for (var i = 0; i < 5; i++) scene.Loop.Tick();
+        scene.Until(() => failures.Lines.Count == files.Length);
         Press("TwoKeyPanel/CountersignBtn");
         scene.UntilCore();
         Assert.Equal(serverList, scene.InstalledList);
