@@ -6,7 +6,8 @@ namespace KernoClient;
 
 /// <summary>
 /// The client's default: the development services run in this process on free loopback ports, with the secrets of
-/// the build settings, and the build settings' service origins point at them.
+/// the build settings, and the build settings' service origins point at them. The update server serves the packer's
+/// "cdn" folder beside the package.
 /// </summary>
 public static class EmbeddedServices
 {
@@ -24,12 +25,20 @@ public static class EmbeddedServices
                 SecretId = settings.ModerationSecretId,
                 SecretKey = settings.ModerationSecretKey,
             },
+            Cdn = new() { Folder = UpdateFolder() },
             Log = line => Log.Info("DevServices: " + line),
         };
         var host = await DevServiceHost.StartAsync(options);
         UseLoginOrigin(host.LoginParams.BaseUrl, new() { ["ModerationOrigin"] = host.ImageCheck.BaseUrl });
-        Log.Info($"EmbeddedServices: login {host.LoginParams.BaseUrl}, statistics {host.Statistics.BaseUrl}, storage {host.Storage.BaseUrl}, image check {host.ImageCheck.BaseUrl}");
+        Log.Info($"EmbeddedServices: login {host.LoginParams.BaseUrl}, statistics {host.Statistics.BaseUrl}, storage {host.Storage.BaseUrl}, image check {host.ImageCheck.BaseUrl}, update server {host.Cdn.BaseUrl} ({options.Cdn.Folder ?? "no folder"})");
         return host;
+    }
+
+    /// <summary>The packer writes the update server's files in "cdn" beside the package folder.</summary>
+    static string? UpdateFolder()
+    {
+        var folder = Path.Combine(Path.GetDirectoryName(Application.DataPath) ?? ".", "cdn");
+        return Directory.Exists(folder) ? folder : null;
     }
 
     /// <summary>Points every market's login-parameter origin (and any further settings given) at the given addresses.</summary>

@@ -8,7 +8,7 @@ namespace KernoEngine.Assets;
 
 /// <summary>
 /// Turns JSON values of a view file into member values: numbers, booleans, text, enums (by name), vectors and
-/// rects as arrays, colours as "#rrggbb[aa]" or arrays, assets as resource paths, references to objects of the
+/// rects as arrays, colours as "#rrggbb[aa]" or arrays, assets by name (bundles, then built-in resources: <see cref="AssetResolver"/>), references to objects of the
 /// same view as "@path/inside/view", lists as arrays, and other classes and structs as nested objects.
 /// </summary>
 internal static class ViewValues
@@ -87,7 +87,7 @@ internal static class ViewValues
             if (type == typeof(Rect)) { var v = Floats(json, 4); return new Rect(v[0], v[1], v[2], v[3]); }
             if (type == typeof(Color)) return ConvertColor(json);
             if (type == typeof(Color32)) return (Color32)ConvertColor(json);
-            if (BuiltinResources.HasLoader(type)) return LoadAsset(json, type, field, context);
+            if (AssetResolver.IsAssetType(type)) return LoadAsset(json, type, field, context);
             if (TryConvertList(json, type, field, context, out var list)) return list;
             if (json.ValueKind == JsonValueKind.Object)
             {
@@ -107,7 +107,7 @@ internal static class ViewValues
     {
         if (json.ValueKind == JsonValueKind.Null) return null;
         var path = Expect(json, JsonValueKind.String, "a resource path").GetString()!;
-        return BuiltinResources.Load(type, path) ?? throw context.Error(field, $"no {type.Name} resource at '{path}'");
+        return AssetResolver.Resolve(type, path) ?? throw context.Error(field, $"no {type.Name} asset or resource at '{path}'");
     }
 
     static bool TryConvertList(JsonElement json, Type type, string field, ViewContext context, out object? result)
@@ -164,7 +164,7 @@ internal static class ViewValues
     static bool IsLeaf(Type type) =>
         type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(Vector2) || type == typeof(Vector3) ||
         type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Rect) || type == typeof(Color) ||
-        type == typeof(Color32) || IsObjectReference(type) || BuiltinResources.HasLoader(type);
+        type == typeof(Color32) || IsObjectReference(type) || AssetResolver.IsAssetType(type);
 
     static object CreateInstance(Type type, string field, ViewContext context)
     {

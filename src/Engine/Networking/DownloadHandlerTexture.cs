@@ -10,6 +10,7 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
 
     internal override string? Process()
     {
+        if (base.Process() is { } mismatch) return mismatch;
         Texture = Texture2D.Decode(Data, out var error);
         return Texture is null ? $"Cannot decode the downloaded image: {error}" : null;
     }

@@ -27,8 +27,11 @@ public sealed class PostWebRequest
     int _iT;
     bool _isDestroy;
 
-    /// <summary>Downloads <paramref name="sP"/>; kind 0 text, 1 bytes, 2 texture. Yield the result to wait for it.</summary>
-    public IEnumerator Get(string sP, int iT)
+    /// <summary>
+    /// Downloads <paramref name="sP"/>; kind 0 text, 1 bytes, 2 texture. Yield the result to wait for it. With
+    /// <paramref name="expectedMd5"/>, a body of another size or MD5 is an error (checked while it arrives).
+    /// </summary>
+    public IEnumerator Get(string sP, int iT, long expectedSize = -1, string? expectedMd5 = null)
     {
         OnDestroy();
         error = null;
@@ -38,6 +41,7 @@ public sealed class PostWebRequest
             yield return null;
             yield break;
         }
+        if (expectedMd5 is not null && request.DownloadHandler is DownloadHandlerBuffer buffer) buffer.Expect(expectedSize, expectedMd5);
         Http = request;
         _iT = iT;
         using (request)

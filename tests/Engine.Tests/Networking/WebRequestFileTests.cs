@@ -23,6 +23,27 @@ public sealed class WebRequestFileTests : IDisposable
         return request;
     }
 
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, false, false)]
+    [InlineData(0, true, false)]
+    public void An_expected_body_is_checked_as_it_arrives(int sizeOffset, bool otherHash, bool accepted)
+    {
+        var path = Path.Combine(_folder, "expected.bin");
+        var bytes = new byte[70_000];
+        new Random(5).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(otherHash ? [1, 2, 3] : bytes));
+        var request = WebRequest.Get(path);
+        ((DownloadHandlerBuffer)request.DownloadHandler).Expect(bytes.Length + sizeOffset, md5);
+
+        using var done = Run(request);
+
+        Assert.Equal(accepted ? WebRequestResult.Success : WebRequestResult.DataProcessingError, done.Result);
+        if (accepted) Assert.Equal(bytes, done.Data);
+        else Assert.Contains("not the expected one", done.Error ?? "", StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> Forms => ["plain file url", "escaped file url", "full path"];
 
     [Theory]

@@ -1,0 +1,26 @@
+namespace KernoEngine.Assets;
+
+/// <summary>What an archive entry holds; stored as one byte, so values never change meaning.</summary>
+public enum ArchiveEntryType : byte
+{
+    /// <summary>UTF-8 text or raw bytes (script modules, data tables), loaded as a <see cref="TextAsset"/>.</summary>
+    Text = 1,
+    /// <summary>A PNG or JPEG picture, loaded as a Texture2D.</summary>
+    Texture = 2,
+    /// <summary>JSON <see cref="SpriteData"/>: a rectangle of a texture entry.</summary>
+    Sprite = 3,
+    /// <summary>JSON <see cref="SpriteAtlasData"/>: named sprites on one texture entry.</summary>
+    SpriteAtlas = 4,
+    /// <summary>A mesh in the binary form of <see cref="MeshEncoding"/>.</summary>
+    Mesh = 5,
+    /// <summary>JSON <see cref="MaterialData"/>.</summary>
+    Material = 6,
+    /// <summary>Shader source text, header included.</summary>
+    Shader = 7,
+    /// <summary>A RIFF/WAVE file, loaded as an AudioClip.</summary>
+    AudioClip = 8,
+    /// <summary>A view (prefab) JSON tree.</summary>
+    View = 9,
+    /// <summary>The JSON dependency lists of every bundle of a build, loaded as an <see cref="AssetBundleManifest"/>.</summary>
+    Manifest = 10,
+}

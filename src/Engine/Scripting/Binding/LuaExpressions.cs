@@ -1,0 +1,105 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using KeraLua;
+
+namespace KernoEngine.Scripting.Binding;
+
+/// <summary>
+/// Builds the typed reads and pushes of compiled invokers, so that numbers, booleans and the value types
+/// move between the Lua stack and .NET without boxing.
+/// </summary>
+static class LuaExpressions
+{
+    static readonly MethodInfo ReadBooleanMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadBoolean))!;
+    static readonly MethodInfo ReadIntegerMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadInteger))!;
+    static readonly MethodInfo ReadNumberMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadNumber))!;
+    static readonly MethodInfo ReadStringMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadString))!;
+    static readonly MethodInfo PushStringMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString))!;
+    static readonly MethodInfo ReadDelegateMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadDelegate))!;
+    static readonly MethodInfo ToObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToObject))!;
+    static readonly MethodInfo PushObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushObject))!;
+    static readonly MethodInfo PushBooleanMethod = typeof(Lua).GetMethod(nameof(Lua.PushBoolean), [typeof(bool)])!;
+    static readonly MethodInfo PushIntegerMethod = typeof(Lua).GetMethod(nameof(Lua.PushInteger), [typeof(long)])!;
+    static readonly MethodInfo PushNumberMethod = typeof(Lua).GetMethod(nameof(Lua.PushNumber), [typeof(double)])!;
+
+    public static bool IsIntegral(Type t)
+        => t == typeof(sbyte) || t == typeof(byte) || t == typeof(short) || t == typeof(ushort) || t == typeof(int)
+           || t == typeof(uint) || t == typeof(long) || t == typeof(ulong) || t == typeof(char);
+
+    public static bool IsReal(Type t) => t == typeof(float) || t == typeof(double) || t == typeof(decimal);
+
+    /// <summary>Reads stack slot <paramref name="index"/> as <paramref name="type"/>.</summary>
+    public static Expression Read(Expression lua, Expression marshal, Expression index, Type type)
+    {
+        if (type == typeof(bool))
+            return Expression.Call(ReadBooleanMethod, lua, index);
+        if (type.IsEnum || IsIntegral(type))
+            return Expression.Convert(Expression.Call(ReadIntegerMethod, lua, index), type);
+        if (IsReal(type))
+            return Expression.Convert(Expression.Call(ReadNumberMethod, lua, index), type);
+        if (type == typeof(string))
+            return Expression.Call(ReadStringMethod, lua, index);
+        if (LuaValueTypes.IsValueType(type))
+            return Expression.Call(typeof(LuaValueTypes).GetMethod("Read" + type.Name)!, lua, index);
+        if (typeof(Delegate).IsAssignableFrom(type))
+            return Expression.Convert(Expression.Call(marshal, ReadDelegateMethod, lua, index, Expression.Constant(type)), type);
+        return Expression.Convert(Expression.Call(marshal, ToObjectMethod, lua, index, Expression.Constant(type, typeof(Type))), type);
+    }
+
+    /// <summary>Pushes <paramref name="value"/> by its static type.</summary>
+    public static Expression Push(Expression lua, Expression marshal, Expression value)
+    {
+        Type type = value.Type;
+        if (type == typeof(bool))
+            return Expression.Call(lua, PushBooleanMethod, value);
+        if (type.IsEnum || IsIntegral(type))
+            return Expression.Call(lua, PushIntegerMethod, Expression.Convert(value, typeof(long)));
+        if (IsReal(type))
+            return Expression.Call(lua, PushNumberMethod, Expression.Convert(value, typeof(double)));
+        if (type == typeof(string))
+            return Expression.Call(PushStringMethod, lua, value);
+        if (LuaValueTypes.IsValueType(type))
+            return Expression.Call(typeof(LuaValueTypes).GetMethod(nameof(LuaValueTypes.Push), [typeof(Lua), type])!, lua, value);
+        return Expression.Call(marshal, PushObjectMethod, lua, Expression.Convert(value, typeof(object)));
+    }
+
+    /// <summary>Whether the Lua value at <paramref name="index"/> can become a <paramref name="type"/>; drives overload choice.</summary>
+    public static bool Accepts(Lua lua, LuaMarshal marshal, int index, Type type)
+    {
+        switch (lua.Type(index))
+        {
+            case LuaType.None:
+            case LuaType.Nil:
+                return !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
+            case LuaType.Boolean:
+                return type == typeof(bool) || type == typeof(object);
+            case LuaType.Number:
+                type = Nullable.GetUnderlyingType(type) ?? type;
+                return IsIntegral(type) || IsReal(type) || type.IsEnum || type == typeof(object);
+            case LuaType.String:
+                return type == typeof(string) || type == typeof(byte[]) || type == typeof(object);
+            case LuaType.Table:
+                return LuaValueTypes.IsValueType(Nullable.GetUnderlyingType(type) ?? type) || type.IsArray
+                       || type == typeof(LuaTable) || type == typeof(object);
+            case LuaType.Function:
+                return typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunctionRef) || type == typeof(object);
+            case LuaType.UserData:
+                return marshal.IsObjectUserData(lua, index) && type.IsInstanceOfType(marshal.ReadHandleObject(lua, index));
+            default:
+                return type == typeof(object);
+        }
+    }
+
+    public static Expression Default(ParameterInfo parameter)
+    {
+        Type type = parameter.ParameterType;
+        object? value = parameter.HasDefaultValue ? parameter.DefaultValue : null;
+        if (value == null)
+            return Expression.Default(type);
+        Type underlying = Nullable.GetUnderlyingType(type) ?? type;
+        if (underlying.IsEnum)
+            value = Enum.ToObject(underlying, value);
+        return Expression.Convert(Expression.Constant(value), type);
+    }
+
+}

@@ -1,0 +1,260 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+using KernoEngine.Scripting.Native;
+
+namespace KernoEngine.Scripting.Binding;
+
+/// <summary>
+/// Moves values between the Lua stack and .NET for one state, and owns the object table: every .NET object
+/// given to Lua gets a handle, and the same object always maps to the same userdata while Lua holds it.
+/// </summary>
+sealed class LuaMarshal
+{
+    // The metatables of every userdata made here carry this raw field, so a foreign userdata is never read as a handle.
+    static ReadOnlySpan<byte> ObjectTag => "__kerno_object"u8;
+
+    readonly LuaState _state;
+    readonly List<object?> _objects = [null];
+    readonly Stack<int> _freeHandles = new();
+    readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<int> _collected = [];
+    readonly int _cacheRef;
+
+    public LuaMarshal(LuaState state)
+    {
+        _state = state;
+        Lua lua = state.Lua;
+        lua.NewTable();
+        lua.NewTable();
+        LuaNative.PushString(lua, "v");
+        LuaNative.RawSetField(lua, lua.GetTop() - 1, "__mode"u8);
+        lua.SetMetaTable(-2);
+        _cacheRef = lua.Ref(LuaRegistry.Index);
+        Binder = new TypeBinder(state, this);
+    }
+
+    public TypeBinder Binder { get; }
+
+    /// <summary>Objects currently held through a handle.</summary>
+    public int LiveObjectCount => _handles.Count;
+
+    public static bool ReadBoolean(Lua lua, int index) => lua.ToBoolean(index);
+
+    public static long ReadInteger(Lua lua, int index)
+        => lua.IsInteger(index) ? lua.ToInteger(index) : (long)lua.ToNumber(index);
+
+    public static double ReadNumber(Lua lua, int index) => lua.ToNumber(index);
+
+    public static string? ReadString(Lua lua, int index)
+        => lua.Type(index) is LuaType.Nil or LuaType.None ? null : LuaNative.ToString(lua, index);
+
+    public static void PushString(Lua lua, string? value)
+    {
+        if (value == null)
+            lua.PushNil();
+        else
+            LuaNative.PushString(lua, value);
+    }
+
+    /// <summary>The object behind our userdata at <paramref name="index"/>, or null when it is not one.</summary>
+    public object? ReadHandleObject(Lua lua, int index)
+    {
+        int handle = ReadHandle(lua, index);
+        return handle > 0 && handle < _objects.Count ? _objects[handle] : null;
+    }
+
+    public bool IsObjectUserData(Lua lua, int index)
+    {
+        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
+            return false;
+        bool tagged = LuaNative.RawGetField(lua, lua.GetTop(), ObjectTag) == LuaType.Boolean;
+        lua.Pop(2);
+        return tagged;
+    }
+
+    /// <summary>The instance a member is called on: argument 1, which must be an object of <paramref name="type"/>.</summary>
+    public object ReadSelf(Lua lua, Type type)
+    {
+        object? self = IsObjectUserData(lua, 1) ? ReadHandleObject(lua, 1) : null;
+        if (self == null || !type.IsInstanceOfType(self))
+            throw new ArgumentException($"expected a {type.Name} as self, got {lua.TypeName(1)} (use ':' to call methods)");
+        return self;
+    }
+
+    /// <summary>Converts the value at <paramref name="index"/> to <paramref name="type"/> (the general, boxing path).</summary>
+    public object? ToObject(Lua lua, int index, Type type)
+    {
+        index = lua.AbsIndex(index);
+        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        switch (lua.Type(index))
+        {
+            case LuaType.None:
+            case LuaType.Nil:
+                return null;
+            case LuaType.Boolean:
+                return lua.ToBoolean(index);
+            case LuaType.Number:
+                if (target == typeof(object))
+                    return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
+                if (target.IsEnum)
+                    return Enum.ToObject(target, ReadInteger(lua, index));
+                if (target == typeof(string))
+                    return LuaNative.ToString(lua, index);
+                return target == typeof(float) || target == typeof(double) || target == typeof(decimal)
+                    ? Convert.ChangeType(lua.ToNumber(index), target)
+                    : Convert.ChangeType(ReadInteger(lua, index), target);
+            case LuaType.String:
+                return target == typeof(byte[]) ? LuaNative.ToBytes(lua, index).ToArray() : LuaNative.ToString(lua, index);
+            case LuaType.Table:
+                if (LuaValueTypes.IsValueType(target))
+                    return LuaValueTypes.Read(lua, index, target);
+                if (target.IsArray)
+                    return ReadArray(lua, index, target.GetElementType()!);
+                lua.PushCopy(index);
+                return new LuaTable(_state, lua.Ref(LuaRegistry.Index));
+            case LuaType.Function:
+                if (typeof(Delegate).IsAssignableFrom(target))
+                    return ReadDelegate(lua, index, target);
+                lua.PushCopy(index);
+                return new LuaFunctionRef(_state, lua.Ref(LuaRegistry.Index));
+            case LuaType.UserData:
+                return IsObjectUserData(lua, index) ? ReadHandleObject(lua, index) : null;
+            case LuaType.LightUserData:
+                return lua.ToUserData(index);
+            default:
+                return null;
+        }
+    }
+
+    public Delegate? ReadDelegate(Lua lua, int index, Type delegateType)
+    {
+        switch (lua.Type(index))
+        {
+            case LuaType.Nil or LuaType.None:
+                return null;
+            case LuaType.Function:
+                lua.PushCopy(index);
+                return DelegateFactory.Create(new LuaFunctionRef(_state, lua.Ref(LuaRegistry.Index)), delegateType);
+            default:
+                return (IsObjectUserData(lua, index) ? ReadHandleObject(lua, index) : null) as Delegate
+                       ?? throw new ArgumentException($"expected a function for {delegateType.Name}, got {lua.TypeName(index)}");
+        }
+    }
+
+    Array ReadArray(Lua lua, int index, Type elementType)
+    {
+        int length = (int)lua.RawLen(index);
+        Array array = Array.CreateInstance(elementType, length);
+        for (int i = 0; i < length; i++)
+        {
+            lua.RawGetInteger(index, i + 1);
+            array.SetValue(ToObject(lua, -1, elementType), i);
+            lua.Pop(1);
+        }
+        return array;
+    }
+
+    /// <summary>Pushes any value: numbers, strings, booleans, value types, references and delegates pass as Lua values, other objects as userdata.</summary>
+    public void PushObject(Lua lua, object? value)
+    {
+        switch (value)
+        {
+            case null: lua.PushNil(); return;
+            case bool b: lua.PushBoolean(b); return;
+            case string s: LuaNative.PushString(lua, s); return;
+            case byte[] bytes: LuaNative.PushBytes(lua, bytes); return;
+            case double or float or decimal: lua.PushNumber(Convert.ToDouble(value)); return;
+            case Enum e: lua.PushInteger(Convert.ToInt64(e)); return;
+            case sbyte or byte or short or ushort or int or uint or long: lua.PushInteger(Convert.ToInt64(value)); return;
+            case ulong u: lua.PushInteger(unchecked((long)u)); return;
+            case LuaReference reference: reference.Push(lua); return;
+            case LuaCallback callback: _state.PushFunction(lua, callback); return;
+        }
+        if (!LuaValueTypes.TryPush(lua, value))
+            PushUserData(lua, value);
+    }
+
+    void PushUserData(Lua lua, object value)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _cacheRef);
+        int cache = lua.GetTop();
+        if (_handles.TryGetValue(value, out int handle))
+        {
+            if (lua.RawGetInteger(cache, handle) == LuaType.UserData)
+            {
+                lua.Remove(cache);
+                return;
+            }
+            lua.Pop(1);
+        }
+        else
+        {
+            handle = _freeHandles.Count > 0 ? _freeHandles.Pop() : AddSlot();
+            _objects[handle] = value;
+            _handles[value] = handle;
+        }
+        IntPtr block = lua.NewUserData(sizeof(int));
+        Marshal.WriteInt32(block, handle);
+        Binder.PushMetatable(lua, value.GetType());
+        lua.SetMetaTable(-2);
+        lua.PushCopy(-1);
+        lua.RawSetInteger(cache, handle);
+        lua.Remove(cache);
+    }
+
+    int AddSlot()
+    {
+        _objects.Add(null);
+        return _objects.Count - 1;
+    }
+
+    /// <summary>Marks a metatable (on top of the stack) as one whose userdata hold handles.</summary>
+    public static void TagMetatable(Lua lua)
+    {
+        lua.PushBoolean(true);
+        LuaNative.RawSetField(lua, lua.GetTop() - 1, ObjectTag);
+    }
+
+    /// <summary>The body of every object metatable's <c>__gc</c>.</summary>
+    public int OnCollected(Lua lua)
+    {
+        int handle = ReadHandle(lua, 1);
+        if (handle > 0)
+            _collected.Add(handle);
+        return 0;
+    }
+
+    /// <summary>Frees the handles whose userdata Lua has collected and not been given again since.</summary>
+    public void ReleaseCollected(Lua lua)
+    {
+        if (_collected.Count == 0)
+            return;
+        lua.RawGetInteger(LuaRegistry.Index, _cacheRef);
+        foreach (int handle in _collected)
+        {
+            bool alive = lua.RawGetInteger(-1, handle) != LuaType.Nil;
+            lua.Pop(1);
+            if (alive || _objects[handle] is not { } value)
+                continue;
+            _handles.Remove(value);
+            _objects[handle] = null;
+            _freeHandles.Push(handle);
+        }
+        lua.Pop(1);
+        _collected.Clear();
+    }
+
+    public void Clear()
+    {
+        _objects.Clear();
+        _handles.Clear();
+        _freeHandles.Clear();
+        _collected.Clear();
+    }
+
+    static int ReadHandle(Lua lua, int index)
+    {
+        IntPtr block = lua.ToUserData(index);
+        return block == IntPtr.Zero ? 0 : Marshal.ReadInt32(block);
+    }
+}

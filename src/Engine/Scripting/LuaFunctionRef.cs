@@ -1,0 +1,90 @@
+using KeraLua;
+
+namespace KernoEngine.Scripting;
+
+/// <summary>
+/// A Lua function held from C#. The <c>Call</c> and <c>CallNumber</c> variants push their arguments and call
+/// through <c>lua_pcall</c> without allocating; a Lua error becomes a <see cref="ScriptException"/>.
+/// </summary>
+public sealed class LuaFunctionRef : LuaReference
+{
+    internal LuaFunctionRef(LuaState state, int reference)
+        : base(state, reference)
+    {
+    }
+
+    public void Call() => Finish(Begin(out Lua lua), lua, 0, 0);
+
+    public void Call(LuaArg a)
+    {
+        int top = Begin(out Lua lua);
+        a.Push(lua);
+        Finish(top, lua, 1, 0);
+    }
+
+    public void Call(LuaArg a, LuaArg b)
+    {
+        int top = Begin(out Lua lua);
+        a.Push(lua);
+        b.Push(lua);
+        Finish(top, lua, 2, 0);
+    }
+
+    public void Call(LuaArg a, LuaArg b, LuaArg c)
+    {
+        int top = Begin(out Lua lua);
+        a.Push(lua);
+        b.Push(lua);
+        c.Push(lua);
+        Finish(top, lua, 3, 0);
+    }
+
+    /// <summary>Calls and returns the first result as a number (0 when it is not a number).</summary>
+    public double CallNumber(LuaArg a, LuaArg b)
+    {
+        int top = Begin(out Lua lua);
+        a.Push(lua);
+        b.Push(lua);
+        Execute(top, lua, 2, 1);
+        double result = lua.ToNumber(top + 2);
+        lua.SetTop(top);
+        return result;
+    }
+
+    /// <summary>Calls with any values (converted like binder arguments) and returns every result.</summary>
+    public object?[] Invoke(params object?[] args)
+    {
+        int top = Begin(out Lua lua);
+        foreach (object? arg in args)
+            State.Marshal.PushObject(lua, arg);
+        Execute(top, lua, args.Length, -1);
+        var results = new object?[lua.GetTop() - top - 1];
+        for (int i = 0; i < results.Length; i++)
+            results[i] = State.Marshal.ToObject(lua, top + 2 + i, typeof(object));
+        lua.SetTop(top);
+        return results;
+    }
+
+    /// <summary>Pushes the error handler and the function; returns the stack top to restore.</summary>
+    internal int Begin(out Lua lua)
+    {
+        lua = State.Lua;
+        int top = lua.GetTop();
+        State.PushHandler(lua);
+        Push(lua);
+        return top;
+    }
+
+    /// <summary>Calls with the <paramref name="args"/> pushed after <see cref="Begin"/>; results start at top + 2.</summary>
+    internal void Execute(int top, Lua lua, int args, int results)
+    {
+        if (lua.PCall(args, results, top + 1) != LuaStatus.OK)
+            throw State.PopError(lua, top);
+    }
+
+    void Finish(int top, Lua lua, int args, int results)
+    {
+        Execute(top, lua, args, results);
+        lua.SetTop(top);
+    }
+}

@@ -1,0 +1,277 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+using KernoEngine.Scripting.Binding;
+using KernoEngine.Scripting.Modules;
+using KernoEngine.Scripting.Native;
+
+namespace KernoEngine.Scripting;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, the built-in C# modules in <c>package.preload</c> and the
+/// object binder. Main thread only. Access from C# is raw (no metamethods run outside a protected call).
+/// </summary>
+public sealed class LuaState : IDisposable
+{
+    // handler: message handler for every pcall made from C#; it records the traceback beside the message.
+    // wrap: the Lua side of every exported C# function, raising the error a C# function returned.
+    const string Bootstrap = """
+        local traceback, error, rawequal = debug.traceback, error, rawequal
+        local marker, last = {}, {}
+        local function handler(m)
+          last[1] = traceback(nil, 2)
+          return m
+        end
+        local function check(first, ...)
+          if rawequal(first, marker) then error((...), 2) end
+          return first, ...
+        end
+        local function wrap(f)
+          return function(...) return check(f(...)) end
+        end
+        return handler, last, marker, wrap
+        """;
+
+    const string SearcherSource = """
+        local fetch, load = ...
+        return function(name)
+          local bytes = fetch(name)
+          if bytes == nil then return "\n\tno module '" .. name .. "' in the module source" end
+          local chunk, err = load(bytes, name)
+          if not chunk then error("error loading module '" .. name .. "':\n\t" .. err, 0) end
+          return chunk, name
+        end
+        """;
+
+    readonly Lua _lua;
+    readonly List<GCHandle> _slots = [];
+    readonly ConcurrentQueue<int> _orphanRefs = new();
+    readonly int _handlerRef;
+    readonly int _tracebackRef;
+    readonly int _markerRef;
+    readonly int _wrapRef;
+    bool _disposed;
+
+    public LuaState()
+    {
+        _ = LuaLibraryLoader.Handle;
+        _lua = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        int top = _lua.GetTop();
+        if (_lua.LoadString(Bootstrap, "=bridge") != LuaStatus.OK || _lua.PCall(0, 4, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("Lua bridge start-up failed: " + _lua.ToString(-1));
+        _wrapRef = _lua.Ref(LuaRegistry.Index);
+        _markerRef = _lua.Ref(LuaRegistry.Index);
+        _tracebackRef = _lua.Ref(LuaRegistry.Index);
+        _handlerRef = _lua.Ref(LuaRegistry.Index);
+        _lua.SetTop(top);
+
+        Marshal = new LuaMarshal(this);
+        Globals = new LuaTable(this, RefGlobals());
+        AddModule("rapidjson", new RapidJsonModule(this).Open);
+    }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals { get; }
+
+    internal Lua Lua
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _lua;
+        }
+    }
+
+    internal LuaMarshal Marshal { get; }
+
+    /// <summary>
+    /// Exposes <paramref name="types"/> to the scripts under their full names (nested types joined with '.').
+    /// <paramref name="hidden"/> leaves members out of the bindings.
+    /// </summary>
+    public void Expose(IEnumerable<Type> types, Func<System.Reflection.MemberInfo, bool>? hidden = null)
+        => Marshal.Binder.Expose(types, hidden);
+
+    /// <summary>Objects the scripts currently hold through the bridge.</summary>
+    public int LiveObjectCount => Marshal.LiveObjectCount;
+
+    /// <summary>Loads and runs <paramref name="code"/>; with <paramref name="env"/> the chunk's globals are that table.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk", LuaTable? env = null)
+        => DoBytes(Encoding.UTF8.GetBytes(code), chunkName, env);
+
+    public object?[] DoBytes(byte[] chunk, string chunkName, LuaTable? env = null)
+    {
+        Lua lua = Lua;
+        int top = lua.GetTop();
+        PushHandler(lua);
+        if (lua.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
+        {
+            string message = LuaNative.ToString(lua, -1) ?? "syntax error";
+            lua.SetTop(top);
+            throw new ScriptException(message, "");
+        }
+        if (env != null)
+        {
+            env.Push(lua);
+            lua.SetUpValue(-2, 1);
+        }
+        if (lua.PCall(0, -1, top + 1) != LuaStatus.OK)
+            throw PopError(lua, top);
+        var results = new object?[lua.GetTop() - top - 1];
+        for (int i = 0; i < results.Length; i++)
+            results[i] = Marshal.ToObject(lua, top + 2 + i, typeof(object));
+        lua.SetTop(top);
+        return results;
+    }
+
+    public LuaTable NewTable()
+    {
+        Lua lua = Lua;
+        lua.NewTable();
+        return new LuaTable(this, lua.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary>A global function, or null when the global is not a function.</summary>
+    public LuaFunctionRef? GetFunction(string globalName) => Globals.GetFunction(globalName);
+
+    /// <summary>Sets the global <paramref name="globalName"/> to a Lua function calling <paramref name="function"/>.</summary>
+    public void Register(string globalName, LuaCallback function)
+    {
+        Lua lua = Lua;
+        lua.PushGlobalTable();
+        PushFunction(lua, function);
+        LuaNative.RawSetField(lua, lua.AbsIndex(-2), Encoding.UTF8.GetBytes(globalName));
+        lua.Pop(1);
+    }
+
+    /// <summary>Makes <c>require(name)</c> call <paramref name="opener"/>, which pushes the module value.</summary>
+    public void AddModule(string name, LuaCallback opener)
+    {
+        Lua lua = Lua;
+        int top = lua.GetTop();
+        lua.GetGlobal("package");
+        lua.GetField(-1, "preload");
+        PushFunction(lua, opener);
+        lua.SetField(-2, name);
+        lua.SetTop(top);
+    }
+
+    /// <summary>
+    /// Installs a module searcher right after <c>package.preload</c>: <paramref name="source"/> gets the module name
+    /// exactly as required and returns the chunk bytes, or null when it has no such module. The chunk is named after the module.
+    /// </summary>
+    public void SetModuleSource(Func<string, byte[]?> source)
+    {
+        Lua lua = Lua;
+        int top = lua.GetTop();
+        PushHandler(lua);
+        lua.LoadString(SearcherSource, "=searcher");
+        PushFunction(lua, l =>
+        {
+            byte[]? bytes = source(LuaNative.ToString(l, 1) ?? "");
+            if (bytes == null)
+                l.PushNil();
+            else
+                LuaNative.PushBytes(l, bytes);
+            return 1;
+        });
+        lua.GetGlobal("load");
+        if (lua.PCall(2, 1, top + 1) != LuaStatus.OK)
+            throw PopError(lua, top);
+        lua.GetGlobal("table");
+        lua.GetField(-1, "insert");
+        lua.GetGlobal("package");
+        lua.GetField(-1, "searchers");
+        lua.Remove(-2);
+        lua.PushInteger(2);
+        lua.PushCopy(top + 2);
+        if (lua.PCall(3, 0, top + 1) != LuaStatus.OK)
+            throw PopError(lua, top);
+        lua.SetTop(top);
+    }
+
+    /// <summary>
+    /// The periodic tick: steps the Lua collector, then releases the C# side of every object and function
+    /// the scripts no longer hold.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        Lua lua = Lua;
+        lua.GarbageCollector(LuaGC.Step, 0);
+        Marshal.ReleaseCollected(lua);
+        while (_orphanRefs.TryDequeue(out int reference))
+            lua.Unref(LuaRegistry.Index, reference);
+    }
+
+    /// <summary>Runs a full Lua collection cycle, then releases as <see cref="ReleaseUnused"/> does.</summary>
+    public void Collect()
+    {
+        Lua.GarbageCollector(LuaGC.Collect, 0);
+        ReleaseUnused();
+    }
+
+    internal void PushFunction(Lua lua, LuaCallback function)
+    {
+        var handle = GCHandle.Alloc(new CallbackSlot(this, function));
+        _slots.Add(handle);
+        lua.RawGetInteger(LuaRegistry.Index, _wrapRef);
+        lua.PushLightUserData(GCHandle.ToIntPtr(handle));
+        unsafe
+        {
+            LuaNative.PushCClosure(lua, CallbackDispatcher.EntryPoint, 1);
+        }
+        // wrap cannot fail short of memory exhaustion, which is fatal anyway.
+        lua.Call(1, 1);
+    }
+
+    internal void PushHandler(Lua lua) => lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
+
+    internal int PushErrorMarker(Lua lua, string message)
+    {
+        lua.RawGetInteger(LuaRegistry.Index, _markerRef);
+        LuaNative.PushString(lua, message);
+        return 2;
+    }
+
+    /// <summary>Builds the exception for a failed pcall whose handler sat at <paramref name="top"/> + 1, and restores the stack.</summary>
+    internal ScriptException PopError(Lua lua, int top)
+    {
+        string message = LuaNative.ToString(lua, -1) ?? $"(error object is a {lua.TypeName(-1)} value)";
+        lua.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+        lua.RawGetInteger(-1, 1);
+        string traceback = LuaNative.ToString(lua, -1) ?? "";
+        lua.SetTop(top);
+        return new ScriptException(message, traceback);
+    }
+
+    /// <summary>Queues a registry reference for release on the next tick; callable from any thread (finalizers).</summary>
+    internal void ReleaseRefLater(int reference)
+    {
+        if (!_disposed)
+            _orphanRefs.Enqueue(reference);
+    }
+
+    internal void Unref(int reference)
+    {
+        if (!_disposed)
+            _lua.Unref(LuaRegistry.Index, reference);
+    }
+
+    int RefGlobals()
+    {
+        _lua.PushGlobalTable();
+        return _lua.Ref(LuaRegistry.Index);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _lua.Close();
+        foreach (GCHandle handle in _slots)
+            handle.Free();
+        _slots.Clear();
+        Marshal.Clear();
+    }
+}

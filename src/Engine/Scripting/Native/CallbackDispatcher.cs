@@ -1,0 +1,55 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace KernoEngine.Scripting.Native;
+
+/// <summary>
+/// The single native entry point for every C# function seen by Lua. Each C closure carries a GC handle to its
+/// <see cref="CallbackSlot"/> as upvalue 1. Exceptions never leave this frame: they become an error marker and a
+/// message, which the Lua wrapper around every exported function turns into a Lua error.
+/// </summary>
+static unsafe class CallbackDispatcher
+{
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> EntryPoint => &Dispatch;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Dispatch(IntPtr state)
+    {
+        CallbackSlot? slot = null;
+        Lua? lua = null;
+        try
+        {
+            lua = Lua.FromIntPtr(state);
+            slot = (CallbackSlot)GCHandle.FromIntPtr(lua.ToUserData(Lua.UpValueIndex(1))).Target!;
+            return slot.Function(lua);
+        }
+        catch (Exception e)
+        {
+            if (slot == null || lua == null)
+                return 0;
+            return slot.Owner.PushErrorMarker(lua, Describe(e));
+        }
+    }
+
+    static string Describe(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        return e.Message;
+    }
+}
+
+/// <summary>A C# function registered with a state; kept alive by the state until it closes.</summary>
+sealed class CallbackSlot
+{
+    public CallbackSlot(LuaState owner, LuaCallback function)
+    {
+        Owner = owner;
+        Function = function;
+    }
+
+    public LuaState Owner { get; }
+    public LuaCallback Function { get; }
+}
