@@ -226,4 +226,41 @@ public sealed class UpdateBatchTests
         Assert.All(files, f => Assert.Equal(f.Bytes, scene.Installed(f)));
         Assert.DoesNotContain(scene.DataFiles(), name => name.EndsWith(WritableFolder.PartialSuffix, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task ProgressReportsComeInTheFirstFrameThenEveryFiveSecondsAndThroughputAtMostOncePerSecond()
+    {
+        var clock = new KernoEngine.Core.ManualClock();
+        await using var scene = await StartAsync(Server, clock);
+        var files = Files(6).Select(f => f with { Bytes = [.. f.Bytes, .. new byte[10240]] }).ToArray();
+        scene.Ship(1001457, true);
+        scene.Serve(files);
+        // Pairs arrive together (well within an engine second), pairs far apart in engine time.
+        for (var i = 0; i < files.Length; i++) scene.Fault(files[i], Fault.Delayed(TimeSpan.FromMilliseconds(300 * (i / 2 + 1))).Times(1));
+
+        StartUpdate();
+        scene.UntilCore();
+
+        var events = scene.Sdk.Events.Select((e, i) => (Text: e, Time: scene.Sdk.Times[i])).ToList();
+        var end = events.FindIndex(e => e.Text == "Report,g20012");
+        var periodic = events.Take(end).Where(e => e.Text == "Report,g20014").ToList();
+        Assert.True(periodic.Count >= 3);
+        // The first report goes out after one frame of transfer, the k-th once the transfer has run 5k seconds.
+        var step = (float)FrameStep.TotalSeconds;
+        for (var k = 1; k < periodic.Count; k++)
+            Assert.InRange(periodic[k].Time - periodic[0].Time, 5f * k - step - 0.01f, 5f * k + 0.01f);
+        Assert.Equal("Report,g20014", events[end + 1].Text);
+
+        var throughput = events.Where(e => e.Text.StartsWith("SendDown,", StringComparison.Ordinal)).ToList();
+        Assert.InRange(throughput.Count, 2, files.Length - 1);
+        for (var i = 1; i < throughput.Count; i++) Assert.True(throughput[i].Time - throughput[i - 1].Time > 1f);
+        var previous = 0L;
+        foreach (var (text, _) in throughput)
+        {
+            var fields = text.Split(',');
+            var size = long.Parse(fields[2]);
+            Assert.Equal((size - previous) / 1024, long.Parse(fields[3]));
+            previous = size;
+        }
+    }
 }

@@ -5,7 +5,6 @@ using KernoDevServices.Hosting;
 using KernoEngine.Core;
 using KernoEngine.Networking;
 using KernoEngine.UI;
-using Prismel.Tests.Net;
 
 namespace Prismel.Tests.HotFix;
 
@@ -17,18 +16,21 @@ public sealed class UpdateScene : IAsyncDisposable
 {
     readonly string _root;
     readonly LogCapture _log = new("Krn.");
-    LiveLoop _live;
+    readonly ManualClock? _clock;
+    EngineLoop _loop;
 
-    UpdateScene(string root, DevServiceHost services, int serverVersion)
+    UpdateScene(string root, DevServiceHost services, int serverVersion, ManualClock? clock)
     {
         _root = root;
         ServerVersion = serverVersion;
         Services = services;
-        _live = new LiveLoop();
+        _clock = clock;
+        _loop = NewLoop();
         Configure();
     }
 
-    public static async Task<UpdateScene> StartAsync(int serverVersion)
+    /// <param name="clock">engine time for the loop, advanced by <see cref="FrameStep"/> each frame; real time when null</param>
+    public static async Task<UpdateScene> StartAsync(int serverVersion, ManualClock? clock = null)
     {
         StaticState.Reset();
         var root = Directory.CreateTempSubdirectory("kerno-update-").FullName;
@@ -40,12 +42,17 @@ public sealed class UpdateScene : IAsyncDisposable
             Cdn = new CdnOptions { Folder = Path.Combine(root, "cdn") },
             ResVersion = serverVersion,
         });
-        return new UpdateScene(root, services, serverVersion);
+        return new UpdateScene(root, services, serverVersion, clock);
     }
 
     public DevServiceHost Services { get; }
     public int ServerVersion { get; }
-    public EngineLoop Loop => _live.Loop;
+    public EngineLoop Loop => _loop;
+
+    /// <summary>Engine time per frame on a manual clock.</summary>
+    public static readonly TimeSpan FrameStep = TimeSpan.FromSeconds(0.25);
+
+    EngineLoop NewLoop() => (_clock is null ? new EngineLoop() : new EngineLoop(_clock)).MakeCurrent();
     public RecordingSdk Sdk { get; private set; } = null!;
     public string Package => Path.Combine(_root, "package");
     public string Data => Path.Combine(_root, "data");
@@ -110,7 +117,18 @@ public sealed class UpdateScene : IAsyncDisposable
 
     public static bool CoreCreated() => SceneObject.Find("TotalManager") is not null;
 
-    public void Until(Func<bool> done, double seconds = 15) => _live.Until(done, seconds);
+    /// <summary>Runs frames until <paramref name="done"/> holds (web requests complete on the main thread); fails after <paramref name="seconds"/> of real time.</summary>
+    public void Until(Func<bool> done, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the awaited result did not arrive in time");
+            _clock?.Advance(FrameStep);
+            _loop.Tick();
+            Thread.Sleep(2);
+        }
+    }
 
     /// <summary>Runs until the core exists.</summary>
     public void UntilCore() => UntilShown(CoreCreated);
@@ -147,15 +165,15 @@ public sealed class UpdateScene : IAsyncDisposable
     public void Restart()
     {
         HotFixWindow.OnDestroy();
-        _live.Dispose();
-        _live = new LiveLoop();
+        _loop.Dispose();
+        _loop = NewLoop();
         Configure();
     }
 
     public async ValueTask DisposeAsync()
     {
         HotFixWindow.OnDestroy();
-        _live.Dispose();
+        _loop.Dispose();
         _log.Dispose();
         Network.OverrideReachability(null);
         await Services.DisposeAsync();
@@ -175,14 +193,22 @@ public sealed record Resource(string Name, byte[] Bytes, bool Local, int Level)
 public sealed class RecordingSdk : SDKBase
 {
     readonly List<string> _events = [];
+    readonly List<float> _times = [];
 
     public int QuitCount { get; private set; }
 
     public IReadOnlyList<string> Events => _events;
 
+    /// <summary>The engine time at which each of <see cref="Events"/> was sent.</summary>
+    public IReadOnlyList<float> Times => _times;
+
     public IEnumerable<string> Reports => _events.Where(e => e.StartsWith("Report,", StringComparison.Ordinal)).Select(e => e["Report,".Length..]);
 
-    public override void AfSdk_Event(string sNam) => _events.Add(sNam);
+    public override void AfSdk_Event(string sNam)
+    {
+        _events.Add(sNam);
+        _times.Add(Time.TimeSinceStart);
+    }
 
     public override void QuitNow() => QuitCount++;
 }
