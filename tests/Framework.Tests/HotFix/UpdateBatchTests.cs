@@ -237,9 +237,27 @@ public sealed class UpdateBatchTests
         scene.Serve(files);
         // Pairs arrive together (well within an engine second), pairs far apart in engine time.
         for (var i = 0; i < files.Length; i++) scene.Fault(files[i], Fault.Delayed(TimeSpan.FromMilliseconds(300 * (i / 2 + 1))).Times(1));
+        var settings = BuildSettings.Current;
+        BuildSettings.SetCurrent(settings.With(new Dictionary<string, string> { ["StatisticsKey"] = scene.Services.Options.Statistics.Key }));
+        ServerConfig.ClientBiUrl = scene.Services.Statistics.BaseUrl;
 
-        StartUpdate();
-        scene.UntilCore();
+        try
+        {
+            StartUpdate();
+            scene.UntilCore();
+            scene.Until(() => scene.Services.Statistics.Reports.Count(r => r.Event == "g20012") == 1
+                && scene.Services.Statistics.Reports.Count(r => r.Event == "g20014") == scene.Sdk.Events.Count(e => e == "Report,g20014"));
+        }
+        finally
+        {
+            BuildSettings.SetCurrent(settings);
+        }
+        // Seconds of transfer, bytes received and the received fraction; the last one is sent when the batch has ended.
+        var texts = scene.Services.Statistics.Reports.Where(r => r.Event == "g20014").Select(r => r.Fields[6]).ToList();
+        var total = files.Sum(f => f.Bytes.Length);
+        Assert.Contains("0.25_0_0", texts);
+        Assert.Contains(texts, t => t.EndsWith($"_{total}_1", StringComparison.Ordinal));
+        Assert.All(texts, t => Assert.Matches(@"^\d+(\.\d+)?_\d+_(0|1|0\.\d+)$", t));
 
         var events = scene.Sdk.Events.Select((e, i) => (Text: e, Time: scene.Sdk.Times[i])).ToList();
         var end = events.FindIndex(e => e.Text == "Report,g20012");
