@@ -8,7 +8,10 @@ kerno_prepare
 
 dotnet build src/Client/Client.csproj -c Release -nologo -v quiet
 dotnet build tools/Packer/Packer.csproj -c Release -nologo -v quiet
-dotnet tools/Packer/bin/Release/net10.0/KernoPacker.dll --content content --out out
+packer=(dotnet tools/Packer/bin/Release/net10.0/KernoPacker.dll --content content --out out)
+"${packer[@]}"
+# The update server also holds a later resource version, so a first start has something to update to.
+"${packer[@]}" --only cdn --res-version 1001458 --changed Sample/Readme.txt --changed Sample/Palette.bin --changed Sample/Later.txt
 
 defaults=()
 offscreen=0

@@ -19,6 +19,8 @@ public sealed record ClientOptions
     public string Services { get; init; } = "embedded";
     /// <summary>Origin of a login-parameter service replacing the market's.</summary>
     public string? LoginUrl { get; init; }
+    /// <summary>Faults armed on the embedded services ("cdn=delay:800"), for trying the client's failure paths.</summary>
+    public IReadOnlyList<string> ServiceFaults { get; init; } = [];
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -36,6 +38,8 @@ public sealed record ClientOptions
           --market N             the market: short for --set ChannelStatus=N
           --services MODE        embedded (default: development services in-process) or none
           --login-url URL        origin of the login-parameter service to use instead of the market's
+          --services-fault F     arm a fault on an embedded service: SERVICE[:PATH]=delay:MS|fail[:STATUS]|reset|
+                                 malformed|truncate[:BYTES]|corrupt, optionally xN (cdn=delay:800)
           --demo NAME            run an engine demo instead of the game (ui)
         """;
 
@@ -70,6 +74,7 @@ public sealed record ClientOptions
                     "--market" => options with { Switches = [.. options.Switches, ("ChannelStatus", PositiveInt(name, Value()).ToString(CultureInfo.InvariantCulture))] },
                     "--services" => options with { Services = ServicesMode(Value()) },
                     "--login-url" => options with { LoginUrl = Origin(Value()) },
+                    "--services-fault" => options with { ServiceFaults = [.. options.ServiceFaults, Value()] },
                     _ => throw new FormatException($"unknown option '{name}'"),
                 };
             }

@@ -7,15 +7,17 @@ namespace KernoClient;
 /// <summary>
 /// The client's default: the development services run in this process on free loopback ports, with the secrets of
 /// the build settings, and the build settings' service origins point at them. The update server serves the packer's
-/// "cdn" folder beside the package.
+/// "cdn" folder beside the package and offers the newest resource version found there.
 /// </summary>
 public static class EmbeddedServices
 {
     public static async Task<DevServiceHost> StartAsync()
     {
         var settings = BuildSettings.Current;
+        var updates = UpdateFolder();
         var options = DevServiceOptions.Development with
         {
+            ResVersion = updates is null ? AssetDataPath.ResVersion : NewestVersion(updates),
             Statistics = new() { Key = settings.StatisticsKey },
             Storage = new() { PutKey = settings.StoragePutKey, GetKey = settings.StorageGetKey },
             ImageCheck = new()
@@ -25,7 +27,7 @@ public static class EmbeddedServices
                 SecretId = settings.ModerationSecretId,
                 SecretKey = settings.ModerationSecretKey,
             },
-            Cdn = new() { Folder = UpdateFolder() },
+            Cdn = new() { Folder = updates },
             Log = line => Log.Info("DevServices: " + line),
         };
         var host = await DevServiceHost.StartAsync(options);
@@ -39,6 +41,15 @@ public static class EmbeddedServices
     {
         var folder = Path.Combine(Path.GetDirectoryName(Application.DataPath) ?? ".", "cdn");
         return Directory.Exists(folder) ? folder : null;
+    }
+
+    /// <summary>The newest resource version whose list the update folder holds; the server offers that one.</summary>
+    static int NewestVersion(string folder)
+    {
+        var prefix = ABDLManager.GetStringByMd5("Version") + "_";
+        var versions = Directory.EnumerateFiles(folder, prefix + "*")
+            .Select(f => int.TryParse(Path.GetFileName(f)[prefix.Length..], out var v) ? v : 0).ToList();
+        return versions.Count == 0 ? AssetDataPath.ResVersion : versions.Max();
     }
 
     /// <summary>Points every market's login-parameter origin (and any further settings given) at the given addresses.</summary>

@@ -59,11 +59,16 @@ public static class Program
         try
         {
             foreach (var (name, value) in options.Switches) AssetDataPath.SetSwitch(name, value);
-            if (options.Services == "embedded") _services = EmbeddedServices.StartAsync().GetAwaiter().GetResult();
+            if (options.Services == "embedded")
+            {
+                var faults = options.ServiceFaults.Select(KernoDevServices.Faults.FaultTarget.Parse).ToList();
+                _services = EmbeddedServices.StartAsync().GetAwaiter().GetResult();
+                foreach (var fault in faults) fault.Arm(_services);
+            }
             if (options.LoginUrl is { } origin) EmbeddedServices.UseLoginOrigin(origin);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or Prismel.BuildSettingsException or IOException)
+        catch (Exception e) when (e is ArgumentException or FormatException or Prismel.BuildSettingsException or IOException)
         {
             Console.Error.WriteLine($"KernoClient: {e.Message}");
             return false;

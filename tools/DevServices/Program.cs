@@ -20,7 +20,7 @@ internal static class Program
     private static async Task<int> Main(string[] args)
     {
         DevServiceOptions options;
-        List<(string Service, string? Path, Fault Fault)> faults = [];
+        List<FaultTarget> faults = [];
         try
         {
             options = ParseArguments(args, faults);
@@ -33,8 +33,7 @@ internal static class Program
         }
 
         await using var host = await DevServiceHost.StartAsync(options).ConfigureAwait(false);
-        foreach (var (service, path, fault) in faults)
-            host.Service(service).Faults.Add(fault, path);
+        foreach (var fault in faults) fault.Arm(host);
         foreach (var service in host.Services)
             Console.WriteLine($"{service.Name,-12} {service.BaseUrl}");
 
@@ -54,7 +53,7 @@ internal static class Program
         return 0;
     }
 
-    private static DevServiceOptions ParseArguments(string[] args, List<(string, string?, Fault)> faults)
+    private static DevServiceOptions ParseArguments(string[] args, List<FaultTarget> faults)
     {
         var options = DevServiceOptions.Development;
         int? port = null, resVersion = null, clientVersion = null;
@@ -84,7 +83,7 @@ internal static class Program
                     options = DevServiceOptions.FromJson(File.ReadAllText(file), file);
                     break;
                 case "--fault":
-                    faults.Add(ParseFault(Value()));
+                    faults.Add(FaultTarget.Parse(Value()));
                     break;
                 case "--quiet":
                     quiet = true;
@@ -107,17 +106,4 @@ internal static class Program
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
             ? number
             : throw new FormatException($"{option}: '{text}' is not a whole number");
-
-    private static (string, string?, Fault) ParseFault(string text)
-    {
-        var equals = text.IndexOf('=');
-        if (equals <= 0)
-            throw new FormatException($"--fault '{text}': expected SERVICE[:PATH]=FAULT");
-        var target = text[..equals];
-        var colon = target.IndexOf(':');
-        var service = colon < 0 ? target : target[..colon];
-        if (!DevServiceHost.ServiceOrder.Contains(service))
-            throw new FormatException($"--fault '{text}': unknown service '{service}' (known: {string.Join(", ", DevServiceHost.ServiceOrder)})");
-        return (service, colon < 0 ? null : target[(colon + 1)..], Fault.Parse(text[(equals + 1)..]));
-    }
 }

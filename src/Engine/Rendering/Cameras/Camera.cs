@@ -1,0 +1,138 @@
+using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+
+namespace KernoEngine.Rendering;
+
+/// <summary>
+/// A view of the scene: perspective or orthographic, looking along its transform's forward (+Z) axis. Enabled
+/// base cameras render each frame in <see cref="Depth"/> order through the loop's <see cref="RenderPipeline"/>.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    readonly Dictionary<CameraEvent, List<CommandList>> _commandLists = [];
+    Matrix4x4? _projection;
+    Matrix4x4? _cullingMatrix;
+
+    public CameraType CameraType { get; set; } = CameraType.Game;
+    public float FieldOfView { get; set; } = 60f;
+    public bool Orthographic { get; set; }
+    /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    /// <summary>Cameras render in increasing depth; equal depths keep the order they were enabled in.</summary>
+    public float Depth { get; set; }
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    /// <summary>Bit per layer: renderers whose object layer bit is clear are not drawn.</summary>
+    public int CullingMask { get; set; } = -1;
+    /// <summary>Where the camera draws; null is the window.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+    /// <summary>The part of the target drawn to, in 0..1 of its size (lower-left origin).</summary>
+    public Rect Rect { get; set; } = new(0, 0, 1, 1);
+
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var camera in LoopRegistry<Camera>.Current)
+                if (camera.SceneObject.Tag == MainCameraTag) return camera;
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras of the current loop, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> AllCameras => LoopRegistry<Camera>.Current;
+
+    public PipelineCameraSettings? PipelineSettings => GetComponent<PipelineCameraSettings>();
+    public CameraRenderType RenderType => PipelineSettings?.RenderType ?? CameraRenderType.Base;
+
+    public int TargetWidth => TargetTexture?.Width ?? (GraphicsDevice.HasCurrent ? GraphicsDevice.Current.BackBufferWidth : EngineLoop.Current.Display.Width);
+    public int TargetHeight => TargetTexture?.Height ?? (GraphicsDevice.HasCurrent ? GraphicsDevice.Current.BackBufferHeight : EngineLoop.Current.Display.Height);
+
+    public RectInt PixelRect
+    {
+        get
+        {
+            int w = TargetWidth, h = TargetHeight;
+            var x0 = (int)MathF.Round(Math.Clamp(Rect.X, 0, 1) * w);
+            var y0 = (int)MathF.Round(Math.Clamp(Rect.Y, 0, 1) * h);
+            var x1 = (int)MathF.Round(Math.Clamp(Rect.X + Rect.Width, 0, 1) * w);
+            var y1 = (int)MathF.Round(Math.Clamp(Rect.Y + Rect.Height, 0, 1) * h);
+            return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    public int PixelWidth => PixelRect.Width;
+    public int PixelHeight => PixelRect.Height;
+    public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+
+    /// <summary>World to view space; the view looks along +Z, ignoring the transform's scale.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(world, out var view) ? view : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>View to GL clip space (depth -1..1); setting one replaces the computed projection until <see cref="ResetProjectionMatrix"/>.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => ProjectionFor(Aspect);
+        set => _projection = value;
+    }
+
+    /// <summary>The projection for a view of this aspect (overlay cameras take their base camera's).</summary>
+    internal Matrix4x4 ProjectionFor(float aspect) => _projection ?? (Orthographic
+        ? Projection.Orthographic(OrthographicSize, aspect, NearClipPlane, FarClipPlane)
+        : Projection.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane));
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>World to clip space used for culling; by default view times projection.</summary>
+    public Matrix4x4 CullingMatrix
+    {
+        get => _cullingMatrix ?? WorldToCameraMatrix * ProjectionMatrix;
+        set => _cullingMatrix = value;
+    }
+
+    public void ResetCullingMatrix() => _cullingMatrix = null;
+
+    /// <summary>Runs <paramref name="commands"/> each time this camera reaches <paramref name="at"/>, after those added before.</summary>
+    public void AddCommandList(CameraEvent at, CommandList commands)
+    {
+        if (!_commandLists.TryGetValue(at, out var lists)) _commandLists[at] = lists = [];
+        lists.Add(commands);
+    }
+
+    public void RemoveCommandList(CameraEvent at, CommandList commands)
+    {
+        if (_commandLists.TryGetValue(at, out var lists)) lists.Remove(commands);
+    }
+
+    public void RemoveCommandLists(CameraEvent at) => _commandLists.Remove(at);
+
+    public IReadOnlyList<CommandList> GetCommandLists(CameraEvent at) => _commandLists.TryGetValue(at, out var lists) ? lists : [];
+
+    /// <summary>World point to pixels of the target (lower-left origin) with z the distance along the view.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
+        var ndc = clip.W == 0 ? Vector3.Zero : new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        var rect = PixelRect;
+        return new Vector3(rect.X + (ndc.X + 1) * 0.5f * rect.Width, rect.Y + (ndc.Y + 1) * 0.5f * rect.Height, view.Z);
+    }
+
+    protected internal override void OnEnable()
+    {
+        RenderPipeline.For(EngineLoop.Current);
+        LoopRegistry<Camera>.Add(this);
+    }
+    protected internal override void OnDisable() => LoopRegistry<Camera>.Remove(this);
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using Silk.NET.OpenGL;
+using Shader = KernoEngine.Graphics.Shader;
+using Texture = KernoEngine.Graphics.Texture;
+
+namespace KernoEngine.Rendering;
+
+/// <summary>
+/// Runs command lists and renderer lists on a device for the camera being rendered. It holds the temporary targets
+/// taken by name (each bound as a global texture of that name until released) and the profiling scopes of the frame.
+/// </summary>
+public sealed class RenderContext : IDisposable
+{
+    public const string BlitShaderName = "Hidden/Kerno/Blit";
+
+    static readonly int MatrixM = Shader.PropertyToId("_MatrixM");
+    static readonly int MatrixMInv = Shader.PropertyToId("_MatrixMInv");
+    static readonly int MatrixMVP = Shader.PropertyToId("_MatrixMVP");
+    static readonly int MainTex = Shader.PropertyToId("_MainTex");
+    static readonly int ReceiveShadowsOff = Shader.PropertyToId("_ReceiveShadowsOff");
+
+    readonly Dictionary<int, RenderTexture> _temporaries = [];
+    readonly ShaderProperties _draw = new();
+    Mesh? _fullScreen;
+    Material? _blit;
+    Matrix4x4 _viewProjection = Matrix4x4.Identity;
+
+    internal RenderContext(GraphicsDevice device)
+    {
+        Device = device;
+        Profiler = new RenderProfiler(() => Device.Stats.DrawCalls);
+    }
+
+    public GraphicsDevice Device { get; internal set; }
+    public RenderProfiler Profiler { get; }
+
+    /// <summary>The texture the camera being rendered draws into; null is the window.</summary>
+    public RenderTexture? CameraTarget { get; internal set; }
+    /// <summary>The pixels of <see cref="CameraTarget"/> the camera covers.</summary>
+    public RectInt CameraViewport { get; internal set; }
+
+    public IReadOnlyCollection<int> TemporaryTargets => _temporaries.Keys;
+
+    public void ExecuteCommandList(CommandList commands) => commands.Run(this);
+
+    public void DrawRendererList(RendererList list) => list.Draw(this);
+
+    /// <summary>The texture behind an identifier; null for the window.</summary>
+    public RenderTexture? Resolve(RenderTargetIdentifier target)
+    {
+        if (target.IsCameraTarget) return CameraTarget;
+        if (target.Texture is { } texture) return texture;
+        return _temporaries.TryGetValue(target.NameId, out var temporary)
+            ? temporary
+            : throw new InvalidOperationException($"No temporary target named '{ShaderProperties.NameOf(target.NameId)}' is held (GetTemporaryTarget first)");
+    }
+
+    internal void SetTarget(RenderTargetIdentifier target)
+    {
+        Device.RenderTarget = Resolve(target);
+        if (target.IsCameraTarget) Device.Viewport = CameraViewport;
+    }
+
+    /// <summary>Clears the current viewport only, so a camera covering part of its target leaves the rest alone.</summary>
+    internal void ClearTarget(Color? color, float? depth)
+    {
+        var viewport = Device.Viewport;
+        if (viewport == new RectInt(0, 0, Device.TargetWidth, Device.TargetHeight))
+        {
+            Device.Clear(color, depth);
+            return;
+        }
+        var gl = Device.GL;
+        ClearBufferMask mask = 0;
+        if (color is { } c)
+        {
+            gl.ClearColor(c.R, c.G, c.B, c.A);
+            mask |= ClearBufferMask.ColorBufferBit;
+        }
+        if (depth is { } d)
+        {
+            gl.ClearDepth(d);
+            mask |= ClearBufferMask.DepthBufferBit;
+        }
+        if (mask == 0) return;
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(viewport.X, viewport.Y, (uint)viewport.Width, (uint)viewport.Height);
+        gl.ColorMask(true, true, true, true);
+        gl.DepthMask(true);
+        gl.Clear(mask);
+        Device.InvalidateState();
+        Device.Viewport = viewport;
+    }
+
+    internal void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)
+    {
+        _viewProjection = view * projection;
+        Shader.SetGlobalMatrix("_MatrixV", view);
+        Shader.SetGlobalMatrix("_MatrixP", projection);
+        Shader.SetGlobalMatrix("_MatrixVP", _viewProjection);
+        var rotationOnly = view with { M41 = 0, M42 = 0, M43 = 0 };
+        Shader.SetGlobalMatrix("_MatrixInvVP", Matrix4x4.Invert(rotationOnly * projection, out var inverse) ? inverse : Matrix4x4.Identity);
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true)
+    {
+        _draw.Clear();
+        if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
+        _draw.SetMatrix(MatrixM, matrix);
+        _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);
+        _draw.SetMatrix(MatrixMVP, matrix * _viewProjection);
+        material.SetPass(_draw);
+        Device.DrawMesh(mesh, subMesh);
+    }
+
+    internal void DrawFullScreen(Material material, Texture? mainTexture = null)
+    {
+        _draw.Clear();
+        _draw.SetMatrix(MatrixM, Matrix4x4.Identity);
+        _draw.SetMatrix(MatrixMVP, Matrix4x4.Identity);
+        if (mainTexture is not null) _draw.SetTexture(MainTex, mainTexture);
+        material.SetPass(_draw);
+        Device.DrawMesh(FullScreenTriangle);
+    }
+
+    internal void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material)
+    {
+        var from = Resolve(source) ?? throw new InvalidOperationException("Blit: the window cannot be a blit source");
+        SetTarget(destination);
+        DrawFullScreen(material ?? BlitMaterial, from);
+    }
+
+    internal void GetTemporary(int nameId, TargetDescription description, FilterMode filter)
+    {
+        if (_temporaries.Remove(nameId, out var held)) RenderTexture.ReleaseTemporary(held);
+        var texture = RenderTexture.GetTemporary(Math.Max(1, description.Width), Math.Max(1, description.Height), description.DepthBits, description.Format);
+        texture.FilterMode = filter;
+        _temporaries[nameId] = texture;
+        Shader.SetGlobalTexture(nameId, texture);
+    }
+
+    internal void ReleaseTemporary(int nameId)
+    {
+        if (!_temporaries.Remove(nameId, out var texture)) return;
+        if (ReferenceEquals(Device.RenderTarget, texture)) Device.RenderTarget = CameraTarget;
+        RenderTexture.ReleaseTemporary(texture);
+        Shader.SetGlobalTexture(nameId, null);
+    }
+
+    internal Material BlitMaterial => _blit ??= new Material(Shader.Find(BlitShaderName) ?? Shader.CreateErrorStandIn(BlitShaderName));
+
+    Mesh FullScreenTriangle => _fullScreen ??= CreateFullScreenTriangle();
+
+    static Mesh CreateFullScreenTriangle()
+    {
+        var mesh = new Mesh("Full-screen triangle");
+        mesh.SetVertices([new Vector3(-1, -1, 0), new Vector3(3, -1, 0), new Vector3(-1, 3, 0)]);
+        mesh.SetUVs(0, [new Vector2(0, 0), new Vector2(2, 0), new Vector2(0, 2)]);
+        mesh.SetTriangles([0, 1, 2], 0);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var id in _temporaries.Keys.ToArray()) ReleaseTemporary(id);
+        _fullScreen?.Dispose();
+        _fullScreen = null;
+    }
+}

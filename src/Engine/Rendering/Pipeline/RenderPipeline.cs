@@ -1,0 +1,114 @@
+using System.Runtime.CompilerServices;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+
+namespace KernoEngine.Rendering;
+
+/// <summary>
+/// The forward render pipeline of one engine loop. Each frame, in the loop's camera step (before the interface
+/// canvases draw), it renders every enabled base camera in depth order, then the overlay cameras of its stack into
+/// the same target, raising the frame and camera notices around them.
+/// </summary>
+public sealed class RenderPipeline : IDisposable
+{
+    static readonly ConditionalWeakTable<EngineLoop, RenderPipeline> Pipelines = new();
+
+    readonly EngineLoop _loop;
+    readonly ForwardRenderer _renderer;
+    readonly List<Camera> _cameras = [];
+    RenderContext? _context;
+
+    RenderPipeline(EngineLoop loop)
+    {
+        _loop = loop;
+        Settings = new RenderPipelineSettings(this);
+        _renderer = new ForwardRenderer(this);
+        loop.RenderingCameras += RenderToCurrentDevice;
+    }
+
+    public static RenderPipeline For(EngineLoop loop) => Pipelines.GetValue(loop, static l => new RenderPipeline(l));
+    public static RenderPipeline Current => For(EngineLoop.Current);
+
+    public RenderPipelineSettings Settings { get; }
+    public ForwardRenderer Renderer => _renderer;
+
+    /// <summary>The context of the last frame rendered (its profiling scopes, temporary targets), or null before the first.</summary>
+    public RenderContext? Context => _context;
+
+    public event Action<RenderContext, IReadOnlyList<Camera>>? BeginFrameRendering;
+    public event Action<RenderContext, IReadOnlyList<Camera>>? EndFrameRendering;
+    public event Action<RenderContext, Camera>? BeginCameraRendering;
+    /// <summary>Raised for each camera after its volume settings were blended, before its passes are enqueued.</summary>
+    public event Action<RenderContext, Camera>? VolumeUpdated;
+    public event Action<RenderContext, Camera>? EndCameraRendering;
+
+    void RenderToCurrentDevice()
+    {
+        if (GraphicsDevice.HasCurrent && LoopRegistry<Camera>.For(_loop).Count > 0) Render(GraphicsDevice.Current);
+    }
+
+    /// <summary>Renders every enabled base camera and its overlay stack on <paramref name="device"/>.</summary>
+    public void Render(GraphicsDevice device)
+    {
+        _context ??= new RenderContext(device);
+        _context.Device = device;
+        _context.Profiler.BeginFrame();
+        _cameras.Clear();
+        foreach (var camera in LoopRegistry<Camera>.For(_loop))
+            if (camera.IsActiveAndEnabled && camera.RenderType == CameraRenderType.Base) _cameras.Add(camera);
+        // Stable: equal depths keep the order the cameras were enabled in.
+        StableSort.Sort(_cameras, static c => c.Depth);
+
+        BeginFrameRendering?.Invoke(_context, _cameras);
+        foreach (var camera in _cameras) RenderStack(_context, camera);
+        EndFrameRendering?.Invoke(_context, _cameras);
+        device.RenderTarget = null;
+    }
+
+    void RenderStack(RenderContext context, Camera camera)
+    {
+        var device = context.Device;
+        var final = camera.TargetTexture is { } t && t ? t : null;
+        var viewport = camera.PixelRect;
+        if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        var settings = camera.PipelineSettings;
+        var scale = Settings.RenderScale;
+        var needsTextures = Settings.SupportsCameraDepthTexture && (settings?.RequiresDepthTexture ?? false)
+            || Settings.SupportsCameraOpaqueTexture && (settings?.RequiresOpaqueTexture ?? false);
+        // An intermediate texture is drawn into when the picture is scaled or when later draws read its depth or colour.
+        RenderTexture? intermediate = null;
+        if (MathF.Abs(scale - 1f) > 0.001f || needsTextures)
+            intermediate = RenderTexture.GetTemporary(Math.Max(1, (int)(viewport.Width * scale)), Math.Max(1, (int)(viewport.Height * scale)), 24);
+        var target = intermediate ?? final;
+        var targetViewport = intermediate is null ? viewport : new RectInt(0, 0, intermediate.Width, intermediate.Height);
+        var width = target?.Width ?? device.BackBufferWidth;
+        var height = target?.Height ?? device.BackBufferHeight;
+        try
+        {
+            _renderer.Render(context, camera, camera, target, targetViewport, width, height);
+            if (settings is not null)
+                foreach (var overlay in settings.CameraStack)
+                    if (overlay && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
+                        _renderer.Render(context, overlay, camera, target, targetViewport, width, height);
+            if (intermediate is not null) TargetCopy.Color(device, intermediate, final, viewport);
+        }
+        finally
+        {
+            ForwardRenderer.ReleaseCameraTextures(context);
+            if (intermediate is not null) RenderTexture.ReleaseTemporary(intermediate);
+        }
+    }
+
+    internal void RaiseBeginCamera(RenderContext context, Camera camera) => BeginCameraRendering?.Invoke(context, camera);
+    internal void RaiseVolumeUpdated(RenderContext context, Camera camera) => VolumeUpdated?.Invoke(context, camera);
+    internal void RaiseEndCamera(RenderContext context, Camera camera) => EndCameraRendering?.Invoke(context, camera);
+
+    public void Dispose()
+    {
+        _loop.RenderingCameras -= RenderToCurrentDevice;
+        Pipelines.Remove(_loop);
+        foreach (var feature in Settings.Features.ToArray()) Settings.RemoveFeature(feature);
+        _renderer.Dispose();
+        _context?.Dispose();
+    }
+}

@@ -1,0 +1,17 @@
+namespace KernoEngine.Rendering;
+
+internal static class StableSort
+{
+    /// <summary>Insertion sort by <paramref name="key"/>: equal keys keep their order (cameras, passes: short lists).</summary>
+    public static void Sort<T>(List<T> items, Func<T, float> key)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var k = key(item);
+            var j = i - 1;
+            for (; j >= 0 && key(items[j]) > k; j--) items[j + 1] = items[j];
+            items[j + 1] = item;
+        }
+    }
+}

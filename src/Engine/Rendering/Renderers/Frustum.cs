@@ -1,0 +1,46 @@
+using System.Numerics;
+using KernoEngine.Graphics;
+
+namespace KernoEngine.Rendering;
+
+/// <summary>The six planes of a world-to-clip matrix (GL clip space), normals pointing inwards.</summary>
+public readonly struct Frustum
+{
+    readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    public Frustum(Matrix4x4 worldToClip)
+    {
+        var m = worldToClip;
+        // Row-vector matrices: clip = (x, y, z, 1) * M, so each clip coordinate is a column of M.
+        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = cw + cx;
+        _right = cw - cx;
+        _bottom = cw + cy;
+        _top = cw - cy;
+        _near = cw + cz;
+        _far = cw - cz;
+    }
+
+    public bool Intersects(Bounds bounds) =>
+        Inside(_left, bounds) && Inside(_right, bounds) && Inside(_bottom, bounds) && Inside(_top, bounds) && Inside(_near, bounds) && Inside(_far, bounds);
+
+    public bool Intersects(Vector3 center, float radius)
+    {
+        foreach (var plane in (ReadOnlySpan<Vector4>)[_left, _right, _bottom, _top, _near, _far])
+        {
+            var length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+            if (Vector4.Dot(plane, new Vector4(center, 1)) < -radius * length) return false;
+        }
+        return true;
+    }
+
+    static bool Inside(Vector4 plane, Bounds bounds)
+    {
+        var normal = new Vector3(plane.X, plane.Y, plane.Z);
+        var reach = Vector3.Dot(Vector3.Abs(normal), bounds.Extents);
+        return Vector3.Dot(normal, bounds.Center) + plane.W >= -reach;
+    }
+}

@@ -1,0 +1,10 @@
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+
+namespace KernoEngine.Rendering;
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? SharedMesh { get; set; }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using KernoEngine.Graphics;
+
+namespace KernoEngine.Rendering;
+
+/// <summary>
+/// The main light's shadow map: the casters within the camera's shadow distance drawn into a depth texture from the
+/// light, which lit shaders read as "_MainLightShadowMap" through "_MainLightWorldToShadow" when "_MAIN_LIGHT_SHADOWS" is on.
+/// </summary>
+internal sealed class MainLightShadows : IDisposable
+{
+    public const string Keyword = "_MAIN_LIGHT_SHADOWS";
+    public const string CasterShaderName = "Hidden/Kerno/ShadowCaster";
+
+    RenderTexture? _map;
+    Material? _caster;
+
+    public RenderTexture? Map => _map;
+
+    public static void Disable() => Shader.DisableKeyword(Keyword);
+
+    /// <summary>Draws the shadow map for one camera; returns false (keyword off) when there is nothing to shadow.</summary>
+    public bool Render(RenderContext context, RenderingData data)
+    {
+        var light = data.MainLight;
+        var camera = data.CameraData;
+        if (light is null || light.Shadows == LightShadows.None || !data.Settings.MainLightShadows
+            || camera.MaxShadowDistance <= 0 || !(camera.Settings?.RenderShadows ?? true))
+        {
+            Disable();
+            return false;
+        }
+        var resolution = Math.Clamp(data.Settings.ShadowResolution, 64, 4096);
+        if (_map is null || _map.Width != resolution)
+        {
+            _map?.Dispose();
+            _map = new RenderTexture(resolution, resolution, 24) { Name = "Main light shadow map", FilterMode = FilterMode.Point, WrapMode = WrapMode.Clamp };
+        }
+        _caster ??= new Material(Shader.Find(CasterShaderName) ?? Shader.CreateErrorStandIn(CasterShaderName));
+
+        var (view, projection) = LightMatrices(light, camera);
+        var device = context.Device;
+        device.RenderTarget = _map;
+        device.Clear(null, 1f);
+        context.SetViewProjection(view, projection);
+        foreach (var renderer in Casters(data, view * projection))
+        {
+            var mesh = renderer.CurrentMesh!;
+            var draws = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
+            for (var i = 0; i < draws; i++)
+                if (renderer.MaterialAt(i) is { } material && material.RenderQueue <= RenderQueueRange.Opaque.UpperBound)
+                    context.DrawMesh(mesh, renderer.LocalToWorld, _caster, i);
+        }
+        // Clip space to texture space: xy and depth from -1..1 to 0..1.
+        var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+        Shader.SetGlobalMatrix("_MainLightWorldToShadow", view * projection * toTexture);
+        Shader.SetGlobalTexture("_MainLightShadowMap", _map.DepthTexture);
+        Shader.SetGlobalVector("_MainLightShadowParams", new Vector4(light.ShadowStrength, light.ShadowBias / camera.MaxShadowDistance,
+            light.Shadows == LightShadows.Soft ? 1f / resolution : 0f, camera.MaxShadowDistance));
+        Shader.EnableKeyword(Keyword);
+        return true;
+    }
+
+    static IEnumerable<Renderer> Casters(RenderingData data, Matrix4x4 lightViewProjection)
+    {
+        var frustum = new Frustum(lightViewProjection);
+        foreach (var renderer in LoopRegistry<Renderer>.Current)
+            if (renderer.IsActiveAndEnabled && renderer.CastShadows && renderer.CurrentMesh is not null && frustum.Intersects(renderer.Bounds)
+                && (data.MainLight!.CullingMask & (1 << renderer.SceneObject.Layer)) != 0)
+                yield return renderer;
+    }
+
+    /// <summary>An orthographic view along the light around the sphere holding the camera's view up to the shadow distance.</summary>
+    static (Matrix4x4 View, Matrix4x4 Projection) LightMatrices(Light light, CameraData camera)
+    {
+        var cam = camera.Camera;
+        var near = cam.NearClipPlane;
+        var far = Math.Max(near + 0.01f, camera.MaxShadowDistance);
+        Vector3 center;
+        float radius;
+        if (cam.Orthographic)
+        {
+            var half = new Vector3(cam.OrthographicSize * cam.Aspect, cam.OrthographicSize, (far - near) * 0.5f);
+            center = cam.Transform.Position + cam.Transform.Forward * (near + far) * 0.5f;
+            radius = half.Length();
+        }
+        else
+        {
+            var tan = MathF.Tan(cam.FieldOfView * Core.MathUtil.Deg2Rad * 0.5f);
+            var farCorner = new Vector3(tan * far * cam.Aspect, tan * far, far);
+            // Sphere through the far corners, centred on the view axis (no further than the far plane).
+            var z = Math.Min(far, (farCorner.LengthSquared() - near * near) / (2 * (far - near)) + near * 0.5f);
+            z = Math.Max(z, (near + far) * 0.5f);
+            radius = Vector3.Distance(new Vector3(0, 0, z), farCorner);
+            center = cam.Transform.Position + cam.Transform.Forward * z;
+        }
+        var rotation = light.Transform.Rotation;
+        var back = 2 * radius + 50f;
+        var eye = center - Vector3.Transform(Vector3.UnitZ, rotation) * back;
+        var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(eye);
+        Matrix4x4.Invert(world, out var view);
+        var projection = Projection.Orthographic(radius, 1f, 0.1f, back + radius);
+        return (view, projection);
+    }
+
+    public void Dispose()
+    {
+        _map?.Dispose();
+        _map = null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace KernoEngine.Rendering;
+
+public enum VolumeShape
+{
+    Box,
+    Sphere,
+}
