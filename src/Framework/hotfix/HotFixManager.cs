@@ -50,7 +50,7 @@ public sealed class HotFixManager : Behaviour
         _versionMaJia = ABDLManager.GetStringByMd5(AssetDataPath.KeyMaJia + "Version");
         if (AssetDataPath.ClientVersion < ServerConfig.ClientVersion)
         {
-            if (!AssetDataPath.HotFixPlayAndDown) TryWrite(ClearWritableFolder);
+            if (!AssetDataPath.HotFixPlayAndDown) TryWrite(() => ClearWritableFolder(_versionFileName));
             HotFixWindow.ShowTipsOneKey(L.Language(5), _ =>
             {
                 Application.OpenUrl(ServerConfig.Client);
@@ -58,7 +58,7 @@ public sealed class HotFixManager : Behaviour
             }, false);
             return;
         }
-        WritableFolder.DeletePartials();
+        if (!TryWrite(WritableFolder.DeletePartials)) return;
         _hasUp = File.Exists(WritableFolder.FileOf(_versionFileName));
         var local = new HotFixDownLoader(_versionFileName) { PathMj = _versionMaJia };
         local.Load(HotFixPathStatus.LocalReques, (evt, bytes) =>
@@ -132,10 +132,11 @@ public sealed class HotFixManager : Behaviour
         var current = _localVersion!;
         if (_hasUp && current.ResVersion < _inSideVersion!.ResVersion)
         {
+            // The list goes first, so an interruption never leaves it naming a deleted file.
             if (!TryWrite(() =>
             {
-                foreach (var file in current.Files) File.Delete(WritableFolder.FileOf(file.Name));
                 File.Delete(WritableFolder.FileOf(_versionFileName));
+                foreach (var file in current.Files) File.Delete(WritableFolder.FileOf(file.Name));
             })) return;
             current = _inSideVersion;
         }
@@ -252,9 +253,11 @@ public sealed class HotFixManager : Behaviour
     }
 
     // Files directly inside the writable folder belong to the resources, except the engine's settings store.
-    static void ClearWritableFolder()
+    // The installed list goes first, so an interruption never leaves it naming a deleted file.
+    static void ClearWritableFolder(string versionFileName)
     {
         if (!Directory.Exists(WritableFolder.Path)) return;
+        File.Delete(WritableFolder.FileOf(versionFileName));
         var settings = Path.GetFullPath(Application.Settings.FilePath);
         foreach (var file in Directory.EnumerateFiles(WritableFolder.Path))
             if (Path.GetFullPath(file) != settings) File.Delete(file);

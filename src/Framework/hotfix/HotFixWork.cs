@@ -113,7 +113,8 @@ public sealed class HotFixWork
         }
         _size += file.Size;
         _hotFixFileDownList.Remove(file);
-        Step();
+        // A retry prompt on screen stays there; its answer continues the batch.
+        if (_failedFiles.Count == 0) Step();
     }
 
     // Several fetches can fail together; one answer retries all of them, so none is left waiting for a prompt
