@@ -15,7 +15,7 @@ public static class Program
 {
     const int Files = 300;
     const int FileSize = 512 * 1000;
-    const int Rounds = 3;
+    const int Rounds = 5;
 
     public static async Task<int> Main(string[] args)
     {

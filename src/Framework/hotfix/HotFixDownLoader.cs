@@ -16,6 +16,14 @@ public class HotFixDownLoader
     /// <summary>The name read from the package instead of the stored name, when set.</summary>
     public string? PathMj;
 
+    HotFixFile? _expected;
+
+    /// <summary>
+    /// Holds a server fetch to the size and MD5 of <paramref name="file"/>: the body is checked while it arrives, on the
+    /// transfer's thread, and a different body is a failed fetch.
+    /// </summary>
+    public void ExpectContent(HotFixFile file) => _expected = file;
+
     public HotFixDownLoader(string path)
     {
         _path = path;
@@ -77,12 +85,12 @@ public class HotFixDownLoader
         Finish();
     }
 
-    IEnumerator HttpWebReques() => Fetch(HttpAddress, "Krn.HotFixDownLoader.HttpWebReques:");
+    IEnumerator HttpWebReques() => Fetch(HttpAddress, "Krn.HotFixDownLoader.HttpWebReques:", _expected);
 
-    IEnumerator Fetch(string address, string logPrefix)
+    IEnumerator Fetch(string address, string logPrefix, HotFixFile? expected = null)
     {
         var request = new PostWebRequest();
-        yield return request.Get(address, 1);
+        yield return request.Get(address, 1, expected?.Size ?? -1, expected?.MD5);
         if (!string.IsNullOrEmpty(request.error)) L.Log(logPrefix + address + ">" + request.error);
         else _bytes = request.data ?? [];
         Finish();

@@ -11,10 +11,6 @@ public sealed class HotFixFile
     public bool IsMaJia;
     public int RoleLv;
 
-    /// <summary>Whether <paramref name="bytes"/> are the content this line names: its size and its MD5.</summary>
-    public bool Matches(byte[] bytes) =>
-        bytes.LongLength == Size && string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)), MD5, StringComparison.OrdinalIgnoreCase);
-
     /// <summary>The line kept from an older list in a working list (without the trailing line break).</summary>
     public string KeptLine() => IsMaJia ? DownloadedLine() + "," + Text(RoleLv) + ",1" : DownloadedLine();
 

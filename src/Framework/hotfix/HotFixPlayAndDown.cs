@@ -102,15 +102,15 @@ public sealed class HotFixPlayAndDown
         _isPlayAndDown = true;
         var file = _hotFixFileList[name];
         var loader = new HotFixDownLoader(file.Name);
+        loader.ExpectContent(file);
         loader.SetHttpWebVersion(file.MD5);
         loader.Load(HotFixPathStatus.HttpWebReques, (evt, bytes) => OnFile(file, evt, bytes));
     }
 
     void OnFile(HotFixFile file, HotFixEvent hotEvt, byte[]? bytes)
     {
-        if (hotEvt == HotFixEvent.Error || bytes is null || !file.Matches(bytes))
+        if (hotEvt == HotFixEvent.Error || bytes is null)
         {
-            if (bytes is not null) L.LogError("Krn.HotFixPlayAndDown.OnFile:" + file.Name + ">received bytes do not match the list's size and MD5");
             Fail(FetchFailed);
             return;
         }

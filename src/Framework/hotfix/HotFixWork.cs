@@ -23,6 +23,9 @@ public sealed class HotFixWork
     float _lastSendTimer;
     double _lastDownSize;
     bool _stopped;
+    readonly SaveQueue _listSaves = new();
+    readonly MainThreadQueue _mainThread = EngineLoop.Current.MainThread;
+    int _fileWrites;
 
     /// <summary>The transfer has started.</summary>
     public bool IsUpdateRes;
@@ -75,6 +78,12 @@ public sealed class HotFixWork
         HotFixWindow.ShowBubbleTips(L.Language(13) + "       " + HotFixManager.GetSizeString(_size) + "/" + HotFixManager.GetSizeString(_totalSizeNum)
             + string.Format(CultureInfo.CurrentCulture, "       {0:P1}", fraction), false);
         HotFixWindow.SetSliderValue(fraction);
+        StartFetches();
+    }
+
+    /// <summary>Starts as many unstarted files as there are free slots; finishes when nothing is left to do.</summary>
+    void StartFetches()
+    {
         var start = Math.Min(_downMaxNum - _hotFixFileDownList.Count, _hotFixFileList.Count);
         for (var i = 0; i < start; i++)
         {
@@ -82,37 +91,66 @@ public sealed class HotFixWork
             _hotFixFileList.RemoveAt(0);
             _hotFixFileDownList.Add(file);
             var loader = new HotFixDownLoader1(file.Name, file);
+            loader.ExpectContent(file);
             loader.SetHttpWebVersion(file.MD5);
             loader.Load(HotFixPathStatus.HttpWebReques, OnFile);
         }
-        if (_hotFixFileList.Count == 0 && _hotFixFileDownList.Count == 0) Finish();
+        if (_hotFixFileList.Count == 0 && _hotFixFileDownList.Count == 0 && _fileWrites == 0 && _listSaves.Pending == 0) Finish();
     }
 
     void OnFile(HotFixEvent hotEvt, byte[]? bytes, HotFixFile file)
     {
         if (_stopped) return;
-        if (hotEvt == HotFixEvent.Error || bytes is null || !file.Matches(bytes))
+        if (hotEvt == HotFixEvent.Error || bytes is null)
         {
-            if (bytes is not null) L.LogError("Krn.HotFixWork.OnFile:" + file.Name + ">received bytes do not match the list's size and MD5");
             OnFailed(file);
             return;
         }
-        try
+        // The slot is free for the next file while this one is written. Files are written side by side; each joins
+        // the working list once it is complete, and the list rewrites follow one another in that order.
+        _hotFixFileDownList.Remove(file);
+        _fileWrites++;
+        Task.Run(() =>
         {
-            WritableFolder.Write(file.Name, bytes);
-            _stringBuilder.Append(file.DownloadedLine()).Append('\n');
-            WritableFolder.Write(_versionFileName, Encoding.UTF8.GetBytes(_stringBuilder.ToString()));
-            SendDown();
+            Exception? error = null;
+            try { WritableFolder.Write(file.Name, bytes); }
+            catch (Exception e) { error = e; }
+            _mainThread.Post(() => OnWritten(file, error));
+        });
+        // The progress line moves once the file is saved; the free slot is used at once.
+        if (_failedFiles.Count == 0) StartFetches();
+    }
+
+    void OnWritten(HotFixFile file, Exception? error)
+    {
+        _fileWrites--;
+        if (_stopped) return;
+        if (error is not null)
+        {
+            OnSaved(file, error);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        _stringBuilder.Append(file.DownloadedLine()).Append('\n');
+        var list = Encoding.UTF8.GetBytes(_stringBuilder.ToString());
+        _listSaves.Enqueue(() => WritableFolder.Write(_versionFileName, list), listError => OnSaved(file, listError));
+    }
+
+    void OnSaved(HotFixFile file, Exception? error)
+    {
+        if (_stopped) return;
+        if (error is null)
         {
-            L.LogError("Krn.HotFixWork.OnFile:" + WritableFolder.FileOf(file.Name) + ">" + e.Message);
+            try { SendDown(); }
+            catch (Exception e) { error = e; }
+        }
+        if (error is not null)
+        {
+            L.LogError("Krn.HotFixWork.OnFile:" + WritableFolder.FileOf(file.Name) + ">" + error.Message);
             _stopped = true;
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => Quit(), false);
             return;
         }
         _size += file.Size;
-        _hotFixFileDownList.Remove(file);
         // A retry prompt on screen stays there; its answer continues the batch.
         if (_failedFiles.Count == 0) Step();
     }

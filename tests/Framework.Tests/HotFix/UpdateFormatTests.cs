@@ -102,14 +102,4 @@ public sealed class UpdateFormatTests
         Assert.Equal($"{A},m,4,True,2", skin.DownloadedLine());
         Assert.Equal($"{B},n,5", plain.PlayedLine());
     }
-
-    [Fact]
-    public void BytesMatchALineOnlyWithItsSizeAndMd5()
-    {
-        var bytes = Encoding.UTF8.GetBytes("hello");
-        var line = new HotFixFile { Name = A, MD5 = "5D41402ABC4B2A76B9719D911017C592", Size = 5 };
-        Assert.True(line.Matches(bytes));
-        Assert.False(line.Matches(Encoding.UTF8.GetBytes("hellp")));
-        Assert.False(new HotFixFile { Name = A, MD5 = line.MD5, Size = 6 }.Matches(bytes));
-    }
 }
