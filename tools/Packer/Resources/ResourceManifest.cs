@@ -31,27 +31,17 @@ public sealed class ResourceManifest
     {
         var folder = Path.GetFullPath(resourceFolder);
         var path = Path.Join(folder, FileName);
-        if (!File.Exists(path)) throw new PackingException($"{path}: no resource manifest");
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new PackingException($"{path}: not valid JSON ({e.Message})", e);
-        }
-        using (document)
-            return new ResourceManifest(folder, ReadEntries(document.RootElement, folder, path));
+        using var document = ManifestFields.Parse(path, "resource manifest");
+        return new ResourceManifest(folder, ReadEntries(document.RootElement, folder, path));
     }
 
     private static List<ResourceEntry> ReadEntries(JsonElement root, string folder, string path)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw Error(path, "(top level)", "expected an object with a \"files\" array");
+        if (root.ValueKind != JsonValueKind.Object) throw ManifestFields.Error(path, "(top level)", "expected an object with a \"files\" array");
         foreach (var property in root.EnumerateObject())
-            if (property.Name != "files") throw Error(path, property.Name, "unknown field (expected only \"files\")");
+            if (property.Name != "files") throw ManifestFields.Error(path, property.Name, "unknown field (expected only \"files\")");
         if (!root.TryGetProperty("files", out var files) || files.ValueKind != JsonValueKind.Array)
-            throw Error(path, "files", "expected an array of files");
+            throw ManifestFields.Error(path, "files", "expected an array of files");
 
         var entries = new List<ResourceEntry>();
         var byStoredName = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -59,43 +49,20 @@ public sealed class ResourceManifest
         foreach (var file in files.EnumerateArray())
         {
             var at = $"files[{index++}]";
-            if (file.ValueKind != JsonValueKind.Object) throw Error(path, at, "expected an object");
-            foreach (var property in file.EnumerateObject())
-                if (!FileFields.Contains(property.Name))
-                    throw Error(path, $"{at}.{property.Name}", $"unknown field (expected {string.Join(", ", FileFields)})");
+            if (file.ValueKind != JsonValueKind.Object) throw ManifestFields.Error(path, at, "expected an object");
+            ManifestFields.OnlyFields(file, FileFields, path, at);
 
-            var name = Text(file, "name", path, at) ?? throw Error(path, $"{at}.name", "missing");
-            if (name.Trim().Length == 0) throw Error(path, $"{at}.name", "must not be empty");
+            var name = ManifestFields.RequiredText(file, "name", path, at);
             var stored = ResourceNames.Stored(name);
             if (byStoredName.TryGetValue(stored, out var earlier))
-                throw Error(path, $"{at}.name", $"'{name}' is the same resource as '{earlier}' (names are compared lower-cased)");
+                throw ManifestFields.Error(path, $"{at}.name", $"'{name}' is the same resource as '{earlier}' (names are compared lower-cased)");
             byStoredName[stored] = name;
 
-            var source = Text(file, "source", path, at) ?? name;
-            var sourcePath = Path.GetFullPath(Path.Join(folder, source));
-            if (Path.IsPathRooted(source) || !sourcePath.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                throw Error(path, $"{at}.source", $"'{source}' is not inside the resource folder");
-            if (!File.Exists(sourcePath)) throw Error(path, $"{at}.source", $"no file '{sourcePath}'");
-
-            entries.Add(new ResourceEntry(name, source, Flag(file, "local", path, at), Level(file, path, at), Flag(file, "package", path, at)));
+            var source = ManifestFields.Text(file, "source", path, at) ?? name;
+            ManifestFields.SourceFile(folder, source, path, $"{at}.source");
+            entries.Add(new ResourceEntry(name, source, ManifestFields.Flag(file, "local", path, at), ManifestFields.Level(file, path, at),
+                ManifestFields.Flag(file, "package", path, at)));
         }
         return entries;
     }
-
-    private static string? Text(JsonElement file, string field, string path, string at) =>
-        !file.TryGetProperty(field, out var value) ? null
-        : value.ValueKind == JsonValueKind.String ? value.GetString()
-        : throw Error(path, $"{at}.{field}", "expected a string");
-
-    private static bool Flag(JsonElement file, string field, string path, string at) =>
-        !file.TryGetProperty(field, out var value) ? false
-        : value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean()
-        : throw Error(path, $"{at}.{field}", "expected true or false");
-
-    private static int Level(JsonElement file, string path, string at) =>
-        !file.TryGetProperty("level", out var value) ? 0
-        : value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var level) ? level
-        : throw Error(path, $"{at}.level", "expected a whole number (32-bit)");
-
-    private static PackingException Error(string path, string field, string problem) => new($"{path}: {field}: {problem}");
 }

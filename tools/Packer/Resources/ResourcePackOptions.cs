@@ -4,6 +4,7 @@ namespace KernoPacker.Resources;
 /// What one resource build writes. A null folder is skipped, so a test can put version A in a package and a
 /// later version B on the update server. <see cref="Changed"/> names resources whose stored bytes get a stamp of
 /// this version appended, a later version with changed content without a second resource folder.
+/// <see cref="Generated"/> are packed and listed like the folder's files.
 /// </summary>
 public sealed record ResourcePackOptions
 {
@@ -12,4 +13,5 @@ public sealed record ResourcePackOptions
     public string? CdnFolder { get; init; }
     public int ResVersion { get; init; } = ResourceNames.DefaultResVersion;
     public IReadOnlyCollection<string> Changed { get; init; } = [];
+    public IReadOnlyList<GeneratedResource> Generated { get; init; } = [];
 }

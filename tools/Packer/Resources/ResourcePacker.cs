@@ -14,11 +14,15 @@ public static partial class ResourcePacker
     public static IReadOnlyList<PackedFile> Build(ResourcePackOptions options, TextWriter progress)
     {
         var manifest = ResourceManifest.Load(options.ResourceFolder);
-        var changed = ChangedNames(options.Changed, manifest);
+        var sources = manifest.Entries.Select(e => (Entry: e, Read: (Func<byte[]>)(() => File.ReadAllBytes(manifest.SourcePath(e)))))
+            .Concat(options.Generated.Select(g => (g.Entry, Read: (Func<byte[]>)(() => g.Bytes))))
+            .ToList();
+        CheckUnique(sources.Select(s => s.Entry), manifest);
+        var changed = ChangedNames(options.Changed, sources.Select(s => s.Entry), manifest);
         var files = new List<(PackedFile File, byte[] Bytes)>();
-        foreach (var entry in manifest.Entries)
+        foreach (var (entry, read) in sources)
         {
-            var bytes = File.ReadAllBytes(manifest.SourcePath(entry));
+            var bytes = read();
             if (changed.Contains(entry.Name.ToLowerInvariant()))
                 bytes = [.. bytes, .. Encoding.UTF8.GetBytes($"\nchanged in resource version {options.ResVersion}\n")];
             files.Add((new PackedFile(entry, ResourceNames.Stored(entry.Name), ResourceNames.Md5Hex(bytes), bytes.Length), bytes));
@@ -47,15 +51,24 @@ public static partial class ResourcePacker
         return files.Select(f => f.File).ToList();
     }
 
-    private static HashSet<string> ChangedNames(IReadOnlyCollection<string> changed, ResourceManifest manifest)
+    private static void CheckUnique(IEnumerable<ResourceEntry> entries, ResourceManifest manifest)
     {
-        var known = manifest.Entries.Select(e => e.Name.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+        var byStoredName = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+            if (!byStoredName.TryAdd(ResourceNames.Stored(entry.Name), entry.Name))
+                throw new PackingException($"'{entry.Name}' from {entry.Source} is stored under the same name as '{byStoredName[ResourceNames.Stored(entry.Name)]}' " +
+                    $"(names are compared lower-cased; resources: {Path.Join(manifest.Folder, ResourceManifest.FileName)})");
+    }
+
+    private static HashSet<string> ChangedNames(IReadOnlyCollection<string> changed, IEnumerable<ResourceEntry> entries, ResourceManifest manifest)
+    {
+        var known = entries.Select(e => e.Name.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
         var result = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in changed)
         {
             var key = name.ToLowerInvariant();
             if (!known.Contains(key))
-                throw new PackingException($"--changed '{name}': no such resource in {Path.Join(manifest.Folder, ResourceManifest.FileName)}");
+                throw new PackingException($"--changed '{name}': no such resource in {Path.Join(manifest.Folder, ResourceManifest.FileName)} or the bundles");
             result.Add(key);
         }
         return result;
