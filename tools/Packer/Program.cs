@@ -1,4 +1,5 @@
 using System.Globalization;
+using KernoPacker.Bundles;
 using KernoPacker.Resources;
 
 namespace KernoPacker;
@@ -8,6 +9,7 @@ public static class Program
     const string Usage = """
         Usage: KernoPacker --content DIR --out DIR [options]   (writes DIR/package and DIR/cdn)
           --res DIR            resource folder with resources.json (default: CONTENT/res)
+          --bundles DIR        bundle folder with bundles.json (default: CONTENT/bundles, when it has one)
           --res-version N      resource version stamped on the lists (default 1001457)
           --changed NAME       append a stamp of this version to resource NAME (repeatable)
           --only package|cdn   write only the package or only the update server's folder
@@ -15,7 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string? content = null, output = null, resources = null, only = null;
+        string? content = null, output = null, resources = null, bundles = null, only = null;
         var resVersion = ResourceNames.DefaultResVersion;
         var changed = new List<string>();
         for (var i = 0; i < args.Length; i++)
@@ -26,6 +28,7 @@ public static class Program
                 case "--content" when hasValue: content = args[++i]; break;
                 case "--out" when hasValue: output = args[++i]; break;
                 case "--res" when hasValue: resources = args[++i]; break;
+                case "--bundles" when hasValue: bundles = args[++i]; break;
                 case "--changed" when hasValue: changed.Add(args[++i]); break;
                 case "--only" when hasValue && args[i + 1] is "package" or "cdn": only = args[++i]; break;
                 case "--res-version" when hasValue && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out resVersion): i++; break;
@@ -44,6 +47,10 @@ public static class Program
             var contentFolder = Path.GetFullPath(content);
             var package = Path.Combine(Path.GetFullPath(output), "package");
             if (only != "cdn") new PackageBuilder(contentFolder, package).Build(Console.Out);
+            var bundleFolder = bundles ?? Path.Combine(contentFolder, "bundles");
+            var generated = bundles is not null || File.Exists(Path.Combine(bundleFolder, BundleManifest.FileName))
+                ? BundleBuilder.Build(bundleFolder, Console.Out)
+                : [];
             ResourcePacker.Build(new ResourcePackOptions
             {
                 ResourceFolder = resources ?? Path.Combine(contentFolder, "res"),
@@ -51,6 +58,7 @@ public static class Program
                 CdnFolder = only == "package" ? null : Path.Combine(Path.GetFullPath(output), "cdn"),
                 ResVersion = resVersion,
                 Changed = changed,
+                Generated = generated,
             }, Console.Out);
             return 0;
         }

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using KernoEngine.Assets;
+using KernoPacker.Resources;
+
+namespace KernoPacker.Bundles;
+
+/// <summary>
+/// The bundles to build, read from "bundles.json" in a bundle folder:
+/// <code>{ "bundles": [ { "path": "ui/login.prefab", "local": true, "level": 0, "package": false,
+///     "entries": [ { "name": "Assets/UI/Login.prefab", "type": "view", "source": "views/Login.view.json" } ] } ] }</code>
+/// Types: view, texture, sprite, material, shader, text. "source" defaults to the name; "local" and "package" to
+/// false; "level" to 0. Bundle paths are lower case with an extension; entry names are unique across the build.
+/// Errors name the file and field.
+/// </summary>
+public sealed class BundleManifest
+{
+    public const string FileName = "bundles.json";
+
+    private static readonly string[] BundleFields = ["path", "local", "level", "package", "entries"];
+    private static readonly string[] EntryFields = ["name", "type", "source"];
+
+    private static readonly Dictionary<string, ArchiveEntryType> Types = new(StringComparer.Ordinal)
+    {
+        ["view"] = ArchiveEntryType.View,
+        ["texture"] = ArchiveEntryType.Texture,
+        ["sprite"] = ArchiveEntryType.Sprite,
+        ["material"] = ArchiveEntryType.Material,
+        ["shader"] = ArchiveEntryType.Shader,
+        ["text"] = ArchiveEntryType.Text,
+    };
+
+    private BundleManifest(string path, IReadOnlyList<BundleSource> bundles)
+    {
+        Path = path;
+        Bundles = bundles;
+    }
+
+    /// <summary>Full path of the manifest file, as errors name it.</summary>
+    public string Path { get; }
+
+    public IReadOnlyList<BundleSource> Bundles { get; }
+
+    public static BundleManifest Load(string bundleFolder)
+    {
+        var folder = System.IO.Path.GetFullPath(bundleFolder);
+        var path = System.IO.Path.Join(folder, FileName);
+        using var document = ManifestFields.Parse(path, "bundle manifest");
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw ManifestFields.Error(path, "(top level)", "expected an object with a \"bundles\" array");
+        ManifestFields.OnlyFields(root, ["bundles"], path, "");
+
+        var bundles = new List<BundleSource>();
+        var owners = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var index = 0;
+        foreach (var bundle in ManifestFields.Array(root, "bundles", path, ""))
+            bundles.Add(ReadBundle(bundle, folder, path, $"bundles[{index++}]", owners));
+        return new BundleManifest(path, bundles);
+    }
+
+    private static BundleSource ReadBundle(JsonElement bundle, string folder, string path, string at, Dictionary<string, string> owners)
+    {
+        if (bundle.ValueKind != JsonValueKind.Object) throw ManifestFields.Error(path, at, "expected an object");
+        ManifestFields.OnlyFields(bundle, BundleFields, path, at);
+        var bundlePath = ManifestFields.RequiredText(bundle, "path", path, at);
+        if (bundlePath != bundlePath.ToLowerInvariant()) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' must be lower case");
+        if (System.IO.Path.GetExtension(bundlePath).Length < 2) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' needs the asset's extension");
+        if (bundlePath == BundleLayout.ManifestBundle) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' is the manifest bundle's name");
+        if (owners.TryGetValue("bundle:" + bundlePath, out var earlier)) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' is also {earlier}");
+        owners["bundle:" + bundlePath] = at;
+
+        var entries = new List<BundleEntrySource>();
+        var index = 0;
+        foreach (var entry in ManifestFields.Array(bundle, "entries", path, at))
+        {
+            var entryAt = $"{at}.entries[{index++}]";
+            if (entry.ValueKind != JsonValueKind.Object) throw ManifestFields.Error(path, entryAt, "expected an object");
+            ManifestFields.OnlyFields(entry, EntryFields, path, entryAt);
+            var name = ManifestFields.RequiredText(entry, "name", path, entryAt);
+            var typeName = ManifestFields.RequiredText(entry, "type", path, entryAt);
+            if (!Types.TryGetValue(typeName, out var type))
+                throw ManifestFields.Error(path, $"{entryAt}.type", $"'{typeName}' is not one of {string.Join(", ", Types.Keys)}");
+            // A name resolves to one bundle, so the dependency it implies is never ambiguous.
+            if (owners.TryGetValue($"entry:{name}", out var owner) && owner != bundlePath)
+                throw ManifestFields.Error(path, $"{entryAt}.name", $"'{name}' is already an entry of bundle '{owner}' (names ignore case and are unique across bundles)");
+            if (entries.Any(e => e.Type == type && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)))
+                throw ManifestFields.Error(path, $"{entryAt}.name", $"a second {typeName} entry '{name}' in this bundle (names ignore case)");
+            owners[$"entry:{name}"] = bundlePath;
+            var source = ManifestFields.Text(entry, "source", path, entryAt) ?? name;
+            entries.Add(new BundleEntrySource(name, type, ManifestFields.SourceFile(folder, source, path, $"{entryAt}.source")));
+        }
+        if (entries.Count == 0) throw ManifestFields.Error(path, $"{at}.entries", "a bundle needs at least one entry");
+        return new BundleSource(bundlePath, ManifestFields.Flag(bundle, "local", path, at), ManifestFields.Level(bundle, path, at),
+            ManifestFields.Flag(bundle, "package", path, at), entries);
+    }
+}
