@@ -50,14 +50,13 @@ public sealed class BundleManifest
         ManifestFields.OnlyFields(root, ["bundles"], path, "");
 
         var bundles = new List<BundleSource>();
-        var owners = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var index = 0;
         foreach (var bundle in ManifestFields.Array(root, "bundles", path, ""))
-            bundles.Add(ReadBundle(bundle, folder, path, $"bundles[{index++}]", owners));
+            bundles.Add(ReadBundle(bundle, folder, path, $"bundles[{index++}]", bundles));
         return new BundleManifest(path, bundles);
     }
 
-    private static BundleSource ReadBundle(JsonElement bundle, string folder, string path, string at, Dictionary<string, string> owners)
+    private static BundleSource ReadBundle(JsonElement bundle, string folder, string path, string at, IReadOnlyList<BundleSource> earlier)
     {
         if (bundle.ValueKind != JsonValueKind.Object) throw ManifestFields.Error(path, at, "expected an object");
         ManifestFields.OnlyFields(bundle, BundleFields, path, at);
@@ -65,8 +64,9 @@ public sealed class BundleManifest
         if (bundlePath != bundlePath.ToLowerInvariant()) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' must be lower case");
         if (System.IO.Path.GetExtension(bundlePath).Length < 2) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' needs the asset's extension");
         if (bundlePath == BundleLayout.ManifestBundle) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' is the manifest bundle's name");
-        if (owners.TryGetValue("bundle:" + bundlePath, out var earlier)) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' is also {earlier}");
-        owners["bundle:" + bundlePath] = at;
+        if (earlier.Any(b => b.Path == bundlePath)) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' is listed twice");
+
+        var (local, level, package) = (ManifestFields.Flag(bundle, "local", path, at), ManifestFields.Level(bundle, path, at), ManifestFields.Flag(bundle, "package", path, at));
 
         var entries = new List<BundleEntrySource>();
         var index = 0;
@@ -80,16 +80,14 @@ public sealed class BundleManifest
             if (!Types.TryGetValue(typeName, out var type))
                 throw ManifestFields.Error(path, $"{entryAt}.type", $"'{typeName}' is not one of {string.Join(", ", Types.Keys)}");
             // A name resolves to one bundle, so the dependency it implies is never ambiguous.
-            if (owners.TryGetValue($"entry:{name}", out var owner) && owner != bundlePath)
-                throw ManifestFields.Error(path, $"{entryAt}.name", $"'{name}' is already an entry of bundle '{owner}' (names ignore case and are unique across bundles)");
+            if (earlier.FirstOrDefault(b => b.Entries.Any(e => string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))) is { } owner)
+                throw ManifestFields.Error(path, $"{entryAt}.name", $"'{name}' is already an entry of bundle '{owner.Path}' (names ignore case and are unique across bundles)");
             if (entries.Any(e => e.Type == type && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)))
                 throw ManifestFields.Error(path, $"{entryAt}.name", $"a second {typeName} entry '{name}' in this bundle (names ignore case)");
-            owners[$"entry:{name}"] = bundlePath;
             var source = ManifestFields.Text(entry, "source", path, entryAt) ?? name;
             entries.Add(new BundleEntrySource(name, type, ManifestFields.SourceFile(folder, source, path, $"{entryAt}.source")));
         }
         if (entries.Count == 0) throw ManifestFields.Error(path, $"{at}.entries", "a bundle needs at least one entry");
-        return new BundleSource(bundlePath, ManifestFields.Flag(bundle, "local", path, at), ManifestFields.Level(bundle, path, at),
-            ManifestFields.Flag(bundle, "package", path, at), entries);
+        return new BundleSource(bundlePath, local, level, package, entries);
     }
 }
