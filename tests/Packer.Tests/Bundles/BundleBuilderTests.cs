@@ -111,6 +111,23 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ABundleStoredUnderTheNameOfAResource_Fails()
+    {
+        var clash = _work.Resources("clash", new Dictionary<string, string> { ["b"] = "B" }, new { name = "UI/B.prefab", source = "b" });
+
+        var error = Assert.Throws<PackingException>(() => ResourcePacker.Build(new ResourcePackOptions
+        {
+            ResourceFolder = clash,
+            CdnFolder = _work.Cdn,
+            Generated = BundleBuilder.Build(BundleFolder.Write(_work), TextWriter.Null),
+        }, TextWriter.Null));
+
+        Assert.Contains("'ui/b.prefab'", error.Message);
+        Assert.Contains("'UI/B.prefab'", error.Message);
+        Assert.False(Directory.Exists(_work.Cdn));
+    }
+
+    [Fact]
     public void SameInput_GivesTheSameBytes()
     {
         var first = BundleFolder.Write(_work, "first");

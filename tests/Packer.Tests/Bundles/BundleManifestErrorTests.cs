@@ -18,6 +18,7 @@ public sealed class BundleManifestErrorTests : IDisposable
     [InlineData("""{ "bundles": [ { "path": "UI/A.prefab", "entries": [] } ] }""", "bundles[0].path: 'UI/A.prefab' must be lower case")]
     [InlineData("""{ "bundles": [ { "path": "ui/a", "entries": [] } ] }""", "bundles[0].path: 'ui/a' needs the asset's extension")]
     [InlineData("""{ "bundles": [ { "path": "ui/a.prefab", "entries": [] } ] }""", "bundles[0].entries: a bundle needs at least one entry")]
+    [InlineData("""{ "bundles": [ { "path": "streamingassets", "entries": [] } ] }""", "bundles[0].path: 'streamingassets' is the manifest bundle's name")]
     [InlineData("""{ "bundles": [ { "path": "ui/a.prefab", "level": 1.5, "entries": [] } ] }""", "bundles[0].level: expected a whole number")]
     [InlineData("""{ "bundles": [ { "path": "ui/a.prefab", "entries": [ { "name": "A", "type": "text", "source": "a.txt" } ] }, { "path": "ui/a.prefab", "entries": [] } ] }""",
         "bundles[1].path: 'ui/a.prefab' is listed twice")]

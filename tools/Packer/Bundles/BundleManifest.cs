@@ -62,8 +62,8 @@ public sealed class BundleManifest
         ManifestFields.OnlyFields(bundle, BundleFields, path, at);
         var bundlePath = ManifestFields.RequiredText(bundle, "path", path, at);
         if (bundlePath != bundlePath.ToLowerInvariant()) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' must be lower case");
-        if (System.IO.Path.GetExtension(bundlePath).Length < 2) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' needs the asset's extension");
         if (bundlePath == BundleLayout.ManifestBundle) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' is the manifest bundle's name");
+        if (System.IO.Path.GetExtension(bundlePath).Length < 2) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' needs the asset's extension");
         if (earlier.Any(b => b.Path == bundlePath)) throw ManifestFields.Error(path, $"{at}.path", $"'{bundlePath}' is listed twice");
 
         var (local, level, package) = (ManifestFields.Flag(bundle, "local", path, at), ManifestFields.Level(bundle, path, at), ManifestFields.Flag(bundle, "package", path, at));
