@@ -10,6 +10,7 @@ public sealed class BundleFolder : IDisposable
     /// <summary>What a build puts before the archive; not interpreted by the client.</summary>
     static readonly byte[] Leading = "KRNBNDL"u8.ToArray();
 
+    readonly bool _coreBefore;
     readonly string _root = Path.Combine(Path.GetTempPath(), "kerno-bundles-" + Guid.NewGuid().ToString("N"));
 
     public BundleFolder()
@@ -22,6 +23,7 @@ public sealed class BundleFolder : IDisposable
         AssetDataPath.SetPaths(RuntimePlatform.Linux, Package, Writable);
         AssetDataPath.IsAssetBundle = true;
         ABDLManager.ReleaseInstance();
+        _coreBefore = SceneObject.Find(nameof(TotalManager)) is not null;
     }
 
     public string Package { get; }
@@ -88,6 +90,8 @@ public sealed class BundleFolder : IDisposable
     public void Dispose()
     {
         ABDLManager.ReleaseInstance();
+        // Asynchronous loads create the core; other tests take its presence as the end of the update.
+        if (!_coreBefore && SceneObject.Find(nameof(TotalManager)) is { } core) EngineObject.DestroyImmediate(core);
         AssetDataPath.IsAssetBundle = true;
         StaticState.Reset();
         Directory.Delete(_root, recursive: true);
