@@ -73,19 +73,22 @@ public sealed class BundleFolder : IDisposable
         for (var i = 0; i < count; i++) EngineLoop.Current.Tick();
     }
 
-    static string Write(string folder, string path, string[] assets)
+    /// <summary>The stored file of bundle <paramref name="path"/>: leading bytes, then an archive with one text asset per name.</summary>
+    public static byte[] StoredBytes(string path, params string[] assets)
     {
         var writer = new ArchiveWriter(path);
         foreach (var asset in assets) writer.AddText(asset, "text of " + asset);
-        return Store(folder, ABDLManager.GetStringByMd5(path), writer.ToArray());
+        return [.. Leading, .. writer.ToArray()];
     }
 
-    static string Store(string folder, string name, byte[] archive)
+    static string Write(string folder, string path, string[] assets)
     {
-        var file = Path.Combine(folder, name);
-        File.WriteAllBytes(file, [.. Leading, .. archive]);
+        var file = Path.Combine(folder, ABDLManager.GetStringByMd5(path));
+        File.WriteAllBytes(file, StoredBytes(path, assets));
         return file;
     }
+
+    static void Store(string folder, string name, byte[] archive) => File.WriteAllBytes(Path.Combine(folder, name), [.. Leading, .. archive]);
 
     public void Dispose()
     {
