@@ -34,6 +34,10 @@ public sealed class BundleFolder : IDisposable
     /// <summary>Writes bundle <paramref name="path"/> (into the writable folder unless told) with one text asset per name, in that order.</summary>
     public string Bundle(string path, params string[] assets) => Write(Writable, path, assets);
 
+    /// <summary>Writes a skin copy of bundle <paramref name="path"/>: stored under the skin key's name and starting with the key.</summary>
+    public void SkinBundle(string skinKey, string path, params string[] assets) =>
+        File.WriteAllBytes(Path.Combine(Writable, ABDLManager.GetStringByMd5(skinKey + path)), [.. Encoding.UTF8.GetBytes(skinKey), .. StoredBytes(path, assets)]);
+
     public string PackageBundle(string path, params string[] assets) => Write(Package, path, assets);
 
     /// <summary>Writes the manifest bundle from direct dependencies, each given as "bundle: dep, dep".</summary>

@@ -121,6 +121,26 @@ public sealed class DownLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ASkinBundleIsReadFromItsOwnFileAfterTheSkinKey()
+    {
+        var managerBefore = SceneObject.Find(nameof(HotFixManager)) is not null;
+        AssetDataPath.KeyMaJia = "summer_";
+        AssetDataPath.IsHotFix = false;
+        try
+        {
+            _folder.Bundle("ui/bag.prefab", "plain");
+            _folder.SkinBundle("summer_", "ui/bag.prefab", "skinned");
+            Assert.Equal("text of skinned", TextOf(Manager.GetAsset("ui/bag.prefab", "panel")));
+        }
+        finally
+        {
+            AssetDataPath.IsHotFix = true;
+            // Asking whether a file is a skin file creates the update manager; it must not start an update later.
+            if (!managerBefore && SceneObject.Find(nameof(HotFixManager)) is { } manager) EngineObject.DestroyImmediate(manager);
+        }
+    }
+
+    [Fact]
     public void SignsCanBeDroppedInBulkKeepingThoseListedOrSharingAPrefix()
     {
         _folder.Bundle("ui/bag.prefab", "Assets/UI/Bag.prefab");
