@@ -18,7 +18,6 @@ public static class Program
     const int Bundles = 200;
     const int Side = 128;
     const int Rounds = 5;
-    static readonly byte[] Leading = "KRNBNDL"u8.ToArray();
 
     public static int Main()
     {
@@ -87,7 +86,7 @@ public static class Program
             writer.Add($"Assets/Bench/View{i}.prefab", ArchiveEntryType.View, System.Text.Encoding.UTF8.GetBytes(
                 $$"""{ "name": "View{{i}}", "components": [ { "component": "RawImage", "texture": "Assets/Bench/Tex{{i}}.png" } ] }"""));
             writer.Add($"Assets/Bench/Tex{i}.png", ArchiveEntryType.Texture, png);
-            File.WriteAllBytes(Path.Combine(folder, ABDLManager.GetStringByMd5(paths[i])), [.. Leading, .. writer.ToArray()]);
+            File.WriteAllBytes(Path.Combine(folder, ABDLManager.GetStringByMd5(paths[i])), [.. new byte[StoredBundle.LeadingBytes], .. writer.ToArray()]);
         }
         return paths;
     }
