@@ -133,12 +133,8 @@ public sealed class HostTests
     {
         for (var attempt = 0; attempt < 20; attempt++)
         {
-            using var first = new TcpListener(IPAddress.Loopback, 0);
-            first.Start();
-            var port = ((IPEndPoint)first.LocalEndpoint).Port;
-            first.Stop();
-            if (port + count > 65535)
-                continue;
+            // Below the range the system hands out for outgoing and port-0 sockets, so other tests cannot take it meanwhile.
+            var port = Random.Shared.Next(20000, 32000 - count);
             var listeners = new List<TcpListener>();
             try
             {
