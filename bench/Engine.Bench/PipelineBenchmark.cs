@@ -1,9 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Platform;
 using KernoEngine.Rendering;
+
+using static KernoEngine.Bench.FrameTiming;
 
 namespace KernoEngine.Bench;
 
@@ -122,21 +123,5 @@ internal static class PipelineBenchmark
         mesh.SetNormals(normals.ToArray());
         mesh.SetTriangles(indices.ToArray(), 0);
         return mesh;
-    }
-
-    static double Time(GraphicsDevice device, Action draw)
-    {
-        var watch = Stopwatch.StartNew();
-        device.RenderTarget = null;
-        device.Clear(Color.Black);
-        draw();
-        device.GL.Finish();
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
-    static double Median(List<double> values)
-    {
-        values.Sort();
-        return values.Count == 0 ? 0 : values[values.Count / 2];
     }
 }

@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Platform;
+
+using static KernoEngine.Bench.FrameTiming;
 
 namespace KernoEngine.Bench;
 
@@ -65,16 +66,6 @@ internal static class UIBenchmark
         return 0;
     }
 
-    static double Time(GraphicsDevice device, Action draw)
-    {
-        var watch = Stopwatch.StartNew();
-        device.RenderTarget = null;
-        device.Clear(Color.Black);
-        draw();
-        device.GL.Finish();
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
     static int CompareImages(GraphicsDevice device, BatchedPath batched, InstancedPath instanced)
     {
         Time(device, batched.Draw);
@@ -88,11 +79,5 @@ internal static class UIBenchmark
             if (Math.Abs(pa[i] - pb[i]) > 2 || Math.Abs(pa[i + 1] - pb[i + 1]) > 2 || Math.Abs(pa[i + 2] - pb[i + 2]) > 2)
                 differing++;
         return differing;
-    }
-
-    static double Median(List<double> values)
-    {
-        values.Sort();
-        return values.Count == 0 ? 0 : values[values.Count / 2];
     }
 }

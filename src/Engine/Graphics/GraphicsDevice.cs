@@ -106,7 +106,8 @@ public sealed class GraphicsDevice : IDisposable
         if (_target is null) Viewport = new RectInt(0, 0, width, height);
     }
 
-    public void Clear(Color? color, float? depth = 1f)
+    /// <summary>Clears the current target, or only <paramref name="area"/> of it (target pixels, lower-left origin).</summary>
+    public void Clear(Color? color, float? depth = 1f, RectInt? area = null)
     {
         ClearBufferMask mask = 0;
         if (color is { } c)
@@ -120,12 +121,13 @@ public sealed class GraphicsDevice : IDisposable
             mask |= ClearBufferMask.DepthBufferBit;
         }
         if (mask == 0) return;
-        // Clears obey the scissor and write masks; open them so a clear covers the whole target.
-        SetScissor(null);
+        // Clears obey the scissor and write masks: the scissor limits it to the area, the masks are opened.
+        SetScissor(area);
         GL.ColorMask(true, true, true, true);
         if (depth is not null) GL.DepthMask(true);
         _state = null;
         GL.Clear(mask);
+        SetScissor(null);
     }
 
     public void ApplyRenderState(in RenderState state)

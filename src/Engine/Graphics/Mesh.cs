@@ -130,12 +130,7 @@ public sealed class Mesh : GraphicsResource
 
     public void Clear()
     {
-        _vertices = [];
-        _normals = null;
-        _tangents = null;
-        _colors = null;
-        _uv0 = _uv1 = null;
-        _subMeshes.Clear();
+        DropStreams();
         _subMeshes.Add(([], MeshTopology.Triangles));
         _verticesDirty = _indicesDirty = true;
         Bounds = default;
@@ -290,13 +285,18 @@ public sealed class Mesh : GraphicsResource
 
     protected override void ReleaseManaged()
     {
+        DropStreams();
+        _staging = [];
+    }
+
+    void DropStreams()
+    {
         _vertices = [];
         _normals = null;
         _tangents = null;
         _colors = null;
         _uv0 = _uv1 = null;
         _subMeshes.Clear();
-        _staging = [];
     }
 
     readonly struct Layout

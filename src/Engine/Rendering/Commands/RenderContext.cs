@@ -1,7 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
-using Silk.NET.OpenGL;
 using Shader = KernoEngine.Graphics.Shader;
 using Texture = KernoEngine.Graphics.Texture;
 
@@ -67,31 +66,8 @@ public sealed class RenderContext : IDisposable
     internal void ClearTarget(Color? color, float? depth)
     {
         var viewport = Device.Viewport;
-        if (viewport == new RectInt(0, 0, Device.TargetWidth, Device.TargetHeight))
-        {
-            Device.Clear(color, depth);
-            return;
-        }
-        var gl = Device.GL;
-        ClearBufferMask mask = 0;
-        if (color is { } c)
-        {
-            gl.ClearColor(c.R, c.G, c.B, c.A);
-            mask |= ClearBufferMask.ColorBufferBit;
-        }
-        if (depth is { } d)
-        {
-            gl.ClearDepth(d);
-            mask |= ClearBufferMask.DepthBufferBit;
-        }
-        if (mask == 0) return;
-        gl.Enable(EnableCap.ScissorTest);
-        gl.Scissor(viewport.X, viewport.Y, (uint)viewport.Width, (uint)viewport.Height);
-        gl.ColorMask(true, true, true, true);
-        gl.DepthMask(true);
-        gl.Clear(mask);
-        Device.InvalidateState();
-        Device.Viewport = viewport;
+        var whole = viewport == new RectInt(0, 0, Device.TargetWidth, Device.TargetHeight);
+        Device.Clear(color, depth, whole ? null : viewport);
     }
 
     internal void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)
