@@ -1,0 +1,55 @@
+using KernoEngine.Core;
+using KernoEngine.Rendering;
+
+/// <summary>
+/// One setting applied to every element of an array in a single script call, first element to last.
+/// Component arrays come as general component arrays; an element of another kind, an empty slot or a
+/// destroyed object fails the call at that element.
+/// </summary>
+public static class LuaBatchUtils
+{
+    public static void SetLayer(SceneObject[] objects, int layer)
+    {
+        for (var i = 0; i < Length(objects); i++) Element<SceneObject>(objects, i).Layer = layer;
+    }
+
+    public static void SetLayerByComponent(Component[] components, int layer)
+    {
+        for (var i = 0; i < Length(components); i++) Element<Component>(components, i).SceneObject.Layer = layer;
+    }
+
+    public static void SetActive(SceneObject[] objects, bool active)
+    {
+        for (var i = 0; i < Length(objects); i++) Element<SceneObject>(objects, i).SetActive(active);
+    }
+
+    public static void SetActiveByComponent(Component[] components, bool active)
+    {
+        for (var i = 0; i < Length(components); i++) Element<Component>(components, i).SceneObject.SetActive(active);
+    }
+
+    public static void SetEnabled(Component[] behaviours, bool enabled)
+    {
+        for (var i = 0; i < Length(behaviours); i++) Element<Behaviour>(behaviours, i).Enabled = enabled;
+    }
+
+    public static void RendererSetEnabled(Component[] rendererers, bool enabled)
+    {
+        for (var i = 0; i < Length(rendererers); i++) Element<Renderer>(rendererers, i).Enabled = enabled;
+    }
+
+    public static void RendererSetSortingOrder(Component[] rendererers, int sortingOrder)
+    {
+        for (var i = 0; i < Length(rendererers); i++) Element<Renderer>(rendererers, i).SortingOrder = sortingOrder;
+    }
+
+    static int Length(EngineObject[] array) => (array ?? throw new ArgumentNullException(nameof(array), "The batch needs an array")).Length;
+
+    static T Element<T>(EngineObject[] array, int index) where T : EngineObject
+    {
+        var element = array[index];
+        if (!EngineObject.IsAlive(element))
+            throw new ArgumentException($"Batch element {index} is empty or destroyed; a {typeof(T).Name} is needed", nameof(array));
+        return element as T ?? throw new ArgumentException($"Batch element {index} is a {element!.GetType().Name}, not a {typeof(T).Name}", nameof(array));
+    }
+}

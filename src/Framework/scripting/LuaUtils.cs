@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Text;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Text;
+using KernoEngine.UI;
+
+/// <summary>Queries and small services for the scripts. Nothing here catches: a failure reaches the calling script.</summary>
+public static class LuaUtils
+{
+    /// <summary>Submit, then click, each with a fresh pointer event of the current event system, to every handler on <paramref name="go"/>.</summary>
+    public static void ClickButton(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var system = EventSystem.Current;
+        EventDispatch.Execute<ISubmitHandler, BaseEventData>(go, new PointerEventData(system), EventDispatch.SubmitHandler);
+        EventDispatch.Execute(go, new PointerEventData(system), EventDispatch.PointerClickHandler);
+    }
+
+    /// <summary>Every hit of <paramref name="graphicRaycaster"/> at the event's position, topmost first.</summary>
+    public static RaycastResult[] GaphicRaycaster(GraphicRaycaster graphicRaycaster, PointerEventData pointerEventData)
+    {
+        ArgumentNullException.ThrowIfNull(graphicRaycaster);
+        ArgumentNullException.ThrowIfNull(pointerEventData);
+        var results = new List<RaycastResult>();
+        graphicRaycaster.Raycast(pointerEventData, results);
+        return [.. results];
+    }
+
+    /// <summary>Whether the default pointer is over an interface element of the current event system.</summary>
+    public static bool IsPointerOverSceneObject() =>
+        (EventSystem.Current ?? throw new InvalidOperationException("No event system is current, so the pointer cannot be tested against the interface"))
+        .IsPointerOverUI();
+
+    /// <summary>The layer mask with bit (layer AND 31) set for every entry.</summary>
+    public static int LeftOperation(int[] layers)
+    {
+        ArgumentNullException.ThrowIfNull(layers);
+        if (layers.Length == 0) throw new ArgumentException("A layer mask needs at least one layer", nameof(layers));
+        var mask = 0;
+        foreach (var layer in layers) mask |= 1 << (layer & 31);
+        return mask;
+    }
+
+    /// <summary>
+    /// Pixels <paramref name="message"/> takes in the label <paramref name="tex"/>: the advances, at the label's font size
+    /// and style, of the characters its fonts hold. The fonts report advances directly, so nothing needs preparing first.
+    /// </summary>
+    public static float CalculateLengthOfText(string message, KernoEngine.UI.Text tex)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(tex);
+        var fonts = FontLibrary.Default.GetChain(tex.FontName);
+        var bold = (tex.FontStyle & KernoEngine.Text.FontStyle.Bold) != 0;
+        var size = tex.FontSize;
+        var total = 0f;
+        foreach (var rune in message.Normalize(NormalizationForm.FormC).EnumerateRunes())
+        {
+            var glyph = fonts.Resolve(rune.Value, bold);
+            if (glyph.Font is not { } font) continue;
+            var advance = font.GetAdvance(glyph.GlyphIndex, size);
+            total += glyph.SyntheticBold && advance > 0 ? advance + GlyphAtlas.SyntheticBoldWidth(size) : advance;
+        }
+        return total;
+    }
+
+    public static void SetScrollRectOnBeginDrag(ScrollRect rect, PointerEventData eventData) => Scroll(rect).OnBeginDrag(eventData);
+
+    public static void SetScrollRectOnDrag(ScrollRect rect, PointerEventData eventData) => Scroll(rect).OnDrag(eventData);
+
+    public static void SetScrollRectOnEndDrag(ScrollRect rect, PointerEventData eventData) => Scroll(rect).OnEndDrag(eventData);
+
+    public static Sprite LoadWWWImage(byte[] bytes) => LoadWWWImageSize(bytes, 70, 70);
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into a new texture made at <paramref name="w"/> × <paramref name="h"/>; decoding gives it
+    /// the image's own size. The sprite covers the whole texture with its pivot at the lower-left corner.
+    /// </summary>
+    public static Sprite LoadWWWImageSize(byte[] bytes, int w, int h)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var texture = new Texture2D(w, h);
+        if (!texture.LoadImage(bytes, out var error))
+        {
+            texture.Dispose();
+            throw new ArgumentException($"The image bytes ({bytes.Length}) cannot be decoded: {error}", nameof(bytes));
+        }
+        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
+    }
+
+    public static byte[] GetPngByte(Texture2D img) => (img ?? throw new ArgumentNullException(nameof(img))).EncodeToPng();
+
+    /// <summary>The public directory of kind <paramref name="type"/> of "android.os.Environment"; only an Android build reaches Java.</summary>
+    public static string GetAndroidExternalStoragePath(string type) =>
+        throw new PlatformNotSupportedException(
+            $"LuaUtils.GetAndroidExternalStoragePath({type}): \"android.os.Environment\" is Java, and this build has no Java bridge");
+
+    static ScrollRect Scroll(ScrollRect rect) => rect ?? throw new ArgumentNullException(nameof(rect), "The drag needs a scroll view to go to");
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Security;
+using System.Security.AccessControl;
+using System.Text;
+using Corvane.UI;
+using KernoEngine.Animation;
+using KernoEngine.Assets;
+using KernoEngine.Audio;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Input;
+using KernoEngine.Networking;
+using KernoEngine.Rendering;
+using KernoEngine.Tweening;
+using KernoEngine.UI;
+using KernoEngine.Video;
+
+/// <summary>
+/// What the script bridge shows the scripts: the types they call, the callback types the framework calls them
+/// through, the value types that cross without allocation, and the members kept hidden. Read when the bindings
+/// are produced, never while the game runs.
+/// </summary>
+public static class ScriptExposure
+{
+    static ScriptExposure()
+    {
+        CallableTypes =
+        [
+            // Engine values.
+            typeof(object), typeof(EngineObject), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
+            typeof(Color), typeof(Bounds), typeof(Rect),
+            // Engine services.
+            typeof(Time), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(BuiltinResources),
+            typeof(TextAsset), typeof(Renderer), typeof(RectTransform), typeof(List<int>), typeof(List<float>), typeof(List<string>),
+            typeof(Action<string>), typeof(Log), typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(MathUtil),
+            typeof(Screen), typeof(SettingsStore), typeof(Application), typeof(SystemInfo), typeof(KernoEngine.Input.Input), typeof(Key),
+            typeof(EventSystem), typeof(PointerInputModule), typeof(Keyframe), typeof(CurveWrapMode), typeof(AnimationCurve),
+            typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
+            typeof(DownloadHandlerTexture), typeof(WebForm), typeof(Network), typeof(NetworkReachability), typeof(SceneManager),
+            typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
+            typeof(KernoEngine.UI.Text), typeof(InputField), typeof(Slider), typeof(Toggle), typeof(ScrollRect),
+            typeof(PipelineCameraSettings), typeof(CameraRenderType),
+            // Framework and rendering library.
+            typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
+            typeof(SDKManager), typeof(SDKBase), typeof(LuaUtils), typeof(LuaUIUtils), typeof(LuaBatchUtils), typeof(ABDLManager),
+            typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(CorvaneTools),
+            typeof(CorvButton), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
+            typeof(VideoComponent),
+            // Base library.
+            typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
+            typeof(DateTime), typeof(SecurityElement),
+            // Further engine services.
+            typeof(RenderTexture), typeof(VideoPlayer), typeof(Texture2D),
+            // Tweening.
+            typeof(Tween), typeof(Ease),
+        ];
+
+        CallbackTypes =
+        [
+            typeof(PostWebRequestEvent), typeof(PostWebRequestWithBytes), typeof(PostWebPhotoInspectEvent),
+            typeof(Action), typeof(Func<double, double, double>), typeof(Action<string>), typeof(Action<double>), typeof(Action<bool>),
+            typeof(IEnumerator),
+            typeof(EventUtils.Event), typeof(EventUtils.EventWithByte), typeof(EventUtils.EventWithFloat), typeof(EventUtils.EventWithBool),
+            typeof(EventUtils.SocketDispatchEvent), typeof(EventUtils.EventWithInt), typeof(EventUtils.LinkTexthEvent),
+            typeof(EventUtils.ImageTexthEvent), typeof(EventUtils.EventWithVector2),
+            typeof(Action<SceneObject>), typeof(Action<CorvButton>), typeof(Action<Vector2>),
+            typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate),
+            typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>), typeof(Tweener<Quaternion>),
+        ];
+
+        NoAllocationTypes =
+        [
+            typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(ulong),
+            typeof(float), typeof(double),
+            typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
+            typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType),
+            typeof(NetworkReachability),
+        ];
+
+        Exclusions =
+        [
+            Entry(typeof(StringBuilder), "Chars"),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(DirectoryInfo), typeof(DirectorySecurity)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(FileInfo), typeof(FileMode),
+                typeof(FileSystemRights), typeof(FileShare), typeof(int), typeof(FileOptions), typeof(FileSecurity)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.CreateDirectory), typeof(DirectorySecurity), typeof(string)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.GetAccessControl), typeof(DirectoryInfo)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.GetAccessControl), typeof(DirectoryInfo), typeof(AccessControlSections)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.GetAccessControl), typeof(FileInfo)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.GetAccessControl), typeof(FileInfo), typeof(AccessControlSections)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.SetAccessControl), typeof(DirectoryInfo), typeof(DirectorySecurity)),
+            Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.SetAccessControl), typeof(FileInfo), typeof(FileSecurity)),
+        ];
+    }
+
+    /// <summary>The types whose members scripts call directly, in group order.</summary>
+    public static IReadOnlyList<Type> CallableTypes { get; }
+
+    /// <summary>The callback types through which the framework calls script functions.</summary>
+    public static IReadOnlyList<Type> CallbackTypes { get; }
+
+    /// <summary>Value types that cross the bridge without allocation.</summary>
+    public static IReadOnlyList<Type> NoAllocationTypes { get; }
+
+    /// <summary>
+    /// Members left out of the bindings: declaring type's full name, member name and, to name one overload only,
+    /// the full names of its parameter types.
+    /// </summary>
+    public static IReadOnlyList<IReadOnlyList<string>> Exclusions { get; }
+
+    /// <summary>
+    /// Whether a member deals in span views: a field or property of span type, a constructor with a span parameter,
+    /// a method with a span parameter or result. Such members cannot cross into Lua.
+    /// </summary>
+    public static bool IsSpanMember(MemberInfo? member) => member switch
+    {
+        FieldInfo field => IsSpan(field.FieldType),
+        PropertyInfo property => IsSpan(property.PropertyType),
+        ConstructorInfo constructor => HasSpanParameter(constructor),
+        MethodInfo method => IsSpan(method.ReturnType) || HasSpanParameter(method),
+        _ => false,
+    };
+
+    static bool HasSpanParameter(MethodBase method) => method.GetParameters().Any(p => IsSpan(p.ParameterType));
+
+    static bool IsSpan(Type type)
+    {
+        if (!type.IsGenericType) return false;
+        var definition = type.GetGenericTypeDefinition();
+        return definition == typeof(Span<>) || definition == typeof(ReadOnlySpan<>);
+    }
+
+    static IReadOnlyList<string> Entry(Type declaringType, string member, params Type[] parameters) =>
+        [Name(declaringType), member, .. parameters.Select(Name)];
+
+    static string Name(Type type) => type.FullName ?? throw new ArgumentException($"{type} has no full name", nameof(type));
+}
