@@ -8,6 +8,18 @@ public sealed class SampleScriptTests
 {
     private static readonly SampleScripts Scripts = new();
 
+    /// <summary>
+    /// A state where Launch's modules find what they read while being required: the engine classes, exposed, and
+    /// the framework's class tables, standing empty (this project does not reference the framework).
+    /// </summary>
+    private static LuaState LaunchState()
+    {
+        var lua = Scripts.NewState();
+        lua.Expose([typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease)]);
+        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } }");
+        return lua;
+    }
+
     public static TheoryData<string> Modules() => [.. SampleScripts.ModuleFiles()];
 
     [Theory]
@@ -29,12 +41,15 @@ public sealed class SampleScriptTests
 
         var result = lua.DoString("""
             local out = {}
-            for _, r in ipairs(require("boot/SelfCheck").Run()) do out[#out + 1] = r.name .. "=" .. tostring(r.ok) .. " " .. r.detail end
-            return table.concat(out, "\n")
+            for _, r in ipairs(require("boot/SelfCheck").Run()) do
+              out[#out + 1] = r.name .. "=" .. tostring(r.ok)
+              out[#out + 1] = r.detail
+            end
+            return table.unpack(out)
             """);
 
-        Assert.Equal(["json round trip=true equal", "protobuf round trip=true", "lpeg pattern=true equal"],
-            ((string)result[0]!).Split('\n').Select(l => l.StartsWith("protobuf round trip=true", StringComparison.Ordinal) ? "protobuf round trip=true" : l));
+        Assert.Equal(new object?[] { "json round trip=true", "equal", "protobuf round trip=true", result[3], "lpeg pattern=true", "equal" }, result);
+        Assert.Matches("^[0-9]+ bytes$", (string)result[3]!);
     }
 
     [Theory]
@@ -97,9 +112,7 @@ public sealed class SampleScriptTests
     [Fact]
     public void RequiringLaunch_LoadsEveryModule_AndDefinesTheCallbacksTheCoreLooksUp()
     {
-        using var lua = Scripts.NewState();
-        lua.Expose([typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease)]);
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } }");
+        using var lua = LaunchState();
         var env = lua.NewTable();
         var meta = lua.NewTable();
         meta["__index"] = lua.Globals;
@@ -124,9 +137,8 @@ public sealed class SampleScriptTests
     [Fact]
     public void LaunchCommand_LogsThePauseState_ThroughTheEngineLog()
     {
-        using var lua = Scripts.NewState();
-        lua.Expose([typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease)]);
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } require 'Launch'");
+        using var lua = LaunchState();
+        lua.DoString("require 'Launch'");
         var lines = new List<string>();
         void Capture(string text, string stack, LogType type)
         {
