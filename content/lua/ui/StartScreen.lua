@@ -17,7 +17,7 @@ local SIGN = "StartScreen"
 local NOTICE_SIGN = "StartScreen.Notice"
 local TITLE_DROP, TITLE_SECONDS, HINT_FRAMES = 360, 0.8, 45
 
-local state = { root = nil, group = nil, status = nil, notice = nil, noticeGroup = nil, closeNotice = false }
+local state = { root = nil, status = nil, notice = nil, noticeGroup = nil, closeNotice = false }
 
 local function setStatus(text)
   state.status.Value = text
@@ -78,9 +78,7 @@ end
 
 -- Loads the start view's bundle and its dependencies asynchronously, then builds the screen.
 function StartScreen.Open()
-  local group = ABDownLoader(VIEW, SIGN, true)
-  state.group = group
-  group:Load(function()
+  ABDownLoader(VIEW, SIGN, true):Load(function()
     local view = ABDLManager.GetInstance():DownLoader(VIEW).MainAsset
     if view == nil then
       Log.Error("StartScreen", "no view in " .. VIEW)
