@@ -1,6 +1,7 @@
 using System.Globalization;
 using KernoPacker.Bundles;
 using KernoPacker.Resources;
+using KernoPacker.Scripts;
 
 namespace KernoPacker;
 
@@ -51,6 +52,8 @@ public static class Program
             var generated = bundles is not null || File.Exists(Path.Combine(bundleFolder, BundleManifest.FileName))
                 ? BundleBuilder.Build(bundleFolder, Console.Out)
                 : [];
+            if (Directory.Exists(Path.Combine(contentFolder, ScriptPackage.Code.Folder)))
+                generated = [.. generated, .. ScriptPackageBuilder.Build(contentFolder, ScriptScrambleKey.Load(Path.Combine(contentFolder, "settings.json")), Console.Out)];
             ResourcePacker.Build(new ResourcePackOptions
             {
                 ResourceFolder = resources ?? Path.Combine(contentFolder, "res"),
