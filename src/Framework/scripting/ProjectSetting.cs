@@ -10,6 +10,13 @@ public static class ProjectSetting
     /// </summary>
     public static string WorkingFolder = "";
 
+    /// <summary>
+    /// The project's tool folder: its data folder ("Assets" under <see cref="WorkingFolder"/>) with "client/Assets"
+    /// replaced by "client/ClientTool/".
+    /// </summary>
+    public static string ToolFolder =>
+        Path.GetFullPath(Resolve("Assets")).Replace('\\', '/').Replace("client/Assets", "client/ClientTool/", StringComparison.Ordinal);
+
     /// <summary>A project-relative path as a path the file system can open.</summary>
     public static string Resolve(string relative) => Path.Combine(WorkingFolder, relative);
 }
