@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using KernoEngine.Core;
 
 /// <summary>
 /// Desktop aid: starts the script watcher program and, from the scripts' calls of <see cref="Update"/>, reloads the
@@ -64,7 +63,11 @@ public sealed class ClientToolManager : IDisposable
     public void Dispose()
     {
         Empty();
-        if (Watcher is { } watcher) watcher.Kill();
+        if (Watcher is { } watcher)
+        {
+            watcher.Kill();
+            watcher.WaitForExit(5000);
+        }
         _watcher?.Dispose();
         _watcher = null;
         SingleInstance.Release(ref _instance, this);
