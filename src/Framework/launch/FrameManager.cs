@@ -1,0 +1,30 @@
+/// <summary>The service that steps every live frame timer once per frame, in the order they were created.</summary>
+public sealed class FrameManager
+{
+    [ThreadStatic] static FrameManager? _instance;
+
+    readonly List<FrameTick> _frames = [];
+
+    public FrameManager() => SingleInstance.Claim(ref _instance, this);
+
+    public static FrameManager GetInstance() => _instance ?? new FrameManager();
+
+    /// <summary>Live timers.</summary>
+    public int Count => _frames.Count;
+
+    public void AddTimer(FrameTick timer) => _frames.Add(timer);
+
+    public void RemoveTimer(FrameTick timer) => _frames.Remove(timer);
+
+    /// <summary>
+    /// Steps the timers as the list stood when the step began, so callbacks may create and cancel timers; a failing
+    /// callback ends the step and the timers after it wait for the next one.
+    /// </summary>
+    public void Update()
+    {
+        foreach (var timer in _frames.ToArray()) timer.Update();
+    }
+
+    /// <summary>Forgets every timer without running any.</summary>
+    public void Dispose() => _frames.Clear();
+}

@@ -1,0 +1,391 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using KernoEngine.Core;
+
+/// <summary>
+/// The single TCP connection to the game server. Frames are a 4-byte big-endian length of the rest, an 8-byte
+/// serial, a 16-bit protocol id and the body. A background thread per connection reads frames; connection events
+/// and incoming messages reach the scripts on the main thread from <see cref="Run"/>. Sequenced messages stay in
+/// the send queue until acknowledged, so that they can be renumbered and sent again after a reconnection.
+/// </summary>
+public sealed class ClientSocket
+{
+    /// <summary>Length field value of a frame without body: serial and protocol id.</summary>
+    public const int HeaderLength = 10;
+    public const int DefaultTimeout = 480000;
+    public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
+
+    const int MessagesPerFrame = 50;
+    const int EventsPerPump = 10;
+    const int EventPumpPeriod = 3;
+
+    static readonly Lock RecLocker = new();
+    static readonly Lock SendLocker = new();
+    static readonly Lock EventLocker = new();
+
+    [ThreadStatic] static ClientSocket? _instance;
+
+    EventUtils.SocketDispatchEvent? _luaDispatchEvent;
+    EventUtils.EventWithInt? _luaSocketEvent;
+    readonly Queue<ReceiveProtoMsg> _recMsgList = new();
+    readonly List<ReceiveProtoMsg> _lsRecMsgList = [];
+    List<SendProtoMsg> _sendMsgList = [];
+    int _sendMsgIndex;
+    readonly List<SendProtoMsg> _sendPriorityMsgList = [];
+    long[] _reconnectionReviseProto = [];
+    readonly List<int> _eventList = [];
+    readonly List<int> _lsEventList = [];
+    int _lsEventFrame;
+    volatile Socket? _socket;
+    volatile bool _isConnect;
+    bool _isSuspendSend;
+
+    public ClientSocket() => SingleInstance.Claim(ref _instance, this);
+
+    public static ClientSocket GetInstance() => _instance ?? new ClientSocket();
+
+    /// <summary>Send and receive time-out in milliseconds of the sockets later connects create.</summary>
+    public int Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Incoming frames announcing a longer rest end the connection before anything is allocated for them.</summary>
+    public int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
+
+    public void LuaDispatchEvent(EventUtils.SocketDispatchEvent dispatch, EventUtils.EventWithInt evt)
+    {
+        _luaDispatchEvent = dispatch;
+        _luaSocketEvent = evt;
+    }
+
+    /// <summary>Serials that <see cref="ReconnectionRevise"/> drops instead of sending again.</summary>
+    public void ReconnectionReviseProto(long[] reconnectionReviseProto)
+    {
+        lock (SendLocker) _reconnectionReviseProto = reconnectionReviseProto ?? [];
+    }
+
+    /// <summary>Starts connecting to <see cref="ServerConfig.Ip"/> and <see cref="ServerConfig.Port"/>; returns at once.</summary>
+    public void Connect() => Connect(ServerConfig.Ip, ServerConfig.Port);
+
+    internal void Connect(string host, int port)
+    {
+        var family = AddressFamily.InterNetwork;
+        if (AssetDataPath.OS == OperatingSystem.IOS)
+        {
+            try
+            {
+                var parts = IPv6Utils.GetIPv6(host, port.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split("&&");
+                if (parts.Length >= 2 && parts[1] == "ipv6")
+                {
+                    host = parts[0];
+                    family = AddressFamily.InterNetworkV6;
+                }
+            }
+            catch (Exception e)
+            {
+                L.LogError("ClientSocket.Connect: " + e.Message);
+            }
+        }
+        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { SendTimeout = Timeout, ReceiveTimeout = Timeout, NoDelay = true };
+        _socket = socket;
+        socket.BeginConnect(host, port, ConnectCallback, socket);
+    }
+
+    /// <summary>Marks the client not connected and closes the current socket, without an event.</summary>
+    public void Closed()
+    {
+        _isConnect = false;
+        var socket = _socket;
+        _socket = null;
+        if (socket is null) return;
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+            // Not connected yet or already reset: closing is all that is left.
+        }
+        socket.Close();
+    }
+
+    /// <summary>Closes, forgets the callbacks and every queued message; the next <see cref="GetInstance"/> makes a new instance.</summary>
+    public void OnDestroy()
+    {
+        Closed();
+        _luaDispatchEvent = null;
+        _luaSocketEvent = null;
+        lock (RecLocker) _recMsgList.Clear();
+        lock (SendLocker)
+        {
+            _sendMsgList.Clear();
+            _sendPriorityMsgList.Clear();
+            _sendMsgIndex = 0;
+        }
+        SingleInstance.Release(ref _instance, this);
+    }
+
+    public void IsSuspendSend(bool isSuspend)
+    {
+        lock (SendLocker) _isSuspendSend = isSuspend;
+    }
+
+    /// <summary>Raises <paramref name="err"/> when <paramref name="socket"/> is the current, connected socket.</summary>
+    public void OnSocketFail(Socket socket, int err)
+    {
+        if (IsCurrent(socket)) AddEvent(err);
+    }
+
+    public void Send(long ul, int protoId, byte[] bytes)
+    {
+        lock (SendLocker) _sendMsgList.Add(new SendProtoMsg(ul, protoId, bytes));
+    }
+
+    /// <summary>Queues a message sent on the next frame even while sending is suspended; it is never sent again.</summary>
+    public void SendPriority(long ul, int protoId, byte[] bytes)
+    {
+        lock (SendLocker) _sendPriorityMsgList.Add(new SendProtoMsg(ul, protoId, bytes));
+    }
+
+    /// <summary>Sending resumes after the queued message with serial <paramref name="count"/>.</summary>
+    public void ProtoCount(int count)
+    {
+        L.LogError("ProtoCount " + count);
+        lock (SendLocker)
+        {
+            var position = IndexOfSerial(count);
+            if (position >= 0) _sendMsgIndex = position + 1;
+        }
+    }
+
+    /// <summary>Drops the queued messages up to and including serial <paramref name="count"/>; 0 drops them all.</summary>
+    public void ProtoClean(int count)
+    {
+        lock (SendLocker)
+        {
+            if (count == 0)
+            {
+                _sendMsgList.Clear();
+                _sendMsgIndex = 0;
+                return;
+            }
+            var position = IndexOfSerial(count);
+            if (position < 0) return;
+            _sendMsgList.RemoveRange(0, position + 1);
+            _sendMsgIndex = Math.Max(0, _sendMsgIndex - (position + 1));
+        }
+    }
+
+    /// <summary>
+    /// After a reconnection: keeps the sequenced messages above <paramref name="ul"/> that are not in the drop list,
+    /// numbers them from <paramref name="ul"/> + 1, sends them all again and returns the last serial used.
+    /// </summary>
+    public long ReconnectionRevise(long ul)
+    {
+        lock (SendLocker)
+        {
+            var kept = new List<SendProtoMsg>(_sendMsgList.Count);
+            var serial = ul;
+            foreach (var message in _sendMsgList)
+            {
+                if (message.UlSn == 0 || message.UlSn <= ul || Array.IndexOf(_reconnectionReviseProto, message.UlSn) >= 0) continue;
+                kept.Add(message with { UlSn = ++serial });
+            }
+            _sendMsgList = kept;
+            _sendMsgIndex = 0;
+            return serial;
+        }
+    }
+
+    /// <summary>The per-frame pump, on the main thread: events (every third frame), then incoming, then outgoing messages.</summary>
+    public void Run()
+    {
+        PumpEvents();
+        PumpReceived();
+        PumpSend();
+    }
+
+    /// <summary>Logs the decimal values of <paramref name="bytes"/> one after another, as one error line.</summary>
+    public static void LogBytes(byte[] bytes) => L.LogError(string.Concat(bytes));
+
+    bool IsCurrent(Socket socket) => _isConnect && ReferenceEquals(socket, _socket);
+
+    int IndexOfSerial(long serial) => _sendMsgList.FindIndex(m => m.UlSn == serial);
+
+    void AddEvent(int code)
+    {
+        lock (EventLocker)
+        {
+            if (!_eventList.Contains(code)) _eventList.Add(code);
+        }
+    }
+
+    void ConnectCallback(IAsyncResult result)
+    {
+        var socket = (Socket)result.AsyncState!;
+        if (!ReferenceEquals(socket, _socket)) return;
+        try
+        {
+            socket.EndConnect(result);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            L.LogError("ConnectCallback:" + e);
+            if (IsCurrent(socket)) AddEvent(1);
+            return;
+        }
+        _isConnect = true;
+        AddEvent(0);
+        new Thread(ReceiveSorket) { IsBackground = true, Name = "ClientSocket.ReceiveSorket" }.Start(socket);
+    }
+
+    void ReceiveSorket(object? state)
+    {
+        var socket = (Socket)state!;
+        var length = new byte[4];
+        var header = new byte[HeaderLength];
+        try
+        {
+            while (socket.Connected)
+            {
+                if (!ReceiveExactly(socket, length)) return;
+                var rest = BinaryPrimitives.ReadUInt32BigEndian(length);
+                if (rest < HeaderLength) throw new InvalidDataException($"frame length {rest} is shorter than the {HeaderLength}-byte serial and protocol id");
+                if (rest > MaxFrameLength) throw new InvalidDataException($"frame length {rest} is above the limit of {MaxFrameLength} bytes");
+                if (!ReceiveExactly(socket, header)) return;
+                var body = new byte[rest - HeaderLength];
+                if (!ReceiveExactly(socket, body)) return;
+                var message = new ReceiveProtoMsg(body, BinaryPrimitives.ReadInt64BigEndian(header), BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(8)));
+                lock (RecLocker) _recMsgList.Enqueue(message);
+            }
+        }
+        catch (Exception e)
+        {
+            // A socket this client closed or replaced fails its read on purpose.
+            if (!IsCurrent(socket)) return;
+            L.LogError("ClientSocket.ReceiveSorket: " + e.Message);
+            AddEvent(2);
+        }
+    }
+
+    /// <summary>Fills <paramref name="buffer"/>; false when the socket stopped being connected part way.</summary>
+    static bool ReceiveExactly(Socket socket, byte[] buffer)
+    {
+        var filled = 0;
+        while (filled < buffer.Length)
+        {
+            var read = socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+            if (read == 0) throw new IOException("the server closed the connection");
+            filled += read;
+            if (filled < buffer.Length && !socket.Connected) return false;
+        }
+        return true;
+    }
+
+    void PumpEvents()
+    {
+        if (++_lsEventFrame < EventPumpPeriod) return;
+        _lsEventFrame = 0;
+        lock (EventLocker)
+        {
+            if (_eventList.Count == 0) return;
+            var count = Math.Min(_eventList.Count, EventsPerPump);
+            for (var i = 0; i < count; i++) _lsEventList.Add(_eventList[i]);
+            _eventList.RemoveRange(0, count);
+        }
+        try
+        {
+            foreach (var code in _lsEventList) _luaSocketEvent?.Invoke(code);
+        }
+        finally
+        {
+            _lsEventList.Clear();
+        }
+    }
+
+    void PumpReceived()
+    {
+        _lsRecMsgList.Clear();
+        lock (RecLocker)
+        {
+            var count = Math.Min(_recMsgList.Count, MessagesPerFrame);
+            for (var i = 0; i < count; i++) _lsRecMsgList.Add(_recMsgList.Dequeue());
+        }
+        foreach (var message in _lsRecMsgList)
+        {
+            try
+            {
+                _luaDispatchEvent?.Invoke(message.DlSn, message.ProtoId, message.Bytes);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    void PumpSend()
+    {
+        lock (SendLocker)
+        {
+            if (!_isConnect) return;
+            var socket = _socket;
+            if (_sendPriorityMsgList.Count > 0)
+            {
+                foreach (var message in _sendPriorityMsgList)
+                {
+                    if (socket is not { Connected: true }) break;
+                    StartSend(socket, message);
+                }
+                _sendPriorityMsgList.Clear();
+            }
+            if (_isSuspendSend) return;
+            var times = Math.Min(_sendMsgList.Count, MessagesPerFrame);
+            for (var n = 0; n < times && socket is { Connected: true } && _sendMsgIndex < _sendMsgList.Count; n++)
+            {
+                var message = _sendMsgList[_sendMsgIndex];
+                StartSend(socket, message);
+                if (message.UlSn != 0) _sendMsgIndex++;
+                else _sendMsgList.RemoveAt(_sendMsgIndex);
+            }
+        }
+    }
+
+    void StartSend(Socket socket, SendProtoMsg message)
+    {
+        try
+        {
+            var frame = Frame(message);
+            socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, SendCallback, socket);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>The whole frame of <paramref name="message"/>, in a buffer of its own.</summary>
+    static byte[] Frame(SendProtoMsg message)
+    {
+        var body = message.Bytes ?? [];
+        var frame = new byte[4 + HeaderLength + body.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)(HeaderLength + body.Length));
+        BinaryPrimitives.WriteInt64BigEndian(frame.AsSpan(4), message.UlSn);
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(12), (ushort)message.ProtoId);
+        body.CopyTo(frame.AsSpan(4 + HeaderLength));
+        return frame;
+    }
+
+    void SendCallback(IAsyncResult result)
+    {
+        var socket = (Socket)result.AsyncState!;
+        try
+        {
+            socket.EndSend(result);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            if (!IsCurrent(socket)) return;
+            L.LogError("ClientSocket.SendCallback: " + e);
+            AddEvent(2);
+        }
+    }
+}
