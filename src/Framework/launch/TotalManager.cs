@@ -33,12 +33,13 @@ public sealed class TotalManager : Behaviour
     {
         SingleInstance.Claim(ref _instance, this);
         _luaEnv = new LuaState();
+        _luaEnv.Expose(ScriptExposure.CallableTypes, ScriptExposure.IsSpanMember);
     }
 
     public static TotalManager GetInstance() => _instance ?? SingleInstance.CreateManager<TotalManager>();
 
-    /// <summary>The scripts' Lua state; the exposure lists are registered on it.</summary>
-    public LuaState LuaEnv => _luaEnv;
+    /// <summary>The scripts' Lua state, with the exposure lists registered.</summary>
+    internal LuaState LuaEnv => _luaEnv;
 
     /// <summary>The table the entry module runs in; unknown names come from the global table.</summary>
     public LuaTable? ScriptEnv => _scriptEnv;

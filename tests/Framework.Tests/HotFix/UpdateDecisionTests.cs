@@ -29,7 +29,7 @@ public sealed class UpdateDecisionTests
         Assert.Null(scene.Installed(shipped));
         Assert.Equal(L.Language(4), Text("MessagePanel/Text"));
         var reports = scene.Sdk.Reports.ToList();
-        Assert.Equal(["g20017", "g20014", "g20012", "g20014"], reports);
+        Assert.Equal(["g20017", "g20014", "g20012", "g20014", "g20015"], reports);
         Assert.Equal(0, scene.Sdk.QuitCount);
     }
 
