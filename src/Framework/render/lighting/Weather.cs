@@ -24,7 +24,7 @@ public sealed class Weather : VolumeComponent
             var last = AdvancedFrames.GetValue(asset, static _ => new StrongBox<int>(-1));
             if (last.Value != frame)
             {
-                asset.OnUpdate();
+                asset.Update();
                 last.Value = frame;
             }
         }
