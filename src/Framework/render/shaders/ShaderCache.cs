@@ -53,7 +53,8 @@ public static class ShaderCache
             var entryName = name[(name.LastIndexOf('/') + 1)..];
             if (assetBundle!.LoadAsset<T>(entryName) is { } fromBundle) return fromBundle;
         }
-        return BuiltinResources.Load<T>(name);
+        // Kinds the built-in resources cannot hold are only ever in bundles.
+        return BuiltinResources.HasLoader(typeof(T)) ? BuiltinResources.Load<T>(name) : null;
     }
 
     /// <summary>Forgets the registered shaders; the bundle and its variant collections stay.</summary>
