@@ -1,0 +1,69 @@
+using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoTestSupport;
+
+namespace Prismel.Tests.Render.Shaders;
+
+public sealed class FullScreenTests : IDisposable
+{
+    static readonly Color32 Red = new(255, 0, 0);
+    static readonly Color32 Green = new(0, 255, 0);
+
+    readonly GLThread _gl = new(32, 32, "FullScreen GL tests");
+
+    public void Dispose() => _gl.Dispose();
+
+    [Fact]
+    public void TheTriangleCoversClipSpaceWithItsThreeCorners()
+    {
+        _gl.Run(() =>
+        {
+            var mesh = FullScreen.fullscreenTriangle;
+
+            Assert.Equal("Fullscreen Triangle", mesh.Name);
+            Assert.Same(mesh, FullScreen.fullscreenTriangle);
+            Assert.Equal([new Vector3(-1, -1, 0), new Vector3(-1, 3, 0), new Vector3(3, -1, 0)], mesh.Vertices);
+            Assert.Equal([0, 1, 2], mesh.Triangles.Order());
+        });
+    }
+
+    [Fact]
+    public void BlitDrawsTheSourceOverTheWholeDestinationThroughTheMaterial()
+    {
+        _gl.Run(() =>
+        {
+            // Left half red, right half green: a flipped or partial draw shows in the read-back.
+            var source = new Texture2D(2, 1) { FilterMode = FilterMode.Point };
+            source.SetPixels32([Red, Green]);
+            source.Apply();
+            var dest = new RenderTexture(8, 4, 0);
+            var material = new Material(Shader.Find("Hidden/Kerno/Blit")!);
+
+            FullScreen.Blit(source, dest, material, 0);
+
+            Assert.Same(dest, GraphicsDevice.Current.RenderTarget);
+            Assert.Same(source, material.GetTexture("_MainTex"));
+            var read = new Texture2D(8, 4);
+            dest.ReadPixels(read);
+            for (var y = 0; y < 4; y++)
+                for (var x = 0; x < 8; x++)
+                    Assert.Equal(x < 4 ? Red : Green, read.GetPixel(x, y));
+            GraphicsDevice.Current.RenderTarget = null;
+            dest.Dispose();
+        });
+    }
+
+    [Fact]
+    public void APassBeyondTheShadersOnlyOneIsRefusedNamingTheShader()
+    {
+        _gl.Run(() =>
+        {
+            var material = new Material(Shader.Find("Hidden/Kerno/Blit")!);
+
+            var error = Assert.Throws<ArgumentOutOfRangeException>(() => FullScreen.Blit(null, null, material, 2));
+
+            Assert.Contains("Hidden/Kerno/Blit", error.Message);
+        });
+    }
+}
