@@ -93,7 +93,6 @@ public sealed class LightningAsset
 
         internal float ClampWeight => clmapWeight;
         internal float Length => length;
-        internal float Intensity => intensity;
 
         internal void Initialize(float runningWeight)
         {

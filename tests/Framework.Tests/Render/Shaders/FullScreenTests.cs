@@ -1,23 +1,21 @@
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
-using KernoTestSupport;
+using KernoFramework.Tests.Video;
 
 namespace Prismel.Tests.Render.Shaders;
 
-public sealed class FullScreenTests : IDisposable
+// Shares the small window of the video drawing tests: offscreen windows are not opened side by side.
+[Collection(VideoGLCollection.Name)]
+public sealed class FullScreenTests(VideoGLFixture gl)
 {
     static readonly Color32 Red = new(255, 0, 0);
     static readonly Color32 Green = new(0, 255, 0);
 
-    readonly GLThread _gl = new(32, 32, "FullScreen GL tests");
-
-    public void Dispose() => _gl.Dispose();
-
     [Fact]
     public void TheTriangleCoversClipSpaceWithItsThreeCorners()
     {
-        _gl.Run(() =>
+        gl.Run(() =>
         {
             var mesh = FullScreen.fullscreenTriangle;
 
@@ -31,7 +29,7 @@ public sealed class FullScreenTests : IDisposable
     [Fact]
     public void BlitDrawsTheSourceOverTheWholeDestinationThroughTheMaterial()
     {
-        _gl.Run(() =>
+        gl.Run(() =>
         {
             // Left half red, right half green: a flipped or partial draw shows in the read-back.
             var source = new Texture2D(2, 1) { FilterMode = FilterMode.Point };
@@ -51,13 +49,15 @@ public sealed class FullScreenTests : IDisposable
                     Assert.Equal(x < 4 ? Red : Green, read.GetPixel(x, y));
             GraphicsDevice.Current.RenderTarget = null;
             dest.Dispose();
+            source.Dispose();
+            read.Dispose();
         });
     }
 
     [Fact]
     public void APassBeyondTheShadersOnlyOneIsRefusedNamingTheShader()
     {
-        _gl.Run(() =>
+        gl.Run(() =>
         {
             var material = new Material(Shader.Find("Hidden/Kerno/Blit")!);
 
