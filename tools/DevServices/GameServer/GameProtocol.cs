@@ -1,6 +1,9 @@
 namespace KernoDevServices.GameServer;
 
-/// <summary>The protocol ids the development game server understands (see the README).</summary>
+/// <summary>
+/// The protocol ids the development game server understands (see the README). The control ids sit at the top of
+/// the 16-bit range, so their answers also show that ids are read unsigned.
+/// </summary>
 public static class GameProtocol
 {
     /// <summary>Client: body = session name (UTF-8). Server: body = last uplink serial it accepted for the session (8 bytes, big-endian).</summary>
@@ -16,19 +19,19 @@ public static class GameProtocol
     public const int Ack = 4;
 
     /// <summary>The server closes the connection.</summary>
-    public const int Close = 900;
+    public const int Close = 0xFF00;
 
     /// <summary>The server stops reading and answering on the connection: for the milliseconds in the body (4 bytes, big-endian), or until it closes when the body is empty.</summary>
-    public const int Stall = 901;
+    public const int Stall = 0xFF01;
 
     /// <summary>Echoed with this id, written one byte at a time.</summary>
-    public const int Pieces = 902;
+    public const int Pieces = 0xFF02;
 
     /// <summary>Answered with a frame whose length field is 5, below the 10 bytes of serial and protocol id.</summary>
-    public const int Short = 903;
+    public const int Short = 0xFF03;
 
     /// <summary>Answered with a length field of <see cref="HugeLength"/> and a few bytes.</summary>
-    public const int Huge = 904;
+    public const int Huge = 0xFF04;
 
     /// <summary>The length field of a <see cref="Huge"/> answer.</summary>
     public const uint HugeLength = 0x7FFF_FFF0;
