@@ -30,7 +30,7 @@ public sealed class ClientSocketPumpTests
         using var rig = SocketRig.Start();
         rig.ConnectAndWait();
         rig.Login("reader");
-        using var talker = new PlainClient(rig.Server);
+        using var talker = new PlainGameClient(rig.Server);
         talker.Send(0, GameProtocol.Login, SocketRig.Text("talker"));
         talker.Read();
         for (var i = 0; i < 120; i++) talker.Send(0, GameProtocol.Chat, [(byte)i]);
