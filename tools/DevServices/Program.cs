@@ -36,6 +36,7 @@ internal static class Program
         foreach (var fault in faults) fault.Arm(host);
         foreach (var service in host.Services)
             Console.WriteLine($"{service.Name,-12} {service.BaseUrl}");
+        Console.WriteLine($"{host.Game.Name,-12} {host.Game.BaseUrl}");
 
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>

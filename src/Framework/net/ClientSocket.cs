@@ -62,7 +62,10 @@ public sealed class ClientSocket
         lock (SendLocker) _reconnectionReviseProto = reconnectionReviseProto ?? [];
     }
 
-    /// <summary>Starts connecting to <see cref="ServerConfig.Ip"/> and <see cref="ServerConfig.Port"/>; returns at once.</summary>
+    /// <summary>
+    /// Starts connecting to <see cref="ServerConfig.Ip"/> and <see cref="ServerConfig.Port"/>; returns at once. A socket
+    /// this replaces is closed, so that its receive thread ends and nothing more arrives from it.
+    /// </summary>
     public void Connect() => Connect(ServerConfig.Ip, ServerConfig.Port);
 
     internal void Connect(string host, int port)
@@ -85,7 +88,9 @@ public sealed class ClientSocket
             }
         }
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { SendTimeout = Timeout, ReceiveTimeout = Timeout, NoDelay = true };
+        var replaced = _socket;
         _socket = socket;
+        if (replaced is not null) Close(replaced);
         socket.BeginConnect(host, port, ConnectCallback, socket);
     }
 
@@ -95,7 +100,11 @@ public sealed class ClientSocket
         _isConnect = false;
         var socket = _socket;
         _socket = null;
-        if (socket is null) return;
+        if (socket is not null) Close(socket);
+    }
+
+    static void Close(Socket socket)
+    {
         try
         {
             socket.Shutdown(SocketShutdown.Both);
@@ -205,6 +214,17 @@ public sealed class ClientSocket
 
     /// <summary>Logs the decimal values of <paramref name="bytes"/> one after another, as one error line.</summary>
     public static void LogBytes(byte[] bytes) => L.LogError(string.Concat(bytes));
+
+    internal Socket? CurrentSocket => _socket;
+
+    /// <summary>Incoming messages the receive thread has queued for the pump.</summary>
+    internal int Waiting
+    {
+        get
+        {
+            lock (RecLocker) return _recMsgList.Count;
+        }
+    }
 
     bool IsCurrent(Socket socket) => _isConnect && ReferenceEquals(socket, _socket);
 

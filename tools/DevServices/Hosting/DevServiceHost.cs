@@ -1,4 +1,5 @@
 using KernoDevServices.Cdn;
+using KernoDevServices.GameServer;
 using KernoDevServices.ImageCheck;
 using KernoDevServices.Login;
 using KernoDevServices.Statistics;
@@ -27,6 +28,7 @@ public sealed class DevServiceHost : IAsyncDisposable
         Cdn = new CdnService(options);
         LoginParams = new LoginParamsService(options, _urls);
         Services = [LoginParams, Statistics, Storage, ImageCheck, Cdn];
+        Game = new GameService(options);
     }
 
     public DevServiceOptions Options { get; }
@@ -35,6 +37,9 @@ public sealed class DevServiceHost : IAsyncDisposable
     public CloudStorageService Storage { get; }
     public ImageCheckService ImageCheck { get; }
     public CdnService Cdn { get; }
+
+    /// <summary>The TCP game server: not among the HTTP <see cref="Services"/>; with a fixed port it takes the one after theirs.</summary>
+    public GameService Game { get; }
 
     /// <summary>All services, in <see cref="ServiceOrder"/>.</summary>
     public IReadOnlyList<IDevService> Services { get; }
@@ -56,6 +61,7 @@ public sealed class DevServiceHost : IAsyncDisposable
             // The login service answers with the other services' addresses, so it starts last.
             foreach (var service in host.Services.Where(s => s != host.LoginParams).Append(host.LoginParams))
                 await host.StartServiceAsync(service, cancellationToken).ConfigureAwait(false);
+            await host.Game.StartAsync(options.Port == 0 ? 0 : options.Port + ServiceOrder.Count, cancellationToken).ConfigureAwait(false);
         }
         catch
         {
@@ -70,6 +76,7 @@ public sealed class DevServiceHost : IAsyncDisposable
         foreach (var service in _started)
             await service.DisposeAsync().ConfigureAwait(false);
         _started.Clear();
+        await Game.DisposeAsync().ConfigureAwait(false);
     }
 
     private async Task StartServiceAsync(IDevService service, CancellationToken cancellationToken)
