@@ -32,9 +32,12 @@ public sealed class CommandList(string name = "Commands")
     public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(Shader.PropertyToId(name), texture);
     public void SetGlobalTexture(int id, RenderTargetIdentifier texture) => _commands.Add(c => Shader.SetGlobalTexture(id, c.Resolve(texture)));
     public void SetGlobalTexture(string name, Texture? texture) => _commands.Add(_ => Shader.SetGlobalTexture(name, texture));
-    public void SetGlobalVector(string name, Vector4 value) => _commands.Add(_ => Shader.SetGlobalVector(name, value));
-    public void SetGlobalColor(string name, Color value) => _commands.Add(_ => Shader.SetGlobalColor(name, value));
-    public void SetGlobalFloat(string name, float value) => _commands.Add(_ => Shader.SetGlobalFloat(name, value));
+    public void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(Shader.PropertyToId(name), value);
+    public void SetGlobalVector(int id, Vector4 value) => _commands.Add(_ => Shader.SetGlobalVector(id, value));
+    public void SetGlobalColor(string name, Color value) => SetGlobalColor(Shader.PropertyToId(name), value);
+    public void SetGlobalColor(int id, Color value) => _commands.Add(_ => Shader.SetGlobalColor(id, value));
+    public void SetGlobalFloat(string name, float value) => SetGlobalFloat(Shader.PropertyToId(name), value);
+    public void SetGlobalFloat(int id, float value) => _commands.Add(_ => Shader.SetGlobalFloat(id, value));
     public void SetGlobalInt(string name, int value) => _commands.Add(_ => Shader.SetGlobalInt(name, value));
     public void SetGlobalMatrix(string name, Matrix4x4 value) => _commands.Add(_ => Shader.SetGlobalMatrix(name, value));
     public void SetGlobalVectorArray(string name, Vector4[] values) => _commands.Add(_ => Shader.SetGlobalVectorArray(name, values));

@@ -19,7 +19,7 @@ public sealed class RendererList
     public RendererListDesc Desc { get; private set; }
 
     /// <summary>Selects again into the same storage, so the pipeline's own lists do not allocate each frame.</summary>
-    internal void Fill(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
+    public void Fill(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
         Desc = desc;
         _items.Clear();

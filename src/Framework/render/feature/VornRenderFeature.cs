@@ -1,0 +1,87 @@
+using KernoEngine.Core;
+using KernoEngine.Rendering;
+
+namespace Prismel;
+
+/// <summary>
+/// The game's render feature: environment settings, a precomputed sky, a depth pre-pass, hair and screen distortion
+/// for every camera, the per-camera anti-aliasing choice and the volume's sky, ambient and shadow overrides.
+/// </summary>
+public sealed class VornRenderFeature : RenderFeature
+{
+    public EnvironmentSettingsPass? m_EnvironmentSettingsPass;
+    public AtmosphericScatteringPass? m_AtmosphericScatteringPass;
+    public PreZPass? m_PreZPass;
+    public HairOpaquePass? m_HairOpaquePass;
+    public DistortPass? m_DistortPass;
+
+    RenderPipeline? _subscribed;
+
+    /// <summary>How many distortion renderers are visible this frame; none until distortion renderers report theirs.</summary>
+    public static Func<int> VisibleDistortCount { get; set; } = static () => 0;
+
+    public override void Create()
+    {
+        m_AtmosphericScatteringPass?.Dispose();
+        m_EnvironmentSettingsPass = new EnvironmentSettingsPass();
+        m_AtmosphericScatteringPass = new AtmosphericScatteringPass();
+        m_PreZPass = new PreZPass();
+        m_HairOpaquePass = new HairOpaquePass();
+        m_DistortPass = new DistortPass();
+    }
+
+    public override void OnEnabled()
+    {
+        Create();
+        if (Pipeline is not { } pipeline) return;
+        pipeline.BeginCameraRendering += OnBeginCameraRendering;
+        pipeline.EndCameraRendering += OnEndCameraRendering;
+        pipeline.VolumeUpdated += OnVolumeFrameworkUpdated;
+        _subscribed = pipeline;
+    }
+
+    public override void OnDisabled()
+    {
+        if (_subscribed is not { } pipeline) return;
+        pipeline.BeginCameraRendering -= OnBeginCameraRendering;
+        pipeline.EndCameraRendering -= OnEndCameraRendering;
+        pipeline.VolumeUpdated -= OnVolumeFrameworkUpdated;
+        _subscribed = null;
+    }
+
+    public override void AddRenderPasses(ForwardRenderer renderer, RenderingData renderingData)
+    {
+        renderer.EnqueuePass(m_EnvironmentSettingsPass!);
+        if (renderingData.CameraData.IsOverlay)
+        {
+            renderer.EnqueuePass(m_HairOpaquePass!);
+            return;
+        }
+        if (m_AtmosphericScatteringPass!.Setup(renderingData)) renderer.EnqueuePass(m_AtmosphericScatteringPass);
+        renderer.EnqueuePass(m_PreZPass!);
+        renderer.EnqueuePass(m_HairOpaquePass!);
+        if (renderingData.PostProcessingEnabled && VisibleDistortCount() > 0) renderer.EnqueuePass(m_DistortPass!);
+    }
+
+    static void OnBeginCameraRendering(RenderContext context, Camera camera)
+    {
+        if (camera.PipelineSettings is not { } settings) return;
+        if (settings.RenderType == CameraRenderType.Overlay || camera.CameraType != CameraType.Game) return;
+        if (GraphicsSetup.AntiAliasing)
+        {
+            settings.Antialiasing = AntialiasingMode.SubpixelMorphological;
+            settings.AntialiasingQuality = AntialiasingQuality.Medium;
+        }
+        else settings.Antialiasing = AntialiasingMode.None;
+    }
+
+    void OnEndCameraRendering(RenderContext context, Camera camera) => m_EnvironmentSettingsPass?.OnEndCameraRendering();
+
+    void OnVolumeFrameworkUpdated(RenderContext context, Camera camera) => m_EnvironmentSettingsPass?.OnVolumeFrameworkUpdated(camera);
+
+    public override void Dispose()
+    {
+        m_AtmosphericScatteringPass?.Dispose();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Prismel;
+
+public enum WaterMode
+{
+    Low = 0,
+    High = 1,
+}
