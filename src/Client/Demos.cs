@@ -8,6 +8,7 @@ public static class Demos
     static readonly Dictionary<string, Action<EngineLoop>> All = new(StringComparer.OrdinalIgnoreCase)
     {
         ["ui"] = UiDemo.Build,
+        ["scene"] = SceneDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;

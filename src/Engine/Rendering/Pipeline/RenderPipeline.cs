@@ -16,6 +16,7 @@ public sealed class RenderPipeline : IDisposable
     readonly EngineLoop _loop;
     readonly ForwardRenderer _renderer;
     readonly List<Camera> _cameras = [];
+    readonly MorphologicalAntialiasing _antialiasing = new();
     RenderContext? _context;
 
     RenderPipeline(EngineLoop loop)
@@ -75,9 +76,10 @@ public sealed class RenderPipeline : IDisposable
         var scale = Settings.RenderScale;
         var needsTextures = Settings.SupportsCameraDepthTexture && (settings?.RequiresDepthTexture ?? false)
             || Settings.SupportsCameraOpaqueTexture && (settings?.RequiresOpaqueTexture ?? false);
-        // An intermediate texture is drawn into when the picture is scaled or when later draws read its depth or colour.
+        AntialiasingQuality? antialiasing = settings is { Antialiasing: AntialiasingMode.SubpixelMorphological } ? settings.AntialiasingQuality : null;
+        // An intermediate texture is drawn into when the picture is scaled, anti-aliased or when later draws read its depth or colour.
         RenderTexture? intermediate = null;
-        if (MathF.Abs(scale - 1f) > 0.001f || needsTextures)
+        if (MathF.Abs(scale - 1f) > 0.001f || needsTextures || antialiasing is not null)
             intermediate = RenderTexture.GetTemporary(Math.Max(1, (int)(viewport.Width * scale)), Math.Max(1, (int)(viewport.Height * scale)), 24);
         var target = intermediate ?? final;
         var targetViewport = intermediate is null ? viewport : new RectInt(0, 0, intermediate.Width, intermediate.Height);
@@ -90,7 +92,8 @@ public sealed class RenderPipeline : IDisposable
                 foreach (var overlay in settings.CameraStack)
                     if (overlay && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
                         _renderer.Render(context, overlay, camera, target, targetViewport, width, height);
-            if (intermediate is not null) TargetCopy.Color(device, intermediate, final, viewport);
+            if (intermediate is not null && antialiasing is { } quality) _antialiasing.Render(context, intermediate, final, viewport, quality);
+            else if (intermediate is not null) TargetCopy.Color(device, intermediate, final, viewport);
         }
         finally
         {

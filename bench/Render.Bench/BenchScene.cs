@@ -1,0 +1,106 @@
+using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Rendering;
+using Prismel;
+
+namespace KernoRender.Bench;
+
+/// <summary>
+/// 2,000 lit boxes on a grid (a few with hair, a few drawn depth first, one distortion source), a shadowing sun and two
+/// point lights, the precomputed sky and fog from a global volume, a camera looking over the grid.
+/// </summary>
+internal sealed class BenchScene
+{
+    const int Columns = 50;
+    const int Rows = 40;
+
+    public BenchScene()
+    {
+        RenderPipeline.Current.Settings.AddFeature(new VornRenderFeature());
+        VornRenderFeature.VisibleDistortCount = static () => 1;
+        RenderSettings.Skybox = new Material(ShaderCache.Find("Prismel/Nature/PrecomputedSky")!);
+
+        Mesh = Box();
+        var lit = new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
+            .Select(c => new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = c }).ToArray();
+        var hair = new Material(ShaderCache.Find("Prismel/Character/Hair")!);
+        var depthOnly = new Material(ShaderCache.Find("Prismel/Scene/DepthOnly")!);
+        var distort = new Material(ShaderCache.Find("Prismel/Effect/Distort")!);
+        for (var x = 0; x < Columns; x++)
+            for (var z = 0; z < Rows; z++)
+            {
+                var index = x * Rows + z;
+                var so = new SceneObject($"Box {x},{z}", typeof(MeshFilter), typeof(MeshRenderer));
+                so.Transform.Position = new Vector3((x - Columns / 2) * 1.6f, 0.5f, z * 1.6f + 4);
+                so.GetComponent<MeshFilter>()!.SharedMesh = Mesh;
+                var renderer = so.GetComponent<MeshRenderer>()!;
+                renderer.SharedMaterial = index % 50 == 7 ? hair : index == 21 ? distort : lit[index % lit.Length];
+                if (index % 50 == 3) renderer.SharedMaterial.RenderQueue = 2490;
+                Renderers.Add(renderer);
+            }
+        depthOnly.RenderQueue = 2490;
+        Renderers[3].SharedMaterial = depthOnly;
+
+        var sun = AddLight(LightType.Directional, Vector3.Zero);
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
+        sun.Shadows = LightShadows.Soft;
+        AddLight(LightType.Point, new Vector3(-10, 2, 12));
+        AddLight(LightType.Point, new Vector3(10, 2, 20));
+
+        var profile = new VolumeProfile();
+        profile.Add<SkySettings>().Mode.Override(SkyMode.Precomputed);
+        var fog = profile.Add<FogSettings>(overrides: true);
+        fog.startDistance.Value = 10f;
+        var volume = new SceneObject("Environment", typeof(Volume)).GetComponent<Volume>()!;
+        volume.Profile = profile;
+
+        var cameraObject = new SceneObject("Camera", typeof(Camera), typeof(PipelineCameraSettings)) { Tag = KernoEngine.Rendering.Camera.MainCameraTag };
+        Camera = cameraObject.GetComponent<Camera>()!;
+        Camera.PipelineSettings!.RenderPostProcessing = true;
+        Camera.ClearFlags = CameraClearFlags.Skybox;
+        Camera.FarClipPlane = 200f;
+        Camera.Transform.Position = new Vector3(0, 14, -14);
+        Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.55f);
+    }
+
+    public List<MeshRenderer> Renderers { get; } = [];
+    public Mesh Mesh { get; }
+    public Camera Camera { get; }
+    public int LightCount => Light.AllLights.Count;
+    public string[] PassNames { get; } = ["EnvironmentSettingsPass", "AtmosphericScatteringPass", "PreZPass", "HairOpaquePass", "DistortPass"];
+
+    static Light AddLight(LightType type, Vector3 position)
+    {
+        var light = new SceneObject($"{type} light", typeof(Light)).GetComponent<Light>()!;
+        light.Type = type;
+        light.Range = 10;
+        light.Transform.Position = position;
+        return light;
+    }
+
+    static Mesh Box()
+    {
+        var mesh = new Mesh("Box");
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(normal, u);
+            var start = vertices.Count;
+            foreach (var (a, b) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+            {
+                vertices.Add((normal + u * a + v * b) * 0.5f);
+                normals.Add(normal);
+            }
+            indices.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+        }
+        mesh.SetVertices(vertices.ToArray());
+        mesh.SetNormals(normals.ToArray());
+        mesh.SetTriangles(indices.ToArray(), 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Platform;
+using KernoEngine.Rendering;
+
+namespace KernoRender.Bench;
+
+/// <summary>
+/// Times a frame of the render pipeline with the game's render feature (environment, sky, depth pre-pass, hair,
+/// distortion) over 2,000 meshes and 3 lights, against the same meshes drawn by a raw GL loop with one shader,
+/// alternating frame by frame, offscreen, each frame ended with glFinish.
+/// Command line: [--frames N] [--warmup N].
+/// </summary>
+public static class Program
+{
+    const int Width = 1280;
+    const int Height = 720;
+
+    public static int Main(string[] args)
+    {
+        var frames = Option(args, "--frames", 200);
+        var warmup = Option(args, "--warmup", 20);
+        if (args.Where((a, i) => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--frames" or "--warmup")).FirstOrDefault() is { } unknown)
+        {
+            Console.Error.WriteLine($"unknown option {unknown}; usage: Render.Bench [--frames N] [--warmup N]");
+            return 2;
+        }
+        Application.Configure(AppContext.BaseDirectory, Path.Combine(Path.GetTempPath(), "kerno-render-bench"));
+        using var window = new GameWindow(new GameWindowOptions { Width = Width, Height = Height, Offscreen = true, VSync = false, Title = "render bench" });
+        var device = window.Device;
+        using var loop = new EngineLoop().MakeCurrent();
+        var scene = new BenchScene();
+        using var raw = new RawLoop(device.GL, scene);
+        Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen");
+        Console.WriteLine($"scene: {scene.Renderers.Count} meshes, {scene.LightCount} lights, passes {string.Join(", ", scene.PassNames)}");
+
+        var pipelineTimes = new List<double>();
+        var rawTimes = new List<double>();
+        long pipelineDraws = 0;
+        for (var frame = 0; frame < warmup + frames; frame++)
+        {
+            var before = device.Stats.DrawCalls;
+            var a = Time(device, loop.Tick);
+            pipelineDraws = device.Stats.DrawCalls - before;
+            var b = Time(device, () => raw.Draw(scene.Camera));
+            if (frame < warmup) continue;
+            pipelineTimes.Add(a);
+            rawTimes.Add(b);
+        }
+        var ran = RenderPipeline.Current.Context!.Profiler.Samples.Select(s => s.Name).ToHashSet();
+        var missing = scene.PassNames.Where(p => !ran.Contains(p)).ToArray();
+        if (missing.Length > 0)
+        {
+            Console.Error.WriteLine($"passes that did not run: {string.Join(", ", missing)}");
+            return 1;
+        }
+        var pipeline = Median(pipelineTimes);
+        var bare = Median(rawTimes);
+        Console.WriteLine($"raw GL loop:    median {bare:F3} ms/frame ({scene.Renderers.Count} draws, one shader)");
+        Console.WriteLine($"pipeline frame: median {pipeline:F3} ms/frame ({pipelineDraws} draws incl. shadow map, sky and the passes)");
+        Console.WriteLine($"ratio:          {pipeline / bare:F2}x (goal <= 1.30x)");
+        RenderPipeline.Current.Dispose();
+        return 0;
+    }
+
+    static double Time(GraphicsDevice device, Action draw)
+    {
+        var watch = Stopwatch.StartNew();
+        device.RenderTarget = null;
+        device.Clear(Color.Black);
+        draw();
+        device.GL.Finish();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+    }
+}
