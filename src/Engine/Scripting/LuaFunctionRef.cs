@@ -65,6 +65,9 @@ public sealed class LuaFunctionRef : LuaReference
         return results;
     }
 
+    /// <summary>A delegate of type <typeparamref name="T"/> calling this function (for C# that hands a script function on).</summary>
+    public T CreateDelegate<T>() where T : Delegate => (T)State.Marshal.Delegates.Create(this, typeof(T));
+
     /// <summary>Pushes the error handler and the function; returns the stack top to restore.</summary>
     internal int Begin(out Lua lua)
     {

@@ -30,6 +30,13 @@ public abstract class LuaReference : IDisposable
         lua.RawGetInteger(LuaRegistry.Index, _reference);
     }
 
+    /// <summary>Pops the value on top of <paramref name="lua"/> and holds it under this reference instead.</summary>
+    private protected void Replace(Lua lua)
+    {
+        ObjectDisposedException.ThrowIf(_reference == 0, this);
+        lua.RawSetInteger(LuaRegistry.Index, _reference);
+    }
+
     public void Dispose()
     {
         if (_reference == 0)

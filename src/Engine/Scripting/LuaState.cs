@@ -68,6 +68,12 @@ public sealed class LuaState : IDisposable
 
         Marshal = new LuaMarshal(this);
         Globals = new LuaTable(this, RefGlobals());
+        Register("typeof", l =>
+        {
+            Type type = Marshal.ReadType(l, 1) ?? throw new ArgumentException($"typeof expects an exposed class table, got {l.TypeName(1)}");
+            Marshal.PushObject(l, type);
+            return 1;
+        });
         AddModule("rapidjson", new RapidJsonModule(this).Open);
         ProtobufModule.Register(this);
     }
@@ -87,11 +93,11 @@ public sealed class LuaState : IDisposable
     internal LuaMarshal Marshal { get; }
 
     /// <summary>
-    /// Exposes <paramref name="types"/> to the scripts under their full names (nested types joined with '.').
-    /// <paramref name="hidden"/> leaves members out of the bindings.
+    /// Applies an exposure configuration: its callable types appear under their full names (nested types joined
+    /// with '.'), without the excluded members; its callback and no-allocation types take effect for every later
+    /// conversion. Calls add up.
     /// </summary>
-    public void Expose(IEnumerable<Type> types, Func<System.Reflection.MemberInfo, bool>? hidden = null)
-        => Marshal.Binder.Expose(types, hidden);
+    public void Expose(LuaExposure exposure) => Marshal.Binder.Expose(exposure);
 
     /// <summary>Objects the scripts currently hold through the bridge.</summary>
     public int LiveObjectCount => Marshal.LiveObjectCount;

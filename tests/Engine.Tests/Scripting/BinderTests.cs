@@ -38,7 +38,11 @@ public class BinderTests
     static LuaState Create()
     {
         var lua = new LuaState();
-        lua.Expose([typeof(Probe), typeof(ProbeKind)]);
+        lua.Expose(new LuaExposure
+        {
+            CallableTypes = [typeof(Probe), typeof(ProbeKind)],
+            CallbackTypes = [typeof(Action<int>), typeof(Func<double, double, double>)],
+        });
         return lua;
     }
 
@@ -136,16 +140,17 @@ public class BinderTests
     public void ObjectsLuaDropsAreReleasedAndHeldOnesKeepIdentity()
     {
         using LuaState lua = Create();
+        int classTables = lua.LiveObjectCount;
         var kept = new Probe("kept");
         lua.Globals["kept"] = kept;
         lua.DoString("keptId = tostring(kept); for i = 1, 200 do local p = KernoEngine.Tests.Scripting.Probe.Make('t' .. i) end");
-        Assert.True(lua.LiveObjectCount >= 201);
+        Assert.True(lua.LiveObjectCount >= classTables + 201);
 
         lua.Collect();
 
-        Assert.Equal(1, lua.LiveObjectCount);
+        Assert.Equal(classTables + 1, lua.LiveObjectCount);
         Assert.Same(kept, lua.DoString("return kept")[0]);
         lua.DoString("p2 = KernoEngine.Tests.Scripting.Probe.Make('again')");
-        Assert.Equal(2, lua.LiveObjectCount);
+        Assert.Equal(classTables + 2, lua.LiveObjectCount);
     }
 }
