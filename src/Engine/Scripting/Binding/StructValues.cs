@@ -78,10 +78,6 @@ sealed unsafe class StructValues
         pusher(lua, value);
     }
 
-    /// <summary>Byte equality of two values of the same struct type, for <c>__eq</c>.</summary>
-    public static bool SameBytes(Lua lua, int a, int b, int size)
-        => new ReadOnlySpan<byte>((void*)lua.ToUserData(a), size).SequenceEqual(new ReadOnlySpan<byte>((void*)lua.ToUserData(b), size));
-
     public static MethodInfo Method(string name, Type type)
         => typeof(StructValues).GetMethod(name)!.MakeGenericMethod(type);
 }

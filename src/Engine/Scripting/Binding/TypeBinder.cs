@@ -184,10 +184,11 @@ sealed class TypeBinder
         lua.PushInteger(_valueTypes.Count);
         LuaNative.RawSetField(lua, metatable, StructValues.ValueTag);
         _valueTypes.Add(type);
-        int size = System.Runtime.InteropServices.Marshal.SizeOf(type);
+        // Field equality, not byte equality: padding bytes are undefined.
         SetFunction(lua, metatable, "__eq", l =>
         {
-            l.PushBoolean(_marshal.Structs.Is(l, 2, type) && StructValues.SameBytes(l, 1, 2, size));
+            l.PushBoolean(_marshal.Structs.Is(l, 1, type) && _marshal.Structs.Is(l, 2, type)
+                          && _marshal.Structs.ReadBoxed(l, 1, type).Equals(_marshal.Structs.ReadBoxed(l, 2, type)));
             return 1;
         });
         FillMembers(lua, type, metatable, list: false);
