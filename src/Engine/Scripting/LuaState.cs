@@ -235,7 +235,7 @@ public sealed class LuaState : IDisposable
         lua.Call(1, 1);
     }
 
-    internal void PushHandler(Lua lua) => lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
+    internal void PushHandler(Lua lua) => LuaNative.PushRegistryValue(lua, _handlerRef);
 
     internal int PushErrorMarker(Lua lua, string message)
     {
