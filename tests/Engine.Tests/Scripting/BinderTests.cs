@@ -108,9 +108,10 @@ public class BinderTests
         Assert.Equal(42L, lua.DoString("return math.tointeger(got)")[0]);
         Assert.Equal(34.0, probe.Combine!(3, 4));
 
-        lua.DoString("p.OnValue = function() error('handler broke') end");
+        lua.DoString("local function handler() error('handler broke') end\np.OnValue = function() handler() end", "handlers");
         var e = Assert.Throws<ScriptException>(() => probe.Fire(1));
         Assert.Contains("handler broke", e.Message);
+        Assert.Contains("in upvalue 'handler'", e.LuaTraceback);
     }
 
     [Fact]
@@ -134,6 +135,26 @@ public class BinderTests
         object?[] r = lua.DoString($"return pcall(function() {code} end)");
         Assert.Equal(false, r[0]);
         Assert.Contains(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void PeriodicTickAloneReleasesDroppedObjects()
+    {
+        using LuaState lua = Create();
+        int classTables = lua.LiveObjectCount;
+        var kept = new Probe("kept");
+        lua.Globals["kept"] = kept;
+        lua.DoString("for i = 1, 500 do local p = KernoEngine.Tests.Scripting.Probe.Make('t' .. i) end");
+
+        int ticks = 0;
+        while (lua.LiveObjectCount > classTables + 1 && ticks < 100_000)
+        {
+            lua.ReleaseUnused();
+            ticks++;
+        }
+
+        Assert.Equal(classTables + 1, lua.LiveObjectCount);
+        Assert.Same(kept, lua.DoString("return kept")[0]);
     }
 
     [Fact]
