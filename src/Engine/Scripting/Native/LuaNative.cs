@@ -19,6 +19,7 @@ static unsafe class LuaNative
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> RawSetRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> RawGetIRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> SetTopRaw;
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> ToUserDataRaw;
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int> PCallKRaw;
 
     static LuaNative()
@@ -31,6 +32,7 @@ static unsafe class LuaNative
         RawSetRaw = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_rawset");
         RawGetIRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lib, "lua_rawgeti");
         SetTopRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_settop");
+        ToUserDataRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)NativeLibrary.GetExport(lib, "lua_touserdata");
         PCallKRaw = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int>)NativeLibrary.GetExport(lib, "lua_pcallk");
     }
 
@@ -74,6 +76,9 @@ static unsafe class LuaNative
     // slots), so they skip the GC transition.
     public static void PushRegistryValue(KeraLua.Lua lua, int reference)
         => RawGetIRaw(lua.Handle, (int)KeraLua.LuaRegistry.Index, reference);
+
+    /// <summary>The light userdata in upvalue 1 of the running C closure of <paramref name="state"/>.</summary>
+    public static IntPtr FirstUpValue(IntPtr state) => ToUserDataRaw(state, KeraLua.Lua.UpValueIndex(1));
 
     public static void Pop(KeraLua.Lua lua, int count) => SetTopRaw(lua.Handle, -count - 1);
 
