@@ -11,6 +11,8 @@ namespace KernoEngine.Scripting;
 /// <summary>
 /// One Lua 5.4 state with the standard libraries, the built-in C# modules in <c>package.preload</c> and the
 /// object binder. Main thread only. Access from C# is raw (no metamethods run outside a protected call).
+/// How exposed types, constructors, statics, events, generics, out parameters and arrays look from Lua is in
+/// README.md beside this file.
 /// </summary>
 public sealed class LuaState : IDisposable
 {
