@@ -1,4 +1,5 @@
 using KeraLua;
+using KernoEngine.Scripting.Native;
 
 namespace KernoEngine.Scripting;
 
@@ -13,30 +14,30 @@ public sealed class LuaFunctionRef : LuaReference
     {
     }
 
-    public void Call() => Finish(Begin(out Lua lua), lua, 0, 0);
+    public void Call() => Run(PushCall(), 0);
 
     public void Call(LuaArg a)
     {
-        int top = Begin(out Lua lua);
+        Lua lua = PushCall();
         a.Push(lua);
-        Finish(top, lua, 1, 0);
+        Run(lua, 1);
     }
 
     public void Call(LuaArg a, LuaArg b)
     {
-        int top = Begin(out Lua lua);
+        Lua lua = PushCall();
         a.Push(lua);
         b.Push(lua);
-        Finish(top, lua, 2, 0);
+        Run(lua, 2);
     }
 
     public void Call(LuaArg a, LuaArg b, LuaArg c)
     {
-        int top = Begin(out Lua lua);
+        Lua lua = PushCall();
         a.Push(lua);
         b.Push(lua);
         c.Push(lua);
-        Finish(top, lua, 3, 0);
+        Run(lua, 3);
     }
 
     /// <summary>Calls and returns the first result as a number (0 when it is not a number).</summary>
@@ -65,6 +66,9 @@ public sealed class LuaFunctionRef : LuaReference
         return results;
     }
 
+    /// <summary>A delegate of type <typeparamref name="T"/> calling this function (for C# that hands a script function on).</summary>
+    public T CreateDelegate<T>() where T : Delegate => (T)State.Marshal.Delegates.Create(this, typeof(T));
+
     /// <summary>Pushes the error handler and the function; returns the stack top to restore.</summary>
     internal int Begin(out Lua lua)
     {
@@ -82,9 +86,19 @@ public sealed class LuaFunctionRef : LuaReference
             throw State.PopError(lua, top);
     }
 
-    void Finish(int top, Lua lua, int args, int results)
+    // The resultless calls skip reading the stack top: the handler sits just below the function and its arguments.
+    Lua PushCall()
     {
-        Execute(top, lua, args, results);
-        lua.SetTop(top);
+        Lua lua = State.Lua;
+        State.PushHandler(lua);
+        Push(lua);
+        return lua;
+    }
+
+    void Run(Lua lua, int args)
+    {
+        if (LuaNative.PCall(lua, args, 0, -args - 2) != LuaStatus.OK)
+            throw State.PopError(lua, lua.GetTop() - 2);
+        LuaNative.Pop(lua, 1);
     }
 }

@@ -27,7 +27,14 @@ public abstract class LuaReference : IDisposable
     internal void Push(Lua lua)
     {
         ObjectDisposedException.ThrowIf(_reference == 0, this);
-        lua.RawGetInteger(LuaRegistry.Index, _reference);
+        Native.LuaNative.PushRegistryValue(lua, _reference);
+    }
+
+    /// <summary>Pops the value on top of <paramref name="lua"/> and holds it under this reference instead.</summary>
+    private protected void Replace(Lua lua)
+    {
+        ObjectDisposedException.ThrowIf(_reference == 0, this);
+        lua.RawSetInteger(LuaRegistry.Index, _reference);
     }
 
     public void Dispose()

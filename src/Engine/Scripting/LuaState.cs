@@ -11,6 +11,8 @@ namespace KernoEngine.Scripting;
 /// <summary>
 /// One Lua 5.4 state with the standard libraries, the built-in C# modules in <c>package.preload</c> and the
 /// object binder. Main thread only. Access from C# is raw (no metamethods run outside a protected call).
+/// How exposed types, constructors, statics, events, generics, out parameters and arrays look from Lua is in
+/// README.md beside this file.
 /// </summary>
 public sealed class LuaState : IDisposable
 {
@@ -64,10 +66,20 @@ public sealed class LuaState : IDisposable
         _markerRef = _lua.Ref(LuaRegistry.Index);
         _tracebackRef = _lua.Ref(LuaRegistry.Index);
         _handlerRef = _lua.Ref(LuaRegistry.Index);
+        if (_lua.LoadString(LuaValueTypes.VectorMetatables, "=vectors") != LuaStatus.OK)
+            throw new InvalidOperationException("Lua bridge start-up failed: " + _lua.ToString(-1));
+        _lua.PushCopy((int)LuaRegistry.Index);
+        _lua.Call(1, 0);
         _lua.SetTop(top);
 
         Marshal = new LuaMarshal(this);
         Globals = new LuaTable(this, RefGlobals());
+        Register("typeof", l =>
+        {
+            Type type = Marshal.ReadType(l, 1) ?? throw new ArgumentException($"typeof expects an exposed class table, got {l.TypeName(1)}");
+            Marshal.PushObject(l, type);
+            return 1;
+        });
         AddModule("rapidjson", new RapidJsonModule(this).Open);
         ProtobufModule.Register(this);
     }
@@ -87,11 +99,11 @@ public sealed class LuaState : IDisposable
     internal LuaMarshal Marshal { get; }
 
     /// <summary>
-    /// Exposes <paramref name="types"/> to the scripts under their full names (nested types joined with '.').
-    /// <paramref name="hidden"/> leaves members out of the bindings.
+    /// Applies an exposure configuration: its callable types appear under their full names (nested types joined
+    /// with '.'), without the excluded members; its callback and no-allocation types take effect for every later
+    /// conversion. Calls add up.
     /// </summary>
-    public void Expose(IEnumerable<Type> types, Func<System.Reflection.MemberInfo, bool>? hidden = null)
-        => Marshal.Binder.Expose(types, hidden);
+    public void Expose(LuaExposure exposure) => Marshal.Binder.Expose(exposure);
 
     /// <summary>Objects the scripts currently hold through the bridge.</summary>
     public int LiveObjectCount => Marshal.LiveObjectCount;
@@ -225,7 +237,7 @@ public sealed class LuaState : IDisposable
         lua.Call(1, 1);
     }
 
-    internal void PushHandler(Lua lua) => lua.RawGetInteger(LuaRegistry.Index, _handlerRef);
+    internal void PushHandler(Lua lua) => LuaNative.PushRegistryValue(lua, _handlerRef);
 
     internal int PushErrorMarker(Lua lua, string message)
     {

@@ -38,7 +38,11 @@ public class BinderTests
     static LuaState Create()
     {
         var lua = new LuaState();
-        lua.Expose([typeof(Probe), typeof(ProbeKind)]);
+        lua.Expose(new LuaExposure
+        {
+            CallableTypes = [typeof(Probe), typeof(ProbeKind)],
+            CallbackTypes = [typeof(Action<int>), typeof(Func<double, double, double>)],
+        });
         return lua;
     }
 
@@ -104,9 +108,10 @@ public class BinderTests
         Assert.Equal(42L, lua.DoString("return math.tointeger(got)")[0]);
         Assert.Equal(34.0, probe.Combine!(3, 4));
 
-        lua.DoString("p.OnValue = function() error('handler broke') end");
+        lua.DoString("local function handler() error('handler broke') end\np.OnValue = function() handler() end", "handlers");
         var e = Assert.Throws<ScriptException>(() => probe.Fire(1));
         Assert.Contains("handler broke", e.Message);
+        Assert.Contains("in upvalue 'handler'", e.LuaTraceback);
     }
 
     [Fact]
@@ -133,19 +138,40 @@ public class BinderTests
     }
 
     [Fact]
+    public void PeriodicTickAloneReleasesDroppedObjects()
+    {
+        using LuaState lua = Create();
+        int classTables = lua.LiveObjectCount;
+        var kept = new Probe("kept");
+        lua.Globals["kept"] = kept;
+        lua.DoString("for i = 1, 500 do local p = KernoEngine.Tests.Scripting.Probe.Make('t' .. i) end");
+
+        int ticks = 0;
+        while (lua.LiveObjectCount > classTables + 1 && ticks < 100_000)
+        {
+            lua.ReleaseUnused();
+            ticks++;
+        }
+
+        Assert.Equal(classTables + 1, lua.LiveObjectCount);
+        Assert.Same(kept, lua.DoString("return kept")[0]);
+    }
+
+    [Fact]
     public void ObjectsLuaDropsAreReleasedAndHeldOnesKeepIdentity()
     {
         using LuaState lua = Create();
+        int classTables = lua.LiveObjectCount;
         var kept = new Probe("kept");
         lua.Globals["kept"] = kept;
         lua.DoString("keptId = tostring(kept); for i = 1, 200 do local p = KernoEngine.Tests.Scripting.Probe.Make('t' .. i) end");
-        Assert.True(lua.LiveObjectCount >= 201);
+        Assert.True(lua.LiveObjectCount >= classTables + 201);
 
         lua.Collect();
 
-        Assert.Equal(1, lua.LiveObjectCount);
+        Assert.Equal(classTables + 1, lua.LiveObjectCount);
         Assert.Same(kept, lua.DoString("return kept")[0]);
         lua.DoString("p2 = KernoEngine.Tests.Scripting.Probe.Make('again')");
-        Assert.Equal(2, lua.LiveObjectCount);
+        Assert.Equal(classTables + 2, lua.LiveObjectCount);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
@@ -16,6 +17,7 @@ static class LuaExpressions
     static readonly MethodInfo ReadStringMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadString))!;
     static readonly MethodInfo PushStringMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString))!;
     static readonly MethodInfo ReadDelegateMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadDelegate))!;
+    static readonly MethodInfo ReadRoutineMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadRoutine))!;
     static readonly MethodInfo ToObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToObject))!;
     static readonly MethodInfo PushObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushObject))!;
     static readonly MethodInfo PushBooleanMethod = typeof(Lua).GetMethod(nameof(Lua.PushBoolean), [typeof(bool)])!;
@@ -29,8 +31,9 @@ static class LuaExpressions
     public static bool IsReal(Type t) => t == typeof(float) || t == typeof(double) || t == typeof(decimal);
 
     /// <summary>Reads stack slot <paramref name="index"/> as <paramref name="type"/>.</summary>
-    public static Expression Read(Expression lua, Expression marshal, Expression index, Type type)
+    public static Expression Read(Expression lua, LuaMarshal owner, Expression index, Type type)
     {
+        Expression marshal = Expression.Constant(owner);
         if (type == typeof(bool))
             return Expression.Call(ReadBooleanMethod, lua, index);
         if (type.IsEnum || IsIntegral(type))
@@ -41,14 +44,19 @@ static class LuaExpressions
             return Expression.Call(ReadStringMethod, lua, index);
         if (LuaValueTypes.IsValueType(type))
             return Expression.Call(typeof(LuaValueTypes).GetMethod("Read" + type.Name)!, lua, index);
+        if (owner.Rules.IsByValue(type))
+            return Expression.Call(Expression.Constant(owner.Structs), StructValues.Method(nameof(StructValues.Read), type), lua, index);
+        if (type == typeof(IEnumerator))
+            return Expression.Call(marshal, ReadRoutineMethod, lua, index);
         if (typeof(Delegate).IsAssignableFrom(type))
             return Expression.Convert(Expression.Call(marshal, ReadDelegateMethod, lua, index, Expression.Constant(type)), type);
         return Expression.Convert(Expression.Call(marshal, ToObjectMethod, lua, index, Expression.Constant(type, typeof(Type))), type);
     }
 
     /// <summary>Pushes <paramref name="value"/> by its static type.</summary>
-    public static Expression Push(Expression lua, Expression marshal, Expression value)
+    public static Expression Push(Expression lua, LuaMarshal owner, Expression value)
     {
+        Expression marshal = Expression.Constant(owner);
         Type type = value.Type;
         if (type == typeof(bool))
             return Expression.Call(lua, PushBooleanMethod, value);
@@ -60,7 +68,18 @@ static class LuaExpressions
             return Expression.Call(PushStringMethod, lua, value);
         if (LuaValueTypes.IsValueType(type))
             return Expression.Call(typeof(LuaValueTypes).GetMethod(nameof(LuaValueTypes.Push), [typeof(Lua), type])!, lua, value);
+        if (owner.Rules.IsByValue(type))
+            return Expression.Call(Expression.Constant(owner.Structs), StructValues.Method(nameof(StructValues.Push), type), lua, value);
         return Expression.Call(marshal, PushObjectMethod, lua, Expression.Convert(value, typeof(object)));
+    }
+
+    /// <summary>The instance a member of <paramref name="declaring"/> runs on: argument 1, by value for by-value structs.</summary>
+    public static Expression Self(Expression lua, LuaMarshal owner, Type declaring)
+    {
+        if (owner.Rules.IsByValue(declaring))
+            return Expression.Call(Expression.Constant(owner.Structs), StructValues.Method(nameof(StructValues.Read), declaring), lua, Expression.Constant(1));
+        return Expression.Convert(Expression.Call(Expression.Constant(owner), typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!, lua,
+            Expression.Constant(declaring, typeof(Type))), declaring);
     }
 
     /// <summary>Whether the Lua value at <paramref name="index"/> can become a <paramref name="type"/>; drives overload choice.</summary>
@@ -79,12 +98,18 @@ static class LuaExpressions
             case LuaType.String:
                 return type == typeof(string) || type == typeof(byte[]) || type == typeof(object);
             case LuaType.Table:
-                return LuaValueTypes.IsValueType(Nullable.GetUnderlyingType(type) ?? type) || type.IsArray
-                       || type == typeof(LuaTable) || type == typeof(object);
+                return LuaValueTypes.IsValueType(Nullable.GetUnderlyingType(type) ?? type) || type.IsArray || LuaMarshal.ListElement(type) != null
+                       || type == typeof(LuaTable) || type == typeof(object) || (type == typeof(Type) && marshal.ReadType(lua, index) != null);
             case LuaType.Function:
-                return typeof(Delegate).IsAssignableFrom(type) || type == typeof(LuaFunctionRef) || type == typeof(object);
+                return typeof(Delegate).IsAssignableFrom(type) || type == typeof(IEnumerator) || type == typeof(LuaFunctionRef) || type == typeof(object);
+            case LuaType.Thread:
+                return type == typeof(IEnumerator) || type == typeof(object);
             case LuaType.UserData:
-                return marshal.IsObjectUserData(lua, index) && type.IsInstanceOfType(marshal.ReadHandleObject(lua, index));
+                if (marshal.IsObjectUserData(lua, index))
+                    return type.IsInstanceOfType(marshal.ReadHandleObject(lua, index));
+                return type == typeof(object) || type == typeof(ValueType)
+                    ? marshal.Structs.TypeAt(lua, index) != null
+                    : type.IsValueType && marshal.Structs.Is(lua, index, Nullable.GetUnderlyingType(type) ?? type);
             default:
                 return type == typeof(object);
         }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.InteropServices;
 using KeraLua;
 using KernoEngine.Scripting.Native;
@@ -12,6 +13,9 @@ sealed class LuaMarshal
 {
     // The metatables of every userdata made here carry this raw field, so a foreign userdata is never read as a handle.
     static ReadOnlySpan<byte> ObjectTag => "__kerno_object"u8;
+
+    // Raw field of a class table's metatable holding its System.Type, so scripts pass class tables as types.
+    public static ReadOnlySpan<byte> TypeTag => "__kerno_type"u8;
 
     readonly LuaState _state;
     readonly List<object?> _objects = [null];
@@ -30,10 +34,16 @@ sealed class LuaMarshal
         LuaNative.RawSetField(lua, lua.GetTop() - 1, "__mode"u8);
         lua.SetMetaTable(-2);
         _cacheRef = lua.Ref(LuaRegistry.Index);
+        Rules = new ExposureRules();
         Binder = new TypeBinder(state, this);
+        Structs = new StructValues(Binder);
+        Delegates = new DelegateFactory(this);
     }
 
+    public ExposureRules Rules { get; }
     public TypeBinder Binder { get; }
+    public StructValues Structs { get; }
+    public DelegateFactory Delegates { get; }
 
     /// <summary>Objects currently held through a handle.</summary>
     public int LiveObjectCount => _handles.Count;
@@ -75,7 +85,8 @@ sealed class LuaMarshal
     /// <summary>The instance a member is called on: argument 1, which must be an object of <paramref name="type"/>.</summary>
     public object ReadSelf(Lua lua, Type type)
     {
-        object? self = IsObjectUserData(lua, 1) ? ReadHandleObject(lua, 1) : null;
+        object? self = IsObjectUserData(lua, 1) ? ReadHandleObject(lua, 1)
+            : Structs.TypeAt(lua, 1) is { } valueType ? Structs.ReadBoxed(lua, 1, valueType) : null;
         if (self == null || !type.IsInstanceOfType(self))
             throw new ArgumentException($"expected a {type.Name} as self, got {lua.TypeName(1)} (use ':' to call methods)");
         return self;
@@ -110,15 +121,25 @@ sealed class LuaMarshal
                     return LuaValueTypes.Read(lua, index, target);
                 if (target.IsArray)
                     return ReadArray(lua, index, target.GetElementType()!);
+                if (ListElement(target) is { } element)
+                    return ReadList(lua, index, element);
+                if (target == typeof(Type))
+                    return ReadType(lua, index);
                 lua.PushCopy(index);
                 return new LuaTable(_state, lua.Ref(LuaRegistry.Index));
             case LuaType.Function:
                 if (typeof(Delegate).IsAssignableFrom(target))
                     return ReadDelegate(lua, index, target);
+                if (target == typeof(IEnumerator))
+                    return ReadRoutine(lua, index);
                 lua.PushCopy(index);
                 return new LuaFunctionRef(_state, lua.Ref(LuaRegistry.Index));
+            case LuaType.Thread:
+                return target == typeof(IEnumerator) ? ReadRoutine(lua, index) : null;
             case LuaType.UserData:
-                return IsObjectUserData(lua, index) ? ReadHandleObject(lua, index) : null;
+                if (IsObjectUserData(lua, index))
+                    return ReadHandleObject(lua, index);
+                return Structs.TypeAt(lua, index) is { } valueType ? Structs.ReadBoxed(lua, index, valueType) : null;
             case LuaType.LightUserData:
                 return lua.ToUserData(index);
             default:
@@ -133,12 +154,93 @@ sealed class LuaMarshal
             case LuaType.Nil or LuaType.None:
                 return null;
             case LuaType.Function:
-                lua.PushCopy(index);
-                return DelegateFactory.Create(new LuaFunctionRef(_state, lua.Ref(LuaRegistry.Index)), delegateType);
+                if (!Rules.IsCallback(delegateType))
+                    throw new ArgumentException($"a Lua function cannot become a {delegateType.FullName}: it is not a script callback type");
+                return Delegates.FromStack(lua, index, delegateType, _state);
             default:
                 return (IsObjectUserData(lua, index) ? ReadHandleObject(lua, index) : null) as Delegate
                        ?? throw new ArgumentException($"expected a function for {delegateType.Name}, got {lua.TypeName(index)}");
         }
+    }
+
+    /// <summary>A Lua function or coroutine as a stepwise routine: each MoveNext resumes it.</summary>
+    public IEnumerator? ReadRoutine(Lua lua, int index)
+    {
+        switch (lua.Type(index))
+        {
+            case LuaType.Nil or LuaType.None:
+                return null;
+            case LuaType.Function or LuaType.Thread:
+                if (!Rules.IsCallback(typeof(IEnumerator)))
+                    throw new ArgumentException("a Lua function cannot become a System.Collections.IEnumerator: it is not a script callback type");
+                lua.PushCopy(index);
+                return new LuaRoutine(_state, lua.Ref(LuaRegistry.Index));
+            default:
+                return (IsObjectUserData(lua, index) ? ReadHandleObject(lua, index) : null) as IEnumerator
+                       ?? throw new ArgumentException($"expected a function or coroutine for a routine, got {lua.TypeName(index)}");
+        }
+    }
+
+    /// <summary>The type named by a class table or a System.Type object at <paramref name="index"/>, or null.</summary>
+    public Type? ReadType(Lua lua, int index)
+    {
+        switch (lua.Type(index))
+        {
+            case LuaType.Table when lua.GetMetaTable(index):
+                LuaNative.RawGetField(lua, lua.GetTop(), TypeTag);
+                Type? type = ReadHandleObject(lua, -1) as Type;
+                lua.Pop(2);
+                return type;
+            case LuaType.UserData:
+                return (IsObjectUserData(lua, index) ? ReadHandleObject(lua, index) : null) as Type;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The element type when <paramref name="type"/> is a list a Lua table can fill (List&lt;T&gt; or its interfaces).</summary>
+    public static Type? ListElement(Type type)
+    {
+        if (!type.IsGenericType)
+            return null;
+        Type definition = type.GetGenericTypeDefinition();
+        return definition == typeof(List<>) || definition == typeof(IList<>) || definition == typeof(IReadOnlyList<>)
+               || definition == typeof(IEnumerable<>) || definition == typeof(ICollection<>)
+            ? type.GetGenericArguments()[0]
+            : null;
+    }
+
+    IList ReadList(Lua lua, int index, Type elementType)
+    {
+        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
+        foreach (object? item in ReadArray(lua, index, elementType))
+            list.Add(item);
+        return list;
+    }
+
+    /// <summary>The <c>params</c> argument from slot <paramref name="first"/> on: one array (or table) as is, or the loose values.</summary>
+    public Array ReadParams(Lua lua, int first, Type arrayType)
+    {
+        Type elementType = arrayType.GetElementType()!;
+        int count = Math.Max(0, lua.GetTop() - first + 1);
+        if (count == 1 && PassesAsParamsArray(lua, this, first, arrayType))
+            return (Array)ToObject(lua, first, arrayType)!;
+        Array array = Array.CreateInstance(elementType, count);
+        for (int i = 0; i < count; i++)
+            array.SetValue(ToObject(lua, first + i, elementType), i);
+        return array;
+    }
+
+    /// <summary>Whether a single argument is the whole <c>params</c> array rather than its one element.</summary>
+    public static bool PassesAsParamsArray(Lua lua, LuaMarshal marshal, int index, Type arrayType)
+    {
+        Type elementType = arrayType.GetElementType()!;
+        return lua.Type(index) switch
+        {
+            LuaType.Table => elementType != typeof(object) && !LuaValueTypes.IsValueType(elementType) && marshal.ReadType(lua, index) == null,
+            LuaType.UserData => marshal.IsObjectUserData(lua, index) && arrayType.IsInstanceOfType(marshal.ReadHandleObject(lua, index)),
+            _ => false,
+        };
     }
 
     Array ReadArray(Lua lua, int index, Type elementType)
@@ -170,7 +272,11 @@ sealed class LuaMarshal
             case LuaReference reference: reference.Push(lua); return;
             case LuaCallback callback: _state.PushFunction(lua, callback); return;
         }
-        if (!LuaValueTypes.TryPush(lua, value))
+        if (LuaValueTypes.TryPush(lua, value))
+            return;
+        if (Rules.IsByValue(value.GetType()))
+            Structs.PushBoxed(lua, value);
+        else
             PushUserData(lua, value);
     }
 

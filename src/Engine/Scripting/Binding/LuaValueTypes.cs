@@ -9,10 +9,60 @@ namespace KernoEngine.Scripting.Binding;
 /// Vectors, rotations, colours and rectangles cross as plain Lua tables with named number fields
 /// (x, y, z, w; r, g, b, a; x, y, width, height). Fields are read and written raw by interned key,
 /// so a crossing allocates nothing on the C# side; a pushed value is one fresh Lua table.
-/// A missing field reads as 0 (alpha as 1).
+/// A missing field reads as 0 (alpha as 1). Pushed vectors carry a metatable with + - * / unary minus, == and
+/// tostring; a table the script builds itself has none until it passes through C#.
 /// </summary>
 static class LuaValueTypes
 {
+    // Run once per state with the registry: stores the vector metatables under their names.
+    public const string VectorMetatables = """
+        local registry = ...
+        local setmetatable, type, tostring, concat = setmetatable, type, tostring, table.concat
+        local function define(name, keys)
+          local mt = { __name = name }
+          local n = #keys
+          local function zip(a, b, f)
+            local r = setmetatable({}, mt)
+            for i = 1, n do local k = keys[i] r[k] = f(a[k], b[k]) end
+            return r
+          end
+          local function scale(v, s, f)
+            local r = setmetatable({}, mt)
+            for i = 1, n do local k = keys[i] r[k] = f(v[k], s) end
+            return r
+          end
+          local function add(x, y) return x + y end
+          local function sub(x, y) return x - y end
+          local function mul(x, y) return x * y end
+          local function div(x, y) return x / y end
+          mt.__add = function(a, b) return zip(a, b, add) end
+          mt.__sub = function(a, b) return zip(a, b, sub) end
+          mt.__mul = function(a, b)
+            if type(a) == "number" then return scale(b, a, mul) end
+            if type(b) == "number" then return scale(a, b, mul) end
+            return zip(a, b, mul)
+          end
+          mt.__div = function(a, b)
+            if type(b) == "number" then return scale(a, b, div) end
+            return zip(a, b, div)
+          end
+          mt.__unm = function(a) return scale(a, -1, mul) end
+          mt.__eq = function(a, b)
+            for i = 1, n do local k = keys[i] if a[k] ~= b[k] then return false end end
+            return true
+          end
+          mt.__tostring = function(a)
+            local parts = {}
+            for i = 1, n do parts[i] = tostring(a[keys[i]]) end
+            return "(" .. concat(parts, ", ") .. ")"
+          end
+          registry[name] = mt
+        end
+        define("kerno.Vector2", { "x", "y" })
+        define("kerno.Vector3", { "x", "y", "z" })
+        define("kerno.Vector4", { "x", "y", "z", "w" })
+        """;
+
     public static bool IsValueType(Type type)
         => type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
            || type == typeof(Color) || type == typeof(Rect);
@@ -56,6 +106,7 @@ static class LuaValueTypes
     public static void Push(Lua lua, Vector2 v)
     {
         lua.CreateTable(0, 2);
+        SetMetatable(lua, "kerno.Vector2"u8);
         Set(lua, "x"u8, v.X);
         Set(lua, "y"u8, v.Y);
     }
@@ -63,6 +114,7 @@ static class LuaValueTypes
     public static void Push(Lua lua, Vector3 v)
     {
         lua.CreateTable(0, 3);
+        SetMetatable(lua, "kerno.Vector3"u8);
         Set(lua, "x"u8, v.X);
         Set(lua, "y"u8, v.Y);
         Set(lua, "z"u8, v.Z);
@@ -71,6 +123,7 @@ static class LuaValueTypes
     public static void Push(Lua lua, Vector4 v)
     {
         lua.CreateTable(0, 4);
+        SetMetatable(lua, "kerno.Vector4"u8);
         Set(lua, "x"u8, v.X);
         Set(lua, "y"u8, v.Y);
         Set(lua, "z"u8, v.Z);
@@ -135,6 +188,12 @@ static class LuaValueTypes
         float value = type == LuaType.Number ? (float)lua.ToNumber(-1) : missing;
         lua.Pop(1);
         return value;
+    }
+
+    static void SetMetatable(Lua lua, ReadOnlySpan<byte> name)
+    {
+        LuaNative.RawGetField(lua, (int)LuaRegistry.Index, name);
+        lua.SetMetaTable(-2);
     }
 
     static void Set(Lua lua, ReadOnlySpan<byte> key, float value)

@@ -42,7 +42,8 @@ sealed class TypeBinder
     readonly LuaMarshal _marshal;
     readonly Dictionary<Type, int> _metatables = [];
     readonly HashSet<Type> _exposed = [];
-    Func<MemberInfo, bool> _hidden = _ => false;
+    readonly Dictionary<Type, int> _valueMetatables = [];
+    readonly List<Type> _valueTypes = [];
 
     public TypeBinder(LuaState state, LuaMarshal marshal)
     {
@@ -50,11 +51,10 @@ sealed class TypeBinder
         _marshal = marshal;
     }
 
-    public void Expose(IEnumerable<Type> types, Func<MemberInfo, bool>? hidden)
+    public void Expose(LuaExposure exposure)
     {
-        if (hidden != null)
-            _hidden = hidden;
-        foreach (Type type in types)
+        _marshal.Rules.Add(exposure);
+        foreach (Type type in exposure.CallableTypes)
         {
             if (!_exposed.Add(type))
                 continue;
@@ -69,22 +69,48 @@ sealed class TypeBinder
         }
     }
 
-    /// <summary>Pushes the instance metatable for <paramref name="runtimeType"/>: its own if exposed, else the nearest exposed base's.</summary>
+    /// <summary>
+    /// Pushes the instance metatable for <paramref name="runtimeType"/>: its own if exposed, else the nearest exposed
+    /// base's; arrays share one, and an unexposed list type gets its own so that scripts can index and walk it.
+    /// </summary>
     public void PushMetatable(Lua lua, Type runtimeType)
     {
         if (!_metatables.TryGetValue(runtimeType, out int reference))
         {
-            Type bound = runtimeType;
-            while (!_exposed.Contains(bound) && bound.BaseType != null && !bound.IsArray)
-                bound = bound.BaseType;
-            if (!_exposed.Contains(bound))
-                bound = runtimeType.IsArray ? typeof(Array) : typeof(object);
-            reference = bound == runtimeType || !_metatables.TryGetValue(bound, out int shared) ? BuildInstanceMetatable(lua, bound) : shared;
-            _metatables[bound] = reference;
+            Type bound = BoundType(runtimeType);
+            if (!_metatables.TryGetValue(bound, out reference))
+                _metatables[bound] = reference = BuildInstanceMetatable(lua, bound);
             _metatables[runtimeType] = reference;
         }
         lua.RawGetInteger(LuaRegistry.Index, reference);
     }
+
+    Type BoundType(Type runtimeType)
+    {
+        if (runtimeType.IsArray)
+            return typeof(Array);
+        if (typeof(IList).IsAssignableFrom(runtimeType) && !_exposed.Contains(runtimeType))
+        {
+            _exposed.Add(runtimeType);
+            return runtimeType;
+        }
+        Type bound = runtimeType;
+        while (!_exposed.Contains(bound) && bound.BaseType != null)
+            bound = bound.BaseType;
+        return _exposed.Contains(bound) ? bound : typeof(object);
+    }
+
+    /// <summary>Pushes the metatable of the by-value struct <paramref name="type"/>.</summary>
+    public void PushValueMetatable(Lua lua, Type type)
+    {
+        if (!_valueMetatables.TryGetValue(type, out int reference))
+            _valueMetatables[type] = reference = BuildValueMetatable(lua, type);
+        lua.RawGetInteger(LuaRegistry.Index, reference);
+    }
+
+    public Type? ValueType(int id) => id >= 0 && id < _valueTypes.Count ? _valueTypes[id] : null;
+
+    bool Hidden(MemberInfo member) => _marshal.Rules.IsHidden(member);
 
     static string LuaName(Type type)
     {
@@ -113,13 +139,15 @@ sealed class TypeBinder
         foreach (IGrouping<string, MethodInfo> group in Methods(type, StaticMembers))
             SetFunction(lua, table, group.Key, new OverloadSet($"{type.Name}.{group.Key}", _marshal, group).Invoke);
 
-        ConstructorInfo[] constructors = type.IsAbstract ? [] : type.GetConstructors().Where(c => Bindable(c) && !_hidden(c)).ToArray();
+        ConstructorInfo[] constructors = type.IsAbstract ? [] : type.GetConstructors().Where(c => Bindable(c) && !Hidden(c)).ToArray();
         OverloadSet? construct = constructors.Length > 0 ? new OverloadSet($"{type.Name}.New", _marshal, constructors) : null;
         if (construct != null)
             SetFunction(lua, table, "New", construct.Invoke);
 
         lua.NewTable();
         int metatable = lua.GetTop();
+        _marshal.PushObject(lua, type);
+        LuaNative.RawSetField(lua, metatable, LuaMarshal.TypeTag);
         PushAccessors(lua, type, StaticMembers, metatable, null);
         if (construct != null)
         {
@@ -138,22 +166,84 @@ sealed class TypeBinder
         lua.NewTable();
         int metatable = lua.GetTop();
         LuaMarshal.TagMetatable(lua);
-        LuaNative.PushString(lua, LuaName(type));
-        LuaNative.RawSetField(lua, metatable, "__name"u8);
         SetFunction(lua, metatable, "__gc", _marshal.OnCollected);
-        SetFunction(lua, metatable, "__tostring", l =>
+        bool list = typeof(IList).IsAssignableFrom(type) || type == typeof(Array);
+        if (list)
         {
-            LuaMarshal.PushString(l, _marshal.ReadHandleObject(l, 1)?.ToString() ?? LuaName(type));
+            SetFunction(lua, metatable, "__len", ListLength);
+            SetFunction(lua, metatable, "__pairs", ListPairs);
+        }
+        FillMembers(lua, type, metatable, list);
+        return lua.Ref(LuaRegistry.Index);
+    }
+
+    int BuildValueMetatable(Lua lua, Type type)
+    {
+        lua.NewTable();
+        int metatable = lua.GetTop();
+        lua.PushInteger(_valueTypes.Count);
+        LuaNative.RawSetField(lua, metatable, StructValues.ValueTag);
+        _valueTypes.Add(type);
+        // Field equality, not byte equality: padding bytes are undefined.
+        SetFunction(lua, metatable, "__eq", l =>
+        {
+            l.PushBoolean(_marshal.Structs.Is(l, 1, type) && _marshal.Structs.Is(l, 2, type)
+                          && _marshal.Structs.ReadBoxed(l, 1, type).Equals(_marshal.Structs.ReadBoxed(l, 2, type)));
             return 1;
         });
+        FillMembers(lua, type, metatable, list: false);
+        return lua.Ref(LuaRegistry.Index);
+    }
 
+    /// <summary>Gives the metatable on top its name, <c>tostring</c> and, for an exposed type, the instance members.</summary>
+    void FillMembers(Lua lua, Type type, int metatable, bool list)
+    {
+        LuaNative.PushString(lua, LuaName(type));
+        LuaNative.RawSetField(lua, metatable, "__name"u8);
+        SetFunction(lua, metatable, "__tostring", l =>
+        {
+            LuaMarshal.PushString(l, _marshal.ReadSelf(l, typeof(object)).ToString() ?? LuaName(type));
+            return 1;
+        });
         lua.NewTable();
         int methods = lua.GetTop();
-        foreach (IGrouping<string, MethodInfo> group in Methods(type, InstanceMembers))
-            SetFunction(lua, methods, group.Key, new OverloadSet($"{type.Name}:{group.Key}", _marshal, group).Invoke);
-        PushAccessors(lua, type, InstanceMembers, metatable, typeof(IList).IsAssignableFrom(type) || type == typeof(Array) ? type : null, methodsIndex: methods);
+        if (_exposed.Contains(type) || type == typeof(object) || type == typeof(Array))
+        {
+            foreach (IGrouping<string, MethodInfo> group in Methods(type, InstanceMembers))
+                SetFunction(lua, methods, group.Key, new OverloadSet($"{type.Name}:{group.Key}", _marshal, group).Invoke);
+            PushAccessors(lua, type, InstanceMembers, metatable, list ? type : null, methodsIndex: methods);
+        }
         lua.Pop(1);
-        return lua.Ref(LuaRegistry.Index);
+    }
+
+    int ListLength(Lua lua)
+    {
+        lua.PushInteger(((ICollection)_marshal.ReadSelf(lua, typeof(ICollection))).Count);
+        return 1;
+    }
+
+    // pairs(list) walks index 0..Count-1 with the list's values.
+    int ListPairs(Lua lua)
+    {
+        _marshal.ReadSelf(lua, typeof(IList));
+        _state.PushFunction(lua, ListNext);
+        lua.PushCopy(1);
+        lua.PushNil();
+        return 3;
+    }
+
+    int ListNext(Lua lua)
+    {
+        var items = (IList)_marshal.ReadSelf(lua, typeof(IList));
+        long next = lua.IsInteger(2) ? lua.ToInteger(2) + 1 : 0;
+        if (next >= items.Count)
+        {
+            lua.PushNil();
+            return 1;
+        }
+        lua.PushInteger(next);
+        _marshal.PushObject(lua, items[(int)next]);
+        return 2;
     }
 
     /// <summary>
@@ -176,7 +266,7 @@ sealed class TypeBinder
 
         foreach (PropertyInfo property in type.GetProperties(flags))
         {
-            if (property.GetIndexParameters().Length > 0 || property.PropertyType.IsByRefLike || property.PropertyType.IsPointer || _hidden(property))
+            if (property.GetIndexParameters().Length > 0 || property.PropertyType.IsByRefLike || property.PropertyType.IsPointer || Hidden(property))
                 continue;
             if (property.GetMethod is { IsPublic: true })
                 SetFunction(lua, getters, property.Name, CompileGetter(property, property.PropertyType, flags));
@@ -185,7 +275,7 @@ sealed class TypeBinder
         }
         foreach (FieldInfo field in type.GetFields(flags))
         {
-            if (field.FieldType.IsByRefLike || field.FieldType.IsPointer || _hidden(field))
+            if (field.FieldType.IsByRefLike || field.FieldType.IsPointer || Hidden(field))
                 continue;
             SetFunction(lua, getters, field.Name, CompileGetter(field, field.FieldType, flags));
             if (!field.IsLiteral && !field.IsInitOnly && !(field.DeclaringType!.IsValueType && !field.IsStatic))
@@ -235,37 +325,37 @@ sealed class TypeBinder
     LuaCallback CompileGetter(MemberInfo member, Type valueType, BindingFlags flags)
     {
         ParameterExpression lua = Expression.Parameter(typeof(Lua), "lua");
-        Expression marshal = Expression.Constant(_marshal);
         Expression value = member is FieldInfo { IsLiteral: true } literal
             ? Expression.Constant(literal.GetValue(null), valueType)
-            : Expression.MakeMemberAccess(Self(lua, marshal, member, flags), member);
-        Expression body = Expression.Block(LuaExpressions.Push(lua, marshal, value), Expression.Constant(1));
+            : Expression.MakeMemberAccess(Self(lua, member, flags), member);
+        Expression body = Expression.Block(LuaExpressions.Push(lua, _marshal, value), Expression.Constant(1));
         return Expression.Lambda<LuaCallback>(body, lua).Compile();
     }
 
     LuaCallback CompileSetter(MemberInfo member, Type valueType, BindingFlags flags)
     {
         ParameterExpression lua = Expression.Parameter(typeof(Lua), "lua");
-        Expression marshal = Expression.Constant(_marshal);
-        Expression assign = Expression.Assign(Expression.MakeMemberAccess(Self(lua, marshal, member, flags), member),
-            LuaExpressions.Read(lua, marshal, Expression.Constant(2), valueType));
+        Expression assign = Expression.Assign(Expression.MakeMemberAccess(Self(lua, member, flags), member),
+            LuaExpressions.Read(lua, _marshal, Expression.Constant(2), valueType));
         return Expression.Lambda<LuaCallback>(Expression.Block(assign, Expression.Constant(0)), lua).Compile();
     }
 
-    static Expression? Self(Expression lua, Expression marshal, MemberInfo member, BindingFlags flags)
+    Expression? Self(Expression lua, MemberInfo member, BindingFlags flags)
+        => (flags & BindingFlags.Static) != 0 ? null : LuaExpressions.Self(lua, _marshal, member.DeclaringType!);
+
+    /// <summary>The bindable methods by name; an event adds its <c>add_</c> and <c>remove_</c> accessors.</summary>
+    IEnumerable<IGrouping<string, MethodInfo>> Methods(Type type, BindingFlags flags)
     {
-        if ((flags & BindingFlags.Static) != 0)
-            return null;
-        Type declaring = member.DeclaringType!;
-        return Expression.Convert(Expression.Call(marshal, typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!, lua,
-            Expression.Constant(declaring, typeof(Type))), declaring);
+        IEnumerable<MethodInfo> accessors = type.GetEvents(flags)
+            .Where(e => !Hidden(e))
+            .SelectMany(e => new[] { e.AddMethod, e.RemoveMethod })
+            .OfType<MethodInfo>()
+            .Where(m => m.IsPublic);
+        return type.GetMethods(flags).Where(m => !m.IsSpecialName && !Hidden(m)).Concat(accessors).Where(Bindable).GroupBy(m => m.Name);
     }
 
-    IEnumerable<IGrouping<string, MethodInfo>> Methods(Type type, BindingFlags flags)
-        => type.GetMethods(flags).Where(m => !m.IsSpecialName && Bindable(m) && !_hidden(m)).GroupBy(m => m.Name);
-
     static bool Bindable(MethodBase method)
-        => !method.ContainsGenericParameters
+        => (!method.ContainsGenericParameters || (method.IsGenericMethodDefinition && method.GetGenericArguments().Length == 1 && !method.DeclaringType!.ContainsGenericParameters))
            && method.GetParameters().All(p => !p.ParameterType.IsPointer && !(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).IsByRefLike)
            && !(method is MethodInfo m && (m.ReturnType.IsByRefLike || m.ReturnType.IsPointer || m.ReturnType.IsByRef));
 

@@ -21,8 +21,9 @@ static unsafe class CallbackDispatcher
         Lua? lua = null;
         try
         {
-            lua = Lua.FromIntPtr(state);
-            slot = (CallbackSlot)GCHandle.FromIntPtr(lua.ToUserData(Lua.UpValueIndex(1))).Target!;
+            slot = (CallbackSlot)GCHandle.FromIntPtr(LuaNative.FirstUpValue(state)).Target!;
+            // Calls from the main thread reuse its wrapper; a coroutine gets its own.
+            lua = slot.Owner.Lua.Handle == state ? slot.Owner.Lua : Lua.FromIntPtr(state);
             return slot.Function(lua);
         }
         catch (Exception e)

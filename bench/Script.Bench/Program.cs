@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using KeraLua;
+using KernoEngine.Scripting;
+
+namespace KernoScript.Bench;
+
+/// <summary>
+/// In one run: the per-frame script callback through the bridge against a raw <c>lua_pcall</c> on a registry
+/// reference, and a script loop calling an exposed C# method (two numbers; a vector) against an empty C function
+/// registered with KeraLua directly. Prints ns per call, the ratios and the managed bytes allocated per call.
+/// </summary>
+public static class Program
+{
+    const int Calls = 1_000_000;
+    const int Rounds = 7;
+
+    public static int Main()
+    {
+        using var bridge = new LuaState();
+        bridge.Expose(new LuaExposure { CallableTypes = [typeof(BenchApi), typeof(System.Numerics.Vector3)] });
+        bridge.DoString("""
+            function LaunchUpdate() end
+            local Api, Vector3 = KernoScript.Bench.BenchApi, System.Numerics.Vector3
+            local v = Vector3(1, 2, 3)
+            function numbers(n) for i = 1, n do Api.Add(i, 0.5) end end
+            function vectors(n) for i = 1, n do Api.Offset(v) end end
+            """);
+
+        // The bridge has resolved the Lua runtime for KeraLua, so this raw state runs on the same library.
+        using var raw = new Lua(openLibs: true);
+        LuaFunction empty = _ => 0;
+        raw.Register("empty", empty);
+        raw.DoString("""
+            function LaunchUpdate() end
+            local v = { x = 1, y = 2, z = 3 }
+            function numbers(n) for i = 1, n do empty(i, 0.5) end end
+            function vectors(n) for i = 1, n do empty(v) end end
+            """);
+        raw.GetGlobal("LaunchUpdate");
+        int update = raw.Ref(LuaRegistry.Index);
+
+        using LuaFunctionRef launchUpdate = bridge.GetFunction("LaunchUpdate")!;
+        using LuaFunctionRef numbers = bridge.GetFunction("numbers")!;
+        using LuaFunctionRef vectors = bridge.GetFunction("vectors")!;
+
+        Report("LaunchUpdate per frame", () =>
+        {
+            for (int i = 0; i < Calls; i++)
+            {
+                raw.RawGetInteger(LuaRegistry.Index, update);
+                if (raw.PCall(0, 0, 0) != LuaStatus.OK)
+                    throw new InvalidOperationException(raw.ToString(-1));
+            }
+        }, () =>
+        {
+            for (int i = 0; i < Calls; i++)
+                launchUpdate.Call();
+        }, goal: 1.2);
+        Report("script -> C#, two numbers", () => RawLoop(raw, "numbers"), () => numbers.Call(Calls), goal: null);
+        Report("script -> C#, Vector3", () => RawLoop(raw, "vectors"), () => vectors.Call(Calls), goal: null);
+        GC.KeepAlive(empty);
+        return 0;
+    }
+
+    static void RawLoop(Lua raw, string name)
+    {
+        raw.GetGlobal(name);
+        raw.PushInteger(Calls);
+        if (raw.PCall(1, 0, 0) != LuaStatus.OK)
+            throw new InvalidOperationException(raw.ToString(-1));
+    }
+
+    static void Report(string name, Action rawRun, Action bridgeRun, double? goal)
+    {
+        rawRun();
+        bridgeRun();
+        double rawNs = double.MaxValue, bridgeNs = double.MaxValue;
+        long bytes = long.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+        {
+            rawNs = Math.Min(rawNs, Time(rawRun));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bridgeNs = Math.Min(bridgeNs, Time(bridgeRun));
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        double ratio = bridgeNs / rawNs;
+        string verdict = goal is { } g ? (ratio <= g ? $"  within {g}x" : $"  OVER {g}x") : "";
+        Console.WriteLine($"{name,-28} raw {rawNs,7:F1} ns/call  bridge {bridgeNs,7:F1} ns/call  ratio {ratio,5:F2}{verdict}  bridge allocates {(double)bytes / Calls:F3} B/call");
+    }
+
+    static double Time(Action run)
+    {
+        var watch = Stopwatch.StartNew();
+        run();
+        return watch.Elapsed.TotalNanoseconds / Calls;
+    }
+}
