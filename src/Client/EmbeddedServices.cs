@@ -32,7 +32,8 @@ public static class EmbeddedServices
         };
         var host = await DevServiceHost.StartAsync(options);
         UseLoginOrigin(host.LoginParams.BaseUrl, new() { ["ModerationOrigin"] = host.ImageCheck.BaseUrl });
-        Log.Info($"EmbeddedServices: login {host.LoginParams.BaseUrl}, statistics {host.Statistics.BaseUrl}, storage {host.Storage.BaseUrl}, image check {host.ImageCheck.BaseUrl}, update server {host.Cdn.BaseUrl} ({options.Cdn.Folder ?? "no folder"})");
+        ServerConfig.ChangeServerInfo(host.Game.Host, host.Game.Port);
+        Log.Info($"EmbeddedServices: login {host.LoginParams.BaseUrl}, statistics {host.Statistics.BaseUrl}, storage {host.Storage.BaseUrl}, image check {host.ImageCheck.BaseUrl}, update server {host.Cdn.BaseUrl} ({options.Cdn.Folder ?? "no folder"}), game server {host.Game.BaseUrl}");
         return host;
     }
 

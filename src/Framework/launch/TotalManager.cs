@@ -33,7 +33,7 @@ public sealed class TotalManager : Behaviour
     {
         SingleInstance.Claim(ref _instance, this);
         _luaEnv = new LuaState();
-        _luaEnv.Expose(ScriptExposure.CallableTypes, ScriptExposure.IsSpanMember);
+        _luaEnv.Expose(ScriptExposure.Configuration);
     }
 
     public static TotalManager GetInstance() => _instance ?? SingleInstance.CreateManager<TotalManager>();

@@ -15,7 +15,9 @@ using KernoEngine.Networking;
 using KernoEngine.Rendering;
 using KernoEngine.Tweening;
 using KernoEngine.UI;
+using KernoEngine.Scripting;
 using KernoEngine.Video;
+using Prismel;
 
 /// <summary>
 /// What the script bridge shows the scripts: the types they call, the callback types the framework calls them
@@ -41,13 +43,16 @@ public static class ScriptExposure
             typeof(DownloadHandlerTexture), typeof(WebForm), typeof(Network), typeof(NetworkReachability), typeof(SceneManager),
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
             typeof(KernoEngine.UI.Text), typeof(InputField), typeof(Slider), typeof(Toggle), typeof(ScrollRect),
+            typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<Vector2>), typeof(UIEvent<CorvButton>),
             typeof(PipelineCameraSettings), typeof(CameraRenderType),
             // Framework and rendering library.
-            typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
+            typeof(KernoEngineExtensions), typeof(GraphicsManager), typeof(GraphicsSetup), typeof(ShaderCache), typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
             typeof(SDKManager), typeof(SDKBase), typeof(LuaUtils), typeof(LuaUIUtils), typeof(LuaBatchUtils), typeof(ABDLManager),
-            typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(CorvaneTools),
-            typeof(CorvButton), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
-            typeof(VideoComponent),
+            typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(ClientSocket), typeof(CorvaneTools),
+            typeof(CorvButton), typeof(CorvButtonEvent), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
+            typeof(GCloudVoiceManager), typeof(VideoComponent),
+            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
+            typeof(FrameTick), typeof(SocketEncryption), typeof(View),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
             typeof(DateTime), typeof(SecurityElement),
@@ -67,7 +72,7 @@ public static class ScriptExposure
             typeof(EventUtils.ImageTexthEvent), typeof(EventUtils.EventWithVector2),
             typeof(Action<SceneObject>), typeof(Action<CorvButton>), typeof(Action<Vector2>),
             typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate),
-            typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>), typeof(Tweener<Quaternion>),
+            typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>),
         ];
 
         NoAllocationTypes =
@@ -76,7 +81,7 @@ public static class ScriptExposure
             typeof(float), typeof(double),
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
             typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType),
-            typeof(NetworkReachability),
+            typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
         ];
 
         Exclusions =
@@ -109,6 +114,16 @@ public static class ScriptExposure
     /// the full names of its parameter types.
     /// </summary>
     public static IReadOnlyList<IReadOnlyList<string>> Exclusions { get; }
+
+    /// <summary>The five lists as the script bridge takes them.</summary>
+    public static LuaExposure Configuration => new()
+    {
+        CallableTypes = CallableTypes,
+        CallbackTypes = CallbackTypes,
+        NoAllocationTypes = NoAllocationTypes,
+        Exclusions = [.. Exclusions.Select(LuaMemberExclusion.FromList)],
+        MemberFilter = IsSpanMember,
+    };
 
     /// <summary>
     /// Whether a member deals in span views: a field or property of span type, a constructor with a span parameter,

@@ -50,7 +50,6 @@ sealed class CoreFixture : IDisposable
         Voice.RealTimeBase = VoiceBackEnd;
         FrameManager.GetInstance().Dispose();
         Core = TotalManager.GetInstance();
-        Core.LuaEnv.Expose([typeof(TotalManager)]);
     }
 
     public LiveLoop Live { get; }

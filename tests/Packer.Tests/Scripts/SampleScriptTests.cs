@@ -15,7 +15,7 @@ public sealed class SampleScriptTests
     private static LuaState LaunchState()
     {
         var lua = Scripts.NewState();
-        lua.Expose([typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease)]);
+        lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease)] });
         lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } }");
         return lua;
     }

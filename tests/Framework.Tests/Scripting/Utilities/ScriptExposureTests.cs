@@ -101,10 +101,10 @@ public sealed class ScriptExposureTests
         Assert.All(ScriptExposure.NoAllocationTypes, t => Assert.True(t.IsValueType, $"{t} is not a value type"));
 
     [Fact]
-    public void BridgeBindsTheCallableTypesBehindTheSpanFilter()
+    public void BridgeBindsTheCallableTypesFromTheConfiguration()
     {
         using var lua = new LuaState();
-        lua.Expose(ScriptExposure.CallableTypes, ScriptExposure.IsSpanMember);
+        lua.Expose(ScriptExposure.Configuration);
 
         var results = lua.DoString("return LuaUtils.LeftOperation ~= nil, KernoEngine.Core.SceneObject ~= nil, LuaUIUtils.DoMove ~= nil");
 
