@@ -85,6 +85,8 @@ function StartScreen.Open()
       return
     end
     build(view)
+    -- The game's own screen is up: the update window has done its work.
+    HotFixWindow.OnDestroy()
   end, function(progress)
     Log.Info("StartScreen", string.format("loading %d%%", math.floor(progress * 100 + 0.5)))
   end)
