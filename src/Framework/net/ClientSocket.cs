@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using KernoEngine.Core;
+using Prismel;
 
 /// <summary>
 /// The single TCP connection to the game server. Frames are a 4-byte big-endian length of the rest, an 8-byte
@@ -13,7 +14,6 @@ public sealed class ClientSocket
     /// <summary>Length field value of a frame without body: serial and protocol id.</summary>
     public const int HeaderLength = 10;
     public const int DefaultTimeout = 480000;
-    public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
 
     const int MessagesPerFrame = 50;
     const int EventsPerPump = 10;
@@ -47,8 +47,11 @@ public sealed class ClientSocket
     /// <summary>Send and receive time-out in milliseconds of the sockets later connects create.</summary>
     public int Timeout { get; set; } = DefaultTimeout;
 
-    /// <summary>Incoming frames announcing a longer rest end the connection before anything is allocated for them.</summary>
-    public int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
+    /// <summary>
+    /// Incoming frames announcing a longer rest end the connection before anything is allocated for them; the build
+    /// setting gives the default.
+    /// </summary>
+    public int MaxFrameLength { get; set; } = BuildSettings.Current.SocketMaxFrameLength;
 
     public void LuaDispatchEvent(EventUtils.SocketDispatchEvent dispatch, EventUtils.EventWithInt evt)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using KernoEngine.Core;
@@ -33,6 +34,7 @@ public sealed partial class BuildSettings
         Origin("LoginOriginKorea"),
         Origin("LoginOriginVietnam"),
         new("DevServerIp", "a host name or IP address", v => Uri.CheckHostName(v) != UriHostNameType.Unknown),
+        new("SocketMaxFrameLength", "a whole number of bytes from 10 to 2147483647", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10),
     ];
 
     readonly Dictionary<string, string> _values;
@@ -65,6 +67,9 @@ public sealed partial class BuildSettings
     public string LoginOriginVietnam => _values["LoginOriginVietnam"];
     /// <summary>Game-server address used until the scripts choose one.</summary>
     public string DevServerIp => _values["DevServerIp"];
+
+    /// <summary>Longest game-server frame accepted; a longer announced length ends the connection.</summary>
+    public int SocketMaxFrameLength => int.Parse(_values["SocketMaxFrameLength"], CultureInfo.InvariantCulture);
 
     /// <summary>The keys every settings file must provide.</summary>
     public static IEnumerable<string> Keys => Rules.Select(r => r.Key);

@@ -76,7 +76,7 @@ public sealed class ClientSocketConnectionTests
         { "close", "ClientSocket.ReceiveSorket: the server closed the connection" },
         { "stall", "ClientSocket.ReceiveSorket: " },
         { "short", "ClientSocket.ReceiveSorket: frame length 5 is shorter than the 10-byte serial and protocol id" },
-        { "huge", $"ClientSocket.ReceiveSorket: frame length {GameProtocol.HugeLength} is above the limit of {ClientSocket.DefaultMaxFrameLength} bytes" },
+        { "huge", $"ClientSocket.ReceiveSorket: frame length {GameProtocol.HugeLength} is above the limit of {BuildSettings.Current.SocketMaxFrameLength} bytes" },
         { "fault reset", "ClientSocket.ReceiveSorket: the server closed the connection" },
         { "fault truncate", "ClientSocket.ReceiveSorket: the server closed the connection" },
         { "fault malformed", "ClientSocket.ReceiveSorket: frame length 5 is shorter than the 10-byte serial and protocol id" },
