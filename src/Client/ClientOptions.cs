@@ -8,6 +8,7 @@ public sealed record ClientOptions
     public bool Offscreen { get; init; }
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
+    public double? PauseAt { get; init; }
     public string? Screenshot { get; init; }
     public string? DataFolder { get; init; }
     public string? PackageFolder { get; init; }
@@ -29,6 +30,7 @@ public sealed record ClientOptions
           --offscreen            draw without a window (SDL offscreen driver)
           --frames N             quit after N frames
           --seconds S            quit after S seconds
+          --pause S              go to the background S seconds after the start and come back one second later
           --screenshot FILE.png  write the last frame as a PNG picture
           --width W --height H   window size in pixels (default 1280 x 720)
           --data DIR             writable folder
@@ -63,6 +65,7 @@ public sealed record ClientOptions
                     "--offscreen" => options with { Offscreen = true },
                     "--frames" => options with { Frames = PositiveInt(name, Value()) },
                     "--seconds" => options with { Seconds = PositiveDouble(name, Value()) },
+                    "--pause" => options with { PauseAt = PositiveDouble(name, Value()) },
                     "--screenshot" => options with { Screenshot = Value() },
                     "--width" => options with { Width = PositiveInt(name, Value()) },
                     "--height" => options with { Height = PositiveInt(name, Value()) },

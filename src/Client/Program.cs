@@ -32,6 +32,7 @@ public static class Program
             Offscreen = options.Offscreen,
             Frames = options.Frames,
             Seconds = options.Seconds,
+            PauseAt = options.PauseAt,
             ScreenshotPath = options.Screenshot,
         });
         try

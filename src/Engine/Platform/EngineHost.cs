@@ -44,6 +44,7 @@ public sealed class EngineHost
                 var frameStart = watch.Elapsed;
                 device.CollectReleased();
                 window.PumpEvents(loop);
+                PauseWhenAsked(loop, watch.Elapsed.TotalSeconds);
                 device.RenderTarget = null;
                 device.Clear(ClearColor);
                 loop.Tick();
@@ -69,6 +70,19 @@ public sealed class EngineHost
             Application.Settings.Save();
             KernoEngine.Audio.AudioDevice.Current?.Dispose();
         }
+    }
+
+    bool _pauseDone;
+
+    void PauseWhenAsked(EngineLoop loop, double seconds)
+    {
+        if (Options.PauseAt is not { } at || _pauseDone) return;
+        if (seconds >= at + 1)
+        {
+            loop.SetPaused(false);
+            _pauseDone = true;
+        }
+        else if (seconds >= at) loop.SetPaused(true);
     }
 
     static void Pace(TimeSpan frameStart, Stopwatch watch)

@@ -13,6 +13,11 @@ public sealed record EngineHostOptions
     public int? Frames { get; init; }
     /// <summary>Stop after this many real seconds.</summary>
     public double? Seconds { get; init; }
+    /// <summary>
+    /// Sends the application to the background this many seconds after the start, and back one second later, as
+    /// when the player switches away; lets a run show what pausing does.
+    /// </summary>
+    public double? PauseAt { get; init; }
     /// <summary>PNG file the last frame is written to.</summary>
     public string? ScreenshotPath { get; init; }
 
