@@ -1,5 +1,7 @@
 using KernoEngine.Core;
 using KernoEngine.Platform;
+using KernoEngine.Rendering;
+using Prismel;
 
 namespace KernoClient;
 
@@ -17,7 +19,7 @@ public static class Program
         if (options.LogFile is { } logFile) Log.SetFile(logFile);
         Application.Configure(options.PackageFolder, options.DataFolder);
 
-        Action<EngineLoop> build = LaunchScene.Build;
+        Action<EngineLoop> build = StartGame;
         if (options.Demo is { } demo && !Demos.TryGet(demo, out build))
         {
             Console.Error.WriteLine($"KernoClient: no demo named '{demo}' (known: {string.Join(", ", Demos.Names)})");
@@ -53,6 +55,13 @@ public static class Program
     }
 
     static KernoDevServices.Hosting.DevServiceHost? _services;
+
+    /// <summary>The game's render feature goes into the pipeline before any scene camera exists, then the launch scene starts.</summary>
+    static void StartGame(EngineLoop loop)
+    {
+        RenderPipeline.Current.Settings.AddFeature(new VornRenderFeature());
+        LaunchScene.Build(loop);
+    }
 
     /// <summary>Build switches, then the services the launch talks to; false (with the cause printed) when one is bad.</summary>
     static bool PrepareLaunch(ClientOptions options)

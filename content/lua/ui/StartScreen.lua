@@ -1,8 +1,11 @@
 -- The first game screen: the start view loaded from its bundle (dependencies first) under one sign, its title
--- sliding in, a hint shown some frames later, and two buttons: start, and a notice view opened and closed again.
+-- sliding in, a hint shown some frames later, and two buttons: start, which opens the world and hides this screen
+-- once the world shows, and a notice view opened and closed again. KERNO_SAMPLE_WORLD=1 in the environment opens
+-- the world at once (for captures without a click).
 local Texts = require "Config/Texts"
 local Components = require "ui/Components"
 local Log = require "util/Log"
+local World = require "world/World"
 
 local Text = KernoEngine.UI.Text
 local CorvButton = Corvane.UI.CorvButton
@@ -46,6 +49,11 @@ local function openNotice()
   end, nil)
 end
 
+local function openWorld()
+  setStatus(Texts.starting)
+  World.Open(function() state.root:SetActive(false) end)
+end
+
 local function onNoticeClicked()
   if state.noticeGroup == nil then
     openNotice()
@@ -65,7 +73,7 @@ local function build(view)
   Components.Get(t, "Hint", Text).Value = Texts.hint
   state.status = Components.Get(t, "Status", Text)
 
-  Components.Get(t, "StartButton", CorvButton).OnClick:AddListener(function() setStatus(Texts.starting) end)
+  Components.Get(t, "StartButton", CorvButton).OnClick:AddListener(openWorld)
   Components.Get(t, "NoticeButton", CorvButton).OnClick:AddListener(onNoticeClicked)
 
   slideInTitle(title.Transform)
@@ -74,6 +82,7 @@ local function build(view)
     Log.Info("StartScreen", "hint shown after " .. HINT_FRAMES .. " frames")
   end)
   Log.Info("StartScreen", "shown")
+  if os.getenv("KERNO_SAMPLE_WORLD") == "1" then openWorld() end
 end
 
 -- Loads the start view's bundle and its dependencies asynchronously, then builds the screen.

@@ -80,11 +80,11 @@ public static class SceneDemo
 
     static void AddObjects()
     {
-        var ground = Add("Ground", SceneDemoMeshes.Plane(240f, 24), Lit(new Color(0.42f, 0.48f, 0.34f), 0.05f), Vector3.Zero);
+        var ground = Add("Ground", PrimitiveMeshes.Plane(240f, 24), Lit(new Color(0.42f, 0.48f, 0.34f), 0.05f), Vector3.Zero);
         ground.ReceiveShadows = true;
 
-        var box = SceneDemoMeshes.Box();
-        var sphere = SceneDemoMeshes.Sphere(24);
+        var box = PrimitiveMeshes.Box();
+        var sphere = PrimitiveMeshes.Sphere(24);
         var stone = Lit(new Color(0.6f, 0.58f, 0.55f), 0.2f);
         for (var i = 0; i < 7; i++)
         {
@@ -99,7 +99,7 @@ public static class SceneDemo
         Add("Metal ball", sphere, Lit(new Color(0.75f, 0.78f, 0.85f), 0.8f), new Vector3(2.8f, 0.9f, 2.5f)).Transform.LocalScale = new Vector3(1.8f);
 
         // Depth first, then shaded: the pre-pass fills depth so the shaded draw only touches visible pixels.
-        var prepassed = Add("Depth-first ball", SceneDemoMeshes.WithDepthPrepass(SceneDemoMeshes.Sphere(24)), Lit(new Color(0.3f, 0.45f, 0.8f), 0.5f), new Vector3(5.5f, 1.2f, 7f));
+        var prepassed = Add("Depth-first ball", WithDepthPrepass(PrimitiveMeshes.Sphere(24)), Lit(new Color(0.3f, 0.45f, 0.8f), 0.5f), new Vector3(5.5f, 1.2f, 7f));
         prepassed.SharedMaterials = [new Material(ShaderCache.Find("Prismel/Scene/DepthOnly")!), prepassed.SharedMaterial];
         prepassed.Transform.LocalScale = new Vector3(2.4f);
 
@@ -114,13 +114,13 @@ public static class SceneDemo
         skin.EnableKeyword("_ROLE");
         var cloth = Lit(new Color(0.55f, 0.15f, 0.18f), 0.1f);
         cloth.EnableKeyword("_ROLE");
-        var body = Add("Body", SceneDemoMeshes.Sphere(16), cloth, Vector3.Zero, root, layer);
+        var body = Add("Body", PrimitiveMeshes.Sphere(16), cloth, Vector3.Zero, root, layer);
         body.Transform.LocalPosition = new Vector3(0, 0.85f, 0);
         body.Transform.LocalScale = new Vector3(0.7f, 1.6f, 0.5f);
-        var head = Add("Head", SceneDemoMeshes.Sphere(16), skin, Vector3.Zero, root, layer);
+        var head = Add("Head", PrimitiveMeshes.Sphere(16), skin, Vector3.Zero, root, layer);
         head.Transform.LocalPosition = new Vector3(0, 1.95f, 0);
         head.Transform.LocalScale = new Vector3(0.5f);
-        var hair = Add("Hair", SceneDemoMeshes.Sphere(16, upperOnly: true), new Material(ShaderCache.Find("Prismel/Character/Hair")!), Vector3.Zero, root, layer);
+        var hair = Add("Hair", PrimitiveMeshes.Sphere(16, upperOnly: true), new Material(ShaderCache.Find("Prismel/Character/Hair")!), Vector3.Zero, root, layer);
         hair.Transform.LocalPosition = new Vector3(0, 1.98f, 0);
         hair.Transform.LocalScale = new Vector3(0.56f, 0.6f, 0.56f);
         Spin(root, 20f);
@@ -152,11 +152,20 @@ public static class SceneDemo
         overlay.Transform.Position = new Vector3(0f, -100f, 0f);
         main.PipelineSettings!.CameraStack.Add(overlay);
 
-        var model = Add("Overlay model", SceneDemoMeshes.Box(), Lit(new Color(0.95f, 0.75f, 0.2f), 0.6f), new Vector3(2.6f, -101.2f, 6f), layer: OverlayLayer);
+        var model = Add("Overlay model", PrimitiveMeshes.Box(), Lit(new Color(0.95f, 0.75f, 0.2f), 0.6f), new Vector3(2.6f, -101.2f, 6f), layer: OverlayLayer);
         model.SharedMaterial!.EnableKeyword("_ROLE");
         model.Transform.LocalScale = new Vector3(0.45f);
         model.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.5f, 0f);
         Spin(model.SceneObject, 45f);
+    }
+
+    /// <summary>The same triangles twice: a depth-only sub-mesh drawn by the pre-pass, then the shaded one.</summary>
+    static Mesh WithDepthPrepass(Mesh mesh)
+    {
+        var triangles = mesh.GetIndices(0);
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(triangles, 1);
+        return mesh;
     }
 
     static Material Lit(Color color, float smoothness)

@@ -44,7 +44,7 @@ public static class ScriptExposure
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
             typeof(KernoEngine.UI.Text), typeof(InputField), typeof(Slider), typeof(Toggle), typeof(ScrollRect),
             typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<Vector2>), typeof(UIEvent<CorvButton>),
-            typeof(PipelineCameraSettings), typeof(CameraRenderType),
+            typeof(PipelineCameraSettings), typeof(CameraRenderType), typeof(RenderSettings), typeof(AmbientMode),
             // Framework and rendering library.
             typeof(KernoEngineExtensions), typeof(GraphicsManager), typeof(GraphicsSetup), typeof(ShaderCache), typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
             typeof(SDKManager), typeof(SDKBase), typeof(LuaUtils), typeof(LuaUIUtils), typeof(LuaBatchUtils), typeof(ABDLManager),
@@ -80,7 +80,7 @@ public static class ScriptExposure
             typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(ulong),
             typeof(float), typeof(double),
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
-            typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType),
+            typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
         ];
 

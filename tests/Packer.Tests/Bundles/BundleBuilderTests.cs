@@ -140,7 +140,7 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
-    public void TheSampleContent_BuildsAndItsViewsNeedTheSharedBundle()
+    public void TheSampleContent_BuildsAndItsInterfaceViewsNeedTheSharedBundle()
     {
         var content = Path.Combine(RepositoryRoot(), "content", "bundles");
 
@@ -150,7 +150,7 @@ public sealed class BundleBuilderTests : IDisposable
         var manifest = AssetBundle.LoadFromMemory(manifestBytes[7..]).LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
         Assert.NotNull(manifest);
         Assert.Equal(built.Count - 1, manifest.GetAllAssetBundles().Length);
-        foreach (var view in manifest.GetAllAssetBundles().Where(b => b.EndsWith(".prefab", StringComparison.Ordinal)))
+        foreach (var view in manifest.GetAllAssetBundles().Where(b => b.StartsWith("ui/", StringComparison.Ordinal) && b.EndsWith(".prefab", StringComparison.Ordinal)))
             Assert.Contains("ui/common/panel.png", manifest.GetAllDependencies(view));
     }
 

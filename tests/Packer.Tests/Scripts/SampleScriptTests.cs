@@ -15,8 +15,9 @@ public sealed class SampleScriptTests
     private static LuaState LaunchState()
     {
         var lua = Scripts.NewState();
-        lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease)] });
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } }");
+        lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease),
+            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode)] });
+        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {} }");
         return lua;
     }
 

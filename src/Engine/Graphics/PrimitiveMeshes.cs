@@ -1,16 +1,16 @@
 using System.Numerics;
-using KernoEngine.Graphics;
 
-namespace KernoClient;
+namespace KernoEngine.Graphics;
 
-/// <summary>The shapes of the lit scene demo, built from parametric surfaces.</summary>
-internal static class SceneDemoMeshes
+/// <summary>The built-in shapes, built from parametric surfaces; each call makes a new mesh the caller owns.</summary>
+public static class PrimitiveMeshes
 {
-    public static Mesh Plane(float size, int cells) => Surface("Plane", cells, cells,
+    /// <summary>A square of <paramref name="size"/> in the XZ plane facing up, split into cells so lighting varies across it.</summary>
+    public static Mesh Plane(float size = 1f, int cells = 10) => Surface("Plane", cells, cells,
         (u, v) => (new Vector3((u - 0.5f) * size, 0, (v - 0.5f) * size), Vector3.UnitY));
 
-    /// <summary>A unit sphere; <paramref name="upperOnly"/> keeps the top half (a cap).</summary>
-    public static Mesh Sphere(int segments, bool upperOnly = false) => Surface(upperOnly ? "Cap" : "Sphere", segments * 2, segments,
+    /// <summary>A sphere of diameter 1; <paramref name="upperOnly"/> keeps the top half (a cap).</summary>
+    public static Mesh Sphere(int segments = 24, bool upperOnly = false) => Surface(upperOnly ? "Cap" : "Sphere", segments * 2, segments,
         (u, v) =>
         {
             var polar = v * MathF.PI * (upperOnly ? 0.5f : 1f);
@@ -19,6 +19,7 @@ internal static class SceneDemoMeshes
             return (normal * 0.5f, normal);
         });
 
+    /// <summary>A cube of side 1 centred on the origin, each face with its own normals.</summary>
     public static Mesh Box()
     {
         var builder = new Builder();
@@ -31,14 +32,15 @@ internal static class SceneDemoMeshes
         return builder.Build("Box");
     }
 
-    /// <summary>The same triangles twice: a depth-only sub-mesh drawn by the pre-pass, then the shaded one.</summary>
-    public static Mesh WithDepthPrepass(Mesh mesh)
+    /// <summary>The mesh of <paramref name="shape"/> with the default detail.</summary>
+    public static Mesh Create(PrimitiveShape shape) => shape switch
     {
-        var triangles = mesh.GetIndices(0);
-        mesh.SubMeshCount = 2;
-        mesh.SetTriangles(triangles, 1);
-        return mesh;
-    }
+        PrimitiveShape.Plane => Plane(),
+        PrimitiveShape.Box => Box(),
+        PrimitiveShape.Sphere => Sphere(),
+        PrimitiveShape.Cap => Sphere(upperOnly: true),
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a built-in shape"),
+    };
 
     static Mesh Surface(string name, int cellsU, int cellsV, Func<float, float, (Vector3 Position, Vector3 Normal)> surface)
     {

@@ -1,0 +1,122 @@
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Rendering;
+using KernoEngine.Scripting;
+using KernoEngine.UI;
+using KernoPacker.Bundles;
+using Prismel.Tests.Render;
+
+namespace Prismel.Tests.Scripting.SampleWorld;
+
+/// <summary>
+/// The sample game's first screen and world as the client runs them: the content folder's bundles packed into a
+/// package folder, the sample scripts on a Lua state with the exposure lists, a pipeline with the game's render
+/// feature and a probe recording each camera's passes. Run on the GL thread.
+/// </summary>
+internal sealed class SampleWorldScene : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "kerno-sample-world-" + Guid.NewGuid().ToString("N"));
+    static readonly string Content = FindContent();
+
+    public SampleWorldScene()
+    {
+        Loop = new EngineLoop(Clock).MakeCurrent();
+        StaticState.Reset();
+        var package = Path.Combine(_root, "package");
+        var writable = Path.Combine(_root, "data");
+        Directory.CreateDirectory(package);
+        Directory.CreateDirectory(writable);
+        foreach (var bundle in BundleBuilder.Build(Path.Combine(Content, "bundles"), TextWriter.Null))
+            File.WriteAllBytes(Path.Combine(package, ABDLManager.GetStringByMd5(bundle.Entry.Name)), bundle.Bytes);
+        AssetDataPath.SetPaths(RuntimePlatform.Linux, package, writable);
+        AssetDataPath.IsAssetBundle = true;
+        ABDLManager.ReleaseInstance();
+        ABDLManager.GetInstance().WriteDependencies();
+
+        RenderPipeline.Current.Settings.AddFeature(new VornRenderFeature());
+        RenderPipeline.Current.Settings.AddFeature(Probe);
+        new SceneObject("EventSystem", typeof(EventSystem));
+        Lua = new LuaState();
+        Lua.Expose(ScriptExposure.Configuration);
+        Lua.SetModuleSource(Module);
+    }
+
+    /// <summary>Each frame is this long: buttons take clicks again after their click delay.</summary>
+    public const float FrameSeconds = 0.1f;
+
+    public ManualClock Clock { get; } = new();
+    public EngineLoop Loop { get; }
+    public LuaState Lua { get; }
+    public ProbeFeature Probe { get; } = new();
+
+    /// <summary>Opens the start screen as the entry module does and runs frames until it shows.</summary>
+    public void OpenStartScreen()
+    {
+        Lua.DoString("StartScreen = require 'ui/StartScreen'; World = require 'world/World'; StartScreen.Open()", "test");
+        Until(() => SceneObject.Find("StartView") is not null);
+    }
+
+    public static SceneObject Button(string path)
+    {
+        var slash = path.IndexOf('/');
+        var root = SceneObject.Find(path[..slash]) ?? throw new InvalidOperationException($"no '{path[..slash]}' in the scene");
+        return root.Transform.Find(path[(slash + 1)..])?.SceneObject ?? throw new InvalidOperationException($"no '{path}' in the scene");
+    }
+
+    public bool WorldOpen => Lua.DoString("return World.IsOpen()", "test")[0] is true;
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+            Loop.Tick();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; worker threads open the bundles meanwhile.</summary>
+    public void Until(Func<bool> done)
+    {
+        for (var frames = 0; frames < 2000; frames++)
+        {
+            if (done()) return;
+            Frames(1);
+            Thread.Sleep(1);
+        }
+        throw new TimeoutException("the condition did not hold within 2000 frames");
+    }
+
+    /// <summary>The script loader's look-up over the content folder: "Config/x" from config/, any other name from lua/.</summary>
+    static byte[]? Module(string name)
+    {
+        var file = name.StartsWith("Config/", StringComparison.Ordinal)
+            ? Path.Combine(Content, "config", name["Config/".Length..] + ".lua")
+            : Path.Combine(Content, "lua", name + ".lua");
+        return File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
+
+    static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(path, "bundles", "bundles.json"))) return path;
+        }
+        throw new DirectoryNotFoundException("content/bundles not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        GraphicsManager.SetGrayEnabled(false);
+        Lua.Dispose();
+        ABDLManager.ReleaseInstance();
+        // Asynchronous bundle loads run on the core, which they create.
+        if (SceneObject.Find(nameof(TotalManager)) is { } core) EngineObject.DestroyImmediate(core);
+        RenderPipeline.Current.Dispose();
+        Loop.Dispose();
+        Shader.DisableKeyword(RenderManager.GrayKeyword);
+        GraphicsDetails.QualityLevel = GraphicsDetails.Quality.None;
+        StaticState.Reset();
+        Directory.Delete(_root, recursive: true);
+    }
+}
