@@ -20,7 +20,7 @@ local EVENT_MEANINGS = {
 
 local GameNet = {}
 
--- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, kind, seq });
+-- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq });
 -- waiting: messages whose answer has not come, by seq ({ kind, resent }).
 local state
 
@@ -42,7 +42,7 @@ local function sendSequenced(kind, protoId, build)
   state.seq = state.seq + 1
   state.serial = state.serial + 1
   state.socket:Send(state.serial, protoId, build(state.seq))
-  state.pending[#state.pending + 1] = { serial = state.serial, kind = kind, seq = state.seq }
+  state.pending[#state.pending + 1] = { serial = state.serial, seq = state.seq }
   state.waiting[state.seq] = { kind = kind, resent = false }
   return state.seq
 end

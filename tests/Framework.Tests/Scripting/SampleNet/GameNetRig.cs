@@ -16,6 +16,7 @@ sealed class GameNetRig : IDisposable
 
     readonly LiveLoop _live = new();
     readonly LuaState _lua;
+    readonly ClientSocket _socket = ClientSocket.GetInstance();
     readonly LogCapture _log = new(Tag);
     readonly List<GameService> _servers = [];
 
@@ -52,6 +53,7 @@ sealed class GameNetRig : IDisposable
         _lua.DoString("require('net/GameNet').Start { " + options + " }", "GameNetRig");
         var frame = new SceneObject("CoreFrame").AddComponent<CoreFrame>();
         frame.Lua = _lua;
+        frame.Socket = _socket;
         frame.NetUpdate = Module.GetFunction("Update");
     }
 
@@ -61,7 +63,7 @@ sealed class GameNetRig : IDisposable
 
     public void Dispose()
     {
-        ClientSocket.GetInstance().OnDestroy();
+        _socket.OnDestroy();
         foreach (var server in _servers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _log.Dispose();
         _live.Dispose();
@@ -71,11 +73,12 @@ sealed class GameNetRig : IDisposable
     sealed class CoreFrame : Behaviour
     {
         public LuaState? Lua { get; set; }
+        public ClientSocket? Socket { get; set; }
         public LuaFunctionRef? NetUpdate { get; set; }
 
         protected override void Update()
         {
-            ClientSocket.GetInstance().Run();
+            Socket?.Run();
             NetUpdate?.Call();
         }
 
