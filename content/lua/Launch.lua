@@ -4,6 +4,7 @@ local Log = require "util/Log"
 local SelfCheck = require "boot/SelfCheck"
 local FrameCounter = require "boot/FrameCounter"
 local StartScreen = require "ui/StartScreen"
+local GameNet = require "net/GameNet"
 
 local Time = KernoEngine.Core.Time
 local frames = FrameCounter.new(1)
@@ -18,6 +19,7 @@ function LaunchStart()
     end
   end
   StartScreen.Open()
+  GameNet.Start()
 end
 
 function LaunchUpdate()
@@ -25,6 +27,7 @@ function LaunchUpdate()
   if counted then
     Log.Info("LaunchUpdate", string.format("%d frames in total, %.1f per second", frames.total, rate))
   end
+  GameNet.Update()
 end
 
 function LaunchLateUpdate()

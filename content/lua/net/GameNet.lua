@@ -1,0 +1,203 @@
+-- The sample game's server connection. After the first screen it connects, logs in, sends an echo and a chat
+-- message and acknowledges what the server took. Once, a few seconds after the login, it asks the server to drop
+-- the connection, to walk the way back: reconnect, log in again, renumber what is still unacknowledged from the
+-- server's resume serial and send it again.
+local Log = require "util/Log"
+local Protocol = require "net/Protocol"
+local Messages = require "net/Messages"
+
+local Time = KernoEngine.Core.Time
+local ClientSocket, ServerConfig = ClientSocket, ServerConfig
+local format, ipairs = string.format, ipairs
+
+local TAG = "GameNet"
+
+local EVENT_MEANINGS = {
+  [0] = "connected",
+  [1] = "connection attempt failed",
+  [2] = "connection lost",
+}
+
+local GameNet = {}
+
+-- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq });
+-- waiting: messages whose answer has not come, by seq ({ kind, resent }).
+local state
+
+local function now()
+  return Time.RealTimeSinceStartup
+end
+
+local function address()
+  return ServerConfig.Ip .. ":" .. ServerConfig.Port
+end
+
+local function connect(reason)
+  Log.Info(TAG, format("%s %s", reason, address()))
+  state.connectBy = now() + state.connectSeconds
+  state.socket:Connect()
+end
+
+local function sendSequenced(kind, protoId, build)
+  state.seq = state.seq + 1
+  state.serial = state.serial + 1
+  state.socket:Send(state.serial, protoId, build(state.seq))
+  state.pending[#state.pending + 1] = { serial = state.serial, seq = state.seq }
+  state.waiting[state.seq] = { kind = kind, resent = false }
+  return state.seq
+end
+
+local function sendEcho(text)
+  return sendSequenced("echo", Protocol.Echo, function(seq) return Messages.Echo(seq, text) end)
+end
+
+local function sendChat(text)
+  return sendSequenced("chat", Protocol.Chat, function(seq) return Messages.Chat(seq, state.session, text) end)
+end
+
+local function describe(entry, seq)
+  return format("%s%s #%d", entry.resent and "re-sent " or "", entry.kind, seq)
+end
+
+-- Messages after the server's resume serial are renumbered from it, as the connection's queue does.
+local function revise(resume)
+  local last = state.socket:ReconnectionRevise(resume)
+  local kept = {}
+  for _, message in ipairs(state.pending) do
+    if message.serial > resume then
+      kept[#kept + 1] = message
+      message.serial = resume + #kept
+      state.waiting[message.seq].resent = true
+    end
+  end
+  state.pending = kept
+  state.serial = last
+  if #kept > 0 then
+    Log.Info(TAG, format("re-sending %d unacknowledged messages as serials %d to %d", #kept, resume + 1, last))
+  end
+  state.socket:IsSuspendSend(false)
+end
+
+local function onLogin(body)
+  local resume = Protocol.ReadSerial(body)
+  state.logins = state.logins + 1
+  Log.Info(TAG, format("logged in as %s (login %d, the server holds serials up to %d)", state.session, state.logins, resume))
+  revise(resume)
+  if state.logins == 1 then
+    sendEcho("hello")
+    sendChat("hello everyone")
+    state.dropAt = now() + state.dropAfter
+  end
+end
+
+local function answered(kind, seq, detail)
+  local entry = state.waiting[seq]
+  if entry == nil or entry.kind ~= kind then
+    Log.Warning(TAG, format("%s #%d answered without being awaited", kind, seq))
+    return
+  end
+  state.waiting[seq] = nil
+  Log.Info(TAG, format("%s answered: %s", describe(entry, seq), detail))
+end
+
+local function onEcho(body)
+  local seq, text = Messages.ReadEcho(body)
+  answered("echo", seq, text)
+end
+
+local function onChat(body)
+  local seq, from, text = Messages.ReadChat(body)
+  if from ~= state.session then
+    Log.Info(TAG, format("chat from %s: %s", from, text))
+    return
+  end
+  answered("chat", seq, "broadcast back " .. text)
+end
+
+local function onAck(body)
+  local acked = Protocol.ReadSerial(body)
+  state.socket:ProtoClean(acked)
+  local kept = {}
+  for _, message in ipairs(state.pending) do
+    if message.serial > acked then kept[#kept + 1] = message end
+  end
+  state.pending = kept
+  Log.Info(TAG, format("server acknowledged serials up to %d, %d unacknowledged", acked, #kept))
+end
+
+local HANDLERS = {
+  [Protocol.Login] = onLogin,
+  [Protocol.Echo] = onEcho,
+  [Protocol.Chat] = onChat,
+  [Protocol.Ack] = onAck,
+}
+
+local function onMessage(_, protoId, body)
+  local handle = HANDLERS[protoId]
+  if handle == nil then
+    Log.Warning(TAG, "no handler for " .. Protocol.Name(protoId))
+    return
+  end
+  handle(body)
+end
+
+local function onEvent(code)
+  local meaning = EVENT_MEANINGS[code] or "raised by the scripts"
+  Log.Info(TAG, format("connection event %d: %s", code, meaning))
+  if code == 0 then
+    state.connectBy = nil
+    state.socket:SendPriority(0, Protocol.Login, state.session)
+  elseif code == 1 or code == 2 then
+    -- Nothing new goes out before the next login has told where the server's serials stand.
+    state.socket:IsSuspendSend(true)
+    state.socket:Closed()
+    state.reconnectAt = now() + state.reconnectDelay
+  end
+end
+
+-- The server reads the close request first and never the two messages behind it, so they stay unacknowledged.
+local function requestDrop()
+  state.dropAt = nil
+  state.socket:SendPriority(0, Protocol.Close, "")
+  local echo = sendEcho("still there?")
+  local chat = sendChat("back soon")
+  Log.Info(TAG, format("asked the server to close the connection; echo #%d and chat #%d follow the request", echo, chat))
+end
+
+-- options: session (login name), dropAfter (seconds from the first login to the close request), reconnectDelay
+-- (seconds from a lost connection to the next attempt), connectSeconds (an attempt without event 0 by then is
+-- made again: a failing attempt of a closed client raises no event).
+function GameNet.Start(options)
+  options = options or {}
+  Messages.Register()
+  state = {
+    socket = ClientSocket.GetInstance(),
+    session = options.session or "traveller",
+    dropAfter = options.dropAfter or 3,
+    reconnectDelay = options.reconnectDelay or 1,
+    connectSeconds = options.connectSeconds or 5,
+    seq = 0,
+    serial = 0,
+    logins = 0,
+    pending = {},
+    waiting = {},
+  }
+  state.socket:LuaDispatchEvent(onMessage, onEvent)
+  connect("connecting to")
+end
+
+-- Once a frame: the timed steps.
+function GameNet.Update()
+  if state == nil then return end
+  local t = now()
+  if state.reconnectAt and t >= state.reconnectAt then
+    state.reconnectAt = nil
+    connect("reconnecting to")
+  elseif state.connectBy and t >= state.connectBy then
+    Log.Warning(TAG, format("no connection after %g seconds", state.connectSeconds))
+    connect("trying again to connect to")
+  end
+  if state.dropAt and t >= state.dropAt then requestDrop() end
+end
+
+return GameNet

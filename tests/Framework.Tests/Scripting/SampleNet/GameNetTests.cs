@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using KernoDevServices.Faults;
+using KernoDevServices.GameServer;
+
+namespace Prismel.Tests.Scripting.SampleNet;
+
+[Collection(StaticState.Name)]
+public sealed class GameNetTests : IDisposable
+{
+    readonly GameNetRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    public static TheoryData<bool> FirstLoginDropped() => [false, true];
+
+    [Theory]
+    [MemberData(nameof(FirstLoginDropped))]
+    public void TheStory_LoginEchoChatDropReconnect_DeliversEveryMessageOnce(bool firstLoginDropped)
+    {
+        const string session = "sample-net-story";
+        var server = _rig.StartServer();
+        if (firstLoginDropped) server.Faults.Add(Fault.Reset().Times(1), "/" + GameProtocol.Login);
+        var address = $"127.0.0.1:{server.Port}";
+
+        _rig.Start($"session = '{session}', dropAfter = 0.3, reconnectDelay = 0.2");
+        _rig.RunUntilLogged("re-sent chat #4 answered: broadcast back back soon");
+
+        string[] beforeFirstLogin = firstLoginDropped
+            ? ["connection event 0: connected", "connection event 2: connection lost", $"reconnecting to {address}"]
+            : [];
+        string[] story =
+        [
+            $"connecting to {address}",
+            .. beforeFirstLogin,
+            "connection event 0: connected",
+            $"logged in as {session} (login 1, the server holds serials up to 0)",
+            "echo #1 answered: hello",
+            "server acknowledged serials up to 2, 0 unacknowledged",
+            "chat #2 answered: broadcast back hello everyone",
+            "asked the server to close the connection; echo #3 and chat #4 follow the request",
+            "connection event 2: connection lost",
+            $"reconnecting to {address}",
+            "connection event 0: connected",
+            $"logged in as {session} (login 2, the server holds serials up to 2)",
+            "re-sending 2 unacknowledged messages as serials 3 to 4",
+            "re-sent echo #3 answered: still there?",
+            "server acknowledged serials up to 4, 0 unacknowledged",
+            "re-sent chat #4 answered: broadcast back back soon",
+        ];
+        AssertInOrder(story, _rig.Lines);
+        Assert.Empty(_rig.Complaints);
+
+        var taken = server.Session(session)!;
+        Assert.Equal((0, 0, 4L), (taken.Duplicates, taken.Gaps, taken.LastSerial));
+        var sequenced = taken.Accepted.Where(f => f.Serial != 0).ToArray();
+        Assert.Equal([(1L, GameProtocol.Echo), (2L, GameProtocol.Chat), (3L, GameProtocol.Echo), (4L, GameProtocol.Chat)],
+            sequenced.Select(f => (f.Serial, f.ProtoId)));
+        Assert.Equal(firstLoginDropped ? 3 : 2, server.ConnectionsAccepted);
+        // Chat texts cross the wire scrambled.
+        foreach (var (chat, text) in sequenced.Where(f => f.ProtoId == GameProtocol.Chat).Zip(["hello everyone", "back soon"]))
+            Assert.DoesNotContain(text, Encoding.UTF8.GetString(chat.Body));
+    }
+
+    [Fact]
+    public void AServerThatLostTheSession_GetsOnlyTheUnacknowledgedMessages_RenumberedFromOne()
+    {
+        const string session = "sample-net-moved";
+        _rig.StartServer();
+        _rig.Start($"session = '{session}', dropAfter = 0.3, reconnectDelay = 0.2");
+        _rig.RunUntilLogged("connection event 2: connection lost");
+        var fresh = _rig.StartServer();
+        _rig.RunUntilLogged("re-sent chat #4 answered: broadcast back back soon");
+
+        AssertInOrder(
+        [
+            $"reconnecting to 127.0.0.1:{fresh.Port}",
+            "connection event 0: connected",
+            $"logged in as {session} (login 2, the server holds serials up to 0)",
+            "re-sending 2 unacknowledged messages as serials 1 to 2",
+            "re-sent echo #3 answered: still there?",
+        ], _rig.Lines);
+        Assert.Empty(_rig.Complaints);
+        var taken = fresh.Session(session)!;
+        Assert.Equal((0, 0), (taken.Duplicates, taken.Gaps));
+        var sequenced = taken.Accepted.Where(f => f.Serial != 0).ToArray();
+        Assert.Equal([(1L, GameProtocol.Echo), (2L, GameProtocol.Chat)], sequenced.Select(f => (f.Serial, f.ProtoId)));
+        Assert.Contains("still there?", Encoding.UTF8.GetString(sequenced[0].Body));
+    }
+
+    [Fact]
+    public void AServerNotYetListening_IsTriedAgainUntilItIs_WithoutAnEvent()
+    {
+        var port = FreePort();
+        ServerConfig.ChangeServerInfo("127.0.0.1", port);
+
+        _rig.Start("session = 'sample-net-late', dropAfter = 600, connectSeconds = 0.3");
+        _rig.RunUntilLogged("no connection after 0.3 seconds");
+        var server = _rig.StartServer(port);
+        _rig.RunUntilLogged("echo #1 answered: hello");
+
+        AssertInOrder(
+        [
+            $"connecting to 127.0.0.1:{port}",
+            "no connection after 0.3 seconds",
+            $"trying again to connect to 127.0.0.1:{port}",
+            "connection event 0: connected",
+            "logged in as sample-net-late (login 1, the server holds serials up to 0)",
+            "echo #1 answered: hello",
+        ], _rig.Lines);
+        Assert.DoesNotContain(_rig.Lines, l => l.StartsWith("connection event 1", StringComparison.Ordinal));
+        Assert.Equal(1, server.ConnectionsAccepted);
+    }
+
+    /// <summary>Every expected line appears in <paramref name="lines"/>, in this order (other lines may come between).</summary>
+    static void AssertInOrder(IReadOnlyList<string> expected, IReadOnlyList<string> lines)
+    {
+        var at = 0;
+        foreach (var line in expected)
+        {
+            while (at < lines.Count && lines[at] != line) at++;
+            Assert.True(at < lines.Count, $"missing, in order: \"{line}\"\nlogged:\n{string.Join("\n", lines)}");
+            at++;
+        }
+    }
+
+    static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
