@@ -35,18 +35,21 @@ public static class BuiltinResources
     /// <inheritdoc cref="Load{T}"/>
     public static object? Load(Type type, string path)
     {
+        var asset = Find(type, path);
+        if (asset is null) Log.Warning($"BuiltinResources.Load: no {type.Name} at '{path}' under {Application.ResourcesPath}");
+        return asset;
+    }
+
+    /// <summary>As <see cref="Load(Type, string)"/>, without the warning: for callers that look elsewhere next.</summary>
+    public static object? Find(Type type, string path)
+    {
         var key = (type, Normalize(path));
         lock (Gate)
         {
             if (Cache.TryGetValue(key, out var cached)) return cached;
             if (FindLoader(type) is not { } loader)
                 throw new InvalidOperationException($"No built-in resource loader is registered for {type.Name}");
-            var file = Locate(key.Item2, loader.Extensions);
-            if (file is null)
-            {
-                Log.Warning($"BuiltinResources.Load: no {type.Name} at '{path}' under {Application.ResourcesPath}");
-                return null;
-            }
+            if (Locate(key.Item2, loader.Extensions) is not { } file) return null;
             var asset = loader.Load(file);
             Cache[key] = asset;
             return asset;

@@ -30,6 +30,8 @@ sealed class CoreFixture : IDisposable
         """;
 
     readonly ScriptPackageFolder _folder;
+    // The SDK manager outlives the fixture on this thread; later tests expect the desktop bridge back.
+    readonly SDKBase _previousSdk;
 
     public CoreFixture(string? showProgress = null)
     {
@@ -43,6 +45,7 @@ sealed class CoreFixture : IDisposable
             [("Assets/Script/Config/Item.bytes", "return { name = 'item table' }")],
             [("Assets/Script/Lua/Launch.bytes", LaunchModule), ("Assets/Script/Lua/Later.bytes", "return 1")]);
         Sdk = new RecordingSdk();
+        _previousSdk = SDKManager.GetInstance().MsdkApi;
         SDKManager.GetInstance().MsdkApi = Sdk;
         if (showProgress is not null) Sdk.SetDic("IsShowRequirePorgress," + showProgress);
         Voice = GCloudVoiceManager.GetInstance();
@@ -71,6 +74,7 @@ sealed class CoreFixture : IDisposable
         if (EngineObject.IsAlive(Core)) EngineObject.DestroyImmediate(Core.SceneObject);
         Voice.LoginOut();
         Voice.RealTimeBase = new RealTimeForGClound();
+        SDKManager.GetInstance().MsdkApi = _previousSdk;
         FrameManager.GetInstance().Dispose();
         _folder.Dispose();
         Live.Dispose();

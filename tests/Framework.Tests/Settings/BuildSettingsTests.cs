@@ -90,7 +90,7 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("LoginOriginDefault", "https://login.example/login")]
     [InlineData("ModerationOrigin", "ftp://127.0.0.1")]
     [InlineData("DevServerIp", "not a host")]
-    [InlineData("SocketMaxFrameLength", "9")]
+    [InlineData("SocketMaxFrameLength", "16 MiB")]
     [InlineData("SocketMaxFrameLength", "-16777216")]
     [InlineData("SocketMaxFrameLength", "4294967296")]
     public void MalformedValueIsNamedButNeverShown(string key, string value)

@@ -21,6 +21,6 @@ public static class AssetResolver
     {
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
             if (!ReferenceEquals(bundle, except) && bundle.Contains(name) && bundle.Find(type, name) is { } asset) return asset;
-        return BuiltinResources.HasLoader(type) ? BuiltinResources.Load(type, name) : null;
+        return BuiltinResources.HasLoader(type) ? BuiltinResources.Find(type, name) : null;
     }
 }
