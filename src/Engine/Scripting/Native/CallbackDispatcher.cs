@@ -7,8 +7,8 @@ namespace KernoEngine.Scripting.Native;
 
 /// <summary>
 /// The single native entry point for every C# function seen by Lua. Each C closure carries a GC handle to its
-/// <see cref="CallbackSlot"/> as upvalue 1. Exceptions never leave this frame: they become an error marker and a
-/// message, which the Lua wrapper around every exported function turns into a Lua error.
+/// <see cref="CallbackSlot"/> as upvalue 1. Exceptions never leave this frame: the function returns normally,
+/// leaving a to-be-closed slot whose closing raises the message as a Lua error outside managed frames.
 /// </summary>
 static unsafe class CallbackDispatcher
 {
@@ -30,7 +30,7 @@ static unsafe class CallbackDispatcher
         {
             if (slot == null || lua == null)
                 return 0;
-            return slot.Owner.PushErrorMarker(lua, Describe(e));
+            return slot.Owner.RaiseOnReturn(lua, Describe(e));
         }
     }
 

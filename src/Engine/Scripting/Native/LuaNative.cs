@@ -72,8 +72,8 @@ static unsafe class LuaNative
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)length));
     }
 
-    // The per-frame call path. rawgeti and settop neither call back nor block (the bridge makes no to-be-closed
-    // slots), so they skip the GC transition.
+    // The per-frame call path. rawgeti and settop neither call back nor block (the only to-be-closed slot the
+    // bridge makes is the last act of a failing C function), so they skip the GC transition.
     public static void PushRegistryValue(KeraLua.Lua lua, int reference)
         => RawGetIRaw(lua.Handle, (int)KeraLua.LuaRegistry.Index, reference);
 
