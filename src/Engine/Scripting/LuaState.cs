@@ -228,7 +228,7 @@ public sealed class LuaState : IDisposable
         }
     }
 
-    internal void PushHandler(Lua lua) => LuaNative.PushRegistryValue(lua, _handlerRef);
+    internal void PushHandler(Lua lua) => LuaStack.PushRegistryValue(lua, _handlerRef);
 
     /// <summary>
     /// Run by a C function that failed, as its last act: drops its stack and leaves a to-be-closed slot holding

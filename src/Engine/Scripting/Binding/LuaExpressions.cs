@@ -2,6 +2,7 @@ using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
+using KernoEngine.Scripting.Native;
 
 namespace KernoEngine.Scripting.Binding;
 
@@ -20,9 +21,9 @@ static class LuaExpressions
     static readonly MethodInfo ReadRoutineMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadRoutine))!;
     static readonly MethodInfo ToObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToObject))!;
     static readonly MethodInfo PushObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushObject))!;
-    static readonly MethodInfo PushBooleanMethod = typeof(Lua).GetMethod(nameof(Lua.PushBoolean), [typeof(bool)])!;
-    static readonly MethodInfo PushIntegerMethod = typeof(Lua).GetMethod(nameof(Lua.PushInteger), [typeof(long)])!;
-    static readonly MethodInfo PushNumberMethod = typeof(Lua).GetMethod(nameof(Lua.PushNumber), [typeof(double)])!;
+    static readonly MethodInfo PushBooleanMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.PushBoolean))!;
+    static readonly MethodInfo PushIntegerMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.PushInteger))!;
+    static readonly MethodInfo PushNumberMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.PushNumber))!;
 
     public static bool IsIntegral(Type t)
         => t == typeof(sbyte) || t == typeof(byte) || t == typeof(short) || t == typeof(ushort) || t == typeof(int)
@@ -59,11 +60,11 @@ static class LuaExpressions
         Expression marshal = Expression.Constant(owner);
         Type type = value.Type;
         if (type == typeof(bool))
-            return Expression.Call(lua, PushBooleanMethod, value);
+            return Expression.Call(PushBooleanMethod, lua, value);
         if (type.IsEnum || IsIntegral(type))
-            return Expression.Call(lua, PushIntegerMethod, Expression.Convert(value, typeof(long)));
+            return Expression.Call(PushIntegerMethod, lua, Expression.Convert(value, typeof(long)));
         if (IsReal(type))
-            return Expression.Call(lua, PushNumberMethod, Expression.Convert(value, typeof(double)));
+            return Expression.Call(PushNumberMethod, lua, Expression.Convert(value, typeof(double)));
         if (type == typeof(string))
             return Expression.Call(PushStringMethod, lua, value);
         if (LuaValueTypes.IsValueType(type))
@@ -85,7 +86,7 @@ static class LuaExpressions
     /// <summary>Whether the Lua value at <paramref name="index"/> can become a <paramref name="type"/>; drives overload choice.</summary>
     public static bool Accepts(Lua lua, LuaMarshal marshal, int index, Type type)
     {
-        switch (lua.Type(index))
+        switch (LuaStack.Type(lua, index))
         {
             case LuaType.None:
             case LuaType.Nil:

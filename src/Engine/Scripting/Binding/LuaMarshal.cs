@@ -48,15 +48,15 @@ sealed class LuaMarshal
     /// <summary>Objects currently held through a handle.</summary>
     public int LiveObjectCount => _handles.Count;
 
-    public static bool ReadBoolean(Lua lua, int index) => lua.ToBoolean(index);
+    public static bool ReadBoolean(Lua lua, int index) => LuaStack.ToBoolean(lua, index);
 
     public static long ReadInteger(Lua lua, int index)
-        => lua.IsInteger(index) ? lua.ToInteger(index) : (long)lua.ToNumber(index);
+        => LuaStack.IsInteger(lua, index) ? LuaStack.ToInteger(lua, index) : (long)LuaStack.ToNumber(lua, index);
 
-    public static double ReadNumber(Lua lua, int index) => lua.ToNumber(index);
+    public static double ReadNumber(Lua lua, int index) => LuaStack.ToNumber(lua, index);
 
     public static string? ReadString(Lua lua, int index)
-        => lua.Type(index) is LuaType.Nil or LuaType.None ? null : LuaNative.ToString(lua, index);
+        => LuaStack.Type(lua, index) is LuaType.Nil or LuaType.None ? null : LuaNative.ToString(lua, index);
 
     public static void PushString(Lua lua, string? value)
     {
@@ -360,7 +360,7 @@ sealed class LuaMarshal
 
     static int ReadHandle(Lua lua, int index)
     {
-        IntPtr block = lua.ToUserData(index);
+        IntPtr block = LuaStack.ToUserData(lua, index);
         return block == IntPtr.Zero ? 0 : Marshal.ReadInt32(block);
     }
 }

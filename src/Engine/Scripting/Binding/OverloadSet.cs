@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
+using KernoEngine.Scripting.Native;
 
 namespace KernoEngine.Scripting.Binding;
 
@@ -114,7 +115,7 @@ sealed class OverloadSet
 
         bool Accepts(Lua lua)
         {
-            int count = lua.GetTop() - _first + 1;
+            int count = LuaStack.GetTop(lua) - _first + 1;
             int fixedCount = _params ? _argumentTypes.Length - 1 : _argumentTypes.Length;
             if (count < _required || (!_params && count > fixedCount))
                 return false;
@@ -143,7 +144,7 @@ sealed class OverloadSet
             var locals = new List<ParameterExpression>();
             var body = new List<Expression>();
             var byRefs = new List<ParameterExpression>();
-            Expression getTop = Expression.Call(lua, typeof(Lua).GetMethod(nameof(Lua.GetTop))!);
+            Expression getTop = Expression.Call(typeof(LuaStack).GetMethod(nameof(LuaStack.GetTop))!, lua);
 
             int slot = _first;
             foreach (ParameterInfo parameter in _method.GetParameters())

@@ -21,7 +21,7 @@ static unsafe class CallbackDispatcher
         Lua? lua = null;
         try
         {
-            slot = (CallbackSlot)GCHandle.FromIntPtr(LuaNative.FirstUpValue(state)).Target!;
+            slot = (CallbackSlot)GCHandle.FromIntPtr(LuaStack.FirstUpValue(state)).Target!;
             // Calls from the main thread reuse its wrapper; a coroutine gets its own.
             lua = slot.Owner.Lua.Handle == state ? slot.Owner.Lua : Lua.FromIntPtr(state);
             return slot.Function(lua);
