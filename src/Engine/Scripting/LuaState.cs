@@ -60,10 +60,6 @@ public sealed class LuaState : IDisposable
         _raiserRef = _lua.Ref(LuaRegistry.Index);
         _tracebackRef = _lua.Ref(LuaRegistry.Index);
         _handlerRef = _lua.Ref(LuaRegistry.Index);
-        if (_lua.LoadString(LuaValueTypes.VectorMetatables, "=vectors") != LuaStatus.OK)
-            throw new InvalidOperationException("Lua bridge start-up failed: " + _lua.ToString(-1));
-        _lua.PushCopy((int)LuaRegistry.Index);
-        _lua.Call(1, 0);
         _lua.SetTop(top);
 
         Marshal = new LuaMarshal(this);

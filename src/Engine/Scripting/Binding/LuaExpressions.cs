@@ -44,7 +44,7 @@ static class LuaExpressions
         if (type == typeof(string))
             return Expression.Call(ReadStringMethod, lua, index);
         if (LuaValueTypes.IsValueType(type))
-            return Expression.Call(typeof(LuaValueTypes).GetMethod("Read" + type.Name)!, lua, index);
+            return Expression.Call(Expression.Constant(owner.Values), typeof(LuaValueTypes).GetMethod("Read" + type.Name)!, lua, index);
         if (owner.Rules.IsByValue(type))
             return Expression.Call(Expression.Constant(owner.Structs), StructValues.Method(nameof(StructValues.Read), type), lua, index);
         if (type == typeof(IEnumerator))
@@ -68,7 +68,7 @@ static class LuaExpressions
         if (type == typeof(string))
             return Expression.Call(PushStringMethod, lua, value);
         if (LuaValueTypes.IsValueType(type))
-            return Expression.Call(typeof(LuaValueTypes).GetMethod(nameof(LuaValueTypes.Push), [typeof(Lua), type])!, lua, value);
+            return Expression.Call(Expression.Constant(owner.Values), typeof(LuaValueTypes).GetMethod(nameof(LuaValueTypes.Push), [typeof(Lua), type])!, lua, value);
         if (owner.Rules.IsByValue(type))
             return Expression.Call(Expression.Constant(owner.Structs), StructValues.Method(nameof(StructValues.Push), type), lua, value);
         return Expression.Call(marshal, PushObjectMethod, lua, Expression.Convert(value, typeof(object)));

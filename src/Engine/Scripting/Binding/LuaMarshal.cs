@@ -35,12 +35,14 @@ sealed class LuaMarshal
         lua.SetMetaTable(-2);
         _cacheRef = lua.Ref(LuaRegistry.Index);
         Rules = new ExposureRules();
+        Values = new LuaValueTypes(lua);
         Binder = new TypeBinder(state, this);
         Structs = new StructValues(Binder);
         Delegates = new DelegateFactory(this);
     }
 
     public ExposureRules Rules { get; }
+    public LuaValueTypes Values { get; }
     public TypeBinder Binder { get; }
     public StructValues Structs { get; }
     public DelegateFactory Delegates { get; }
@@ -118,7 +120,7 @@ sealed class LuaMarshal
                 return target == typeof(byte[]) ? LuaNative.ToBytes(lua, index).ToArray() : LuaNative.ToString(lua, index);
             case LuaType.Table:
                 if (LuaValueTypes.IsValueType(target))
-                    return LuaValueTypes.Read(lua, index, target);
+                    return Values.Read(lua, index, target);
                 if (target.IsArray)
                     return ReadArray(lua, index, target.GetElementType()!);
                 if (ListElement(target) is { } element)
@@ -272,7 +274,7 @@ sealed class LuaMarshal
             case LuaReference reference: reference.Push(lua); return;
             case LuaCallback callback: _state.PushFunction(lua, callback); return;
         }
-        if (LuaValueTypes.TryPush(lua, value))
+        if (Values.TryPush(lua, value))
             return;
         if (Rules.IsByValue(value.GetType()))
             Structs.PushBoxed(lua, value);

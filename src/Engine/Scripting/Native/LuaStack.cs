@@ -27,6 +27,8 @@ static unsafe class LuaStack
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> RawGetIRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> GetMetaTableRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> RawEqualRaw;
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> SetMetaTableRaw;
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> RawSetRaw;
 
     static LuaStack()
     {
@@ -48,9 +50,14 @@ static unsafe class LuaStack
         RawGetIRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lib, "lua_rawgeti");
         GetMetaTableRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lib, "lua_getmetatable");
         RawEqualRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)NativeLibrary.GetExport(lib, "lua_rawequal");
+        SetMetaTableRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lib, "lua_setmetatable");
+        RawSetRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_rawset");
     }
 
     public static int GetTop(Lua lua) => GetTopRaw(lua.Handle);
+
+    public static int AbsIndex(Lua lua, int index)
+        => index > 0 || index <= (int)LuaRegistry.Index ? index : GetTopRaw(lua.Handle) + index + 1;
 
     public static void SetTop(Lua lua, int top) => SetTopRaw(lua.Handle, top);
 
@@ -90,6 +97,15 @@ static unsafe class LuaStack
 
     /// <summary>Pushes the metatable of the value at <paramref name="index"/>; false (nothing pushed) when it has none.</summary>
     public static bool GetMetaTable(Lua lua, int index) => GetMetaTableRaw(lua.Handle, index) != 0;
+
+    /// <summary>Pops a metatable without <c>__gc</c> (so the collector has nothing to register) onto the value at <paramref name="index"/>.</summary>
+    public static void SetMetaTable(Lua lua, int index) => SetMetaTableRaw(lua.Handle, index);
+
+    /// <summary>
+    /// Pops key and value into the table at <paramref name="tableIndex"/>, without metamethods. Only for a table
+    /// created with room for the key, so that the store never grows it.
+    /// </summary>
+    public static void RawSetInSized(Lua lua, int tableIndex) => RawSetRaw(lua.Handle, tableIndex);
 
     public static bool RawEqual(Lua lua, int a, int b) => RawEqualRaw(lua.Handle, a, b) != 0;
 }
