@@ -85,26 +85,42 @@ static class LuaExpressions
 
     /// <summary>Whether the Lua value at <paramref name="index"/> can become a <paramref name="type"/>; drives overload choice.</summary>
     public static bool Accepts(Lua lua, LuaMarshal marshal, int index, Type type)
+        => (TagsAccepted(type) & TagBit(LuaStack.Type(lua, index))) != 0 || AcceptsByValue(lua, marshal, index, type);
+
+    public static int TagBit(LuaType tag) => 1 << ((int)tag + 1);
+
+    /// <summary>The Lua types of which every value can become a <paramref name="type"/>, as <see cref="TagBit"/> bits.</summary>
+    public static int TagsAccepted(Type type)
+    {
+        Type underlying = Nullable.GetUnderlyingType(type) ?? type;
+        bool any = type == typeof(object);
+        int tags = 0;
+        if (!type.IsValueType || underlying != type)
+            tags |= TagBit(LuaType.None) | TagBit(LuaType.Nil);
+        if (type == typeof(bool) || any)
+            tags |= TagBit(LuaType.Boolean);
+        if (IsIntegral(underlying) || IsReal(underlying) || underlying.IsEnum || any)
+            tags |= TagBit(LuaType.Number);
+        if (type == typeof(string) || type == typeof(byte[]) || any)
+            tags |= TagBit(LuaType.String);
+        if (LuaValueTypes.IsValueType(underlying) || type.IsArray || LuaMarshal.ListElement(type) != null || type == typeof(LuaTable) || any)
+            tags |= TagBit(LuaType.Table);
+        if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(IEnumerator) || type == typeof(LuaFunctionRef) || any)
+            tags |= TagBit(LuaType.Function);
+        if (type == typeof(IEnumerator) || any)
+            tags |= TagBit(LuaType.Thread);
+        if (any)
+            tags |= TagBit(LuaType.LightUserData);
+        return tags;
+    }
+
+    /// <summary>The part of <see cref="Accepts"/> that looks at the value: class tables for types, and userdata.</summary>
+    public static bool AcceptsByValue(Lua lua, LuaMarshal marshal, int index, Type type)
     {
         switch (LuaStack.Type(lua, index))
         {
-            case LuaType.None:
-            case LuaType.Nil:
-                return !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
-            case LuaType.Boolean:
-                return type == typeof(bool) || type == typeof(object);
-            case LuaType.Number:
-                type = Nullable.GetUnderlyingType(type) ?? type;
-                return IsIntegral(type) || IsReal(type) || type.IsEnum || type == typeof(object);
-            case LuaType.String:
-                return type == typeof(string) || type == typeof(byte[]) || type == typeof(object);
             case LuaType.Table:
-                return LuaValueTypes.IsValueType(Nullable.GetUnderlyingType(type) ?? type) || type.IsArray || LuaMarshal.ListElement(type) != null
-                       || type == typeof(LuaTable) || type == typeof(object) || (type == typeof(Type) && marshal.ReadType(lua, index) != null);
-            case LuaType.Function:
-                return typeof(Delegate).IsAssignableFrom(type) || type == typeof(IEnumerator) || type == typeof(LuaFunctionRef) || type == typeof(object);
-            case LuaType.Thread:
-                return type == typeof(IEnumerator) || type == typeof(object);
+                return type == typeof(Type) && marshal.ReadType(lua, index) != null;
             case LuaType.UserData:
                 if (marshal.IsObjectUserData(lua, index))
                     return type.IsInstanceOfType(marshal.ReadHandleObject(lua, index));
@@ -112,7 +128,7 @@ static class LuaExpressions
                     ? marshal.Structs.TypeAt(lua, index) != null
                     : type.IsValueType && marshal.Structs.Is(lua, index, Nullable.GetUnderlyingType(type) ?? type);
             default:
-                return type == typeof(object);
+                return false;
         }
     }
 
