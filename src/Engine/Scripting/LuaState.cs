@@ -215,7 +215,7 @@ public sealed class LuaState : IDisposable
 
     internal void PushFunction(Lua lua, LuaCallback function)
     {
-        var handle = GCHandle.Alloc(new CallbackSlot(this, function));
+        var handle = GCHandle.Alloc(new CallbackSlot(this, _lua, function));
         _slots.Add(handle);
         lua.PushLightUserData(GCHandle.ToIntPtr(handle));
         unsafe

@@ -31,16 +31,28 @@ sealed class OverloadSet
 
     public int Invoke(Lua lua)
     {
+        if (_candidates.Length == 1)
+        {
+            int only = _candidates[0].TryInvoke(lua);
+            if (only != Mismatch)
+                return only;
+            throw NoOverload(lua);
+        }
         foreach (ICandidate candidate in _candidates)
         {
             int results = candidate.TryInvoke(lua);
             if (results != Mismatch)
                 return results;
         }
+        throw NoOverload(lua);
+    }
+
+    ArgumentException NoOverload(Lua lua)
+    {
         var types = new string[lua.GetTop()];
         for (int i = 0; i < types.Length; i++)
             types[i] = lua.TypeName(i + 1);
-        throw new ArgumentException($"no overload of {_name} takes ({string.Join(", ", types)})");
+        return new ArgumentException($"no overload of {_name} takes ({string.Join(", ", types)})");
     }
 
     interface ICandidate

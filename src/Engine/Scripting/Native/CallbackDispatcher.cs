@@ -23,7 +23,7 @@ static unsafe class CallbackDispatcher
         {
             slot = (CallbackSlot)GCHandle.FromIntPtr(LuaStack.FirstUpValue(state)).Target!;
             // Calls from the main thread reuse its wrapper; a coroutine gets its own.
-            lua = slot.Owner.Lua.Handle == state ? slot.Owner.Lua : Lua.FromIntPtr(state);
+            lua = slot.MainThread.Handle == state ? slot.MainThread : Lua.FromIntPtr(state);
             return slot.Function(lua);
         }
         catch (Exception e)
@@ -45,12 +45,14 @@ static unsafe class CallbackDispatcher
 /// <summary>A C# function registered with a state; kept alive by the state until it closes.</summary>
 sealed class CallbackSlot
 {
-    public CallbackSlot(LuaState owner, LuaCallback function)
+    public CallbackSlot(LuaState owner, Lua mainThread, LuaCallback function)
     {
         Owner = owner;
+        MainThread = mainThread;
         Function = function;
     }
 
     public LuaState Owner { get; }
+    public Lua MainThread { get; }
     public LuaCallback Function { get; }
 }
