@@ -23,6 +23,7 @@ static unsafe class LuaStack
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> PushBooleanRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void> PushNilRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> PushValueRaw;
+    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void> CopyRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> RawGetRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> RawGetIRaw;
     static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> GetMetaTableRaw;
@@ -46,6 +47,7 @@ static unsafe class LuaStack
         PushBooleanRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_pushboolean");
         PushNilRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(lib, "lua_pushnil");
         PushValueRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_pushvalue");
+        CopyRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, void>)NativeLibrary.GetExport(lib, "lua_copy");
         RawGetRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lib, "lua_rawget");
         RawGetIRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lib, "lua_rawgeti");
         GetMetaTableRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)NativeLibrary.GetExport(lib, "lua_getmetatable");
@@ -87,6 +89,9 @@ static unsafe class LuaStack
     public static void PushNil(Lua lua) => PushNilRaw(lua.Handle);
 
     public static void PushCopy(Lua lua, int index) => PushValueRaw(lua.Handle, index);
+
+    /// <summary>Overwrites slot <paramref name="to"/> with the value at <paramref name="from"/>.</summary>
+    public static void Copy(Lua lua, int from, int to) => CopyRaw(lua.Handle, from, to);
 
     /// <summary>Replaces the key on top with <c>t[key]</c>, without metamethods.</summary>
     public static LuaType RawGet(Lua lua, int tableIndex) => (LuaType)RawGetRaw(lua.Handle, tableIndex);
