@@ -99,6 +99,6 @@ public sealed class LuaFunctionRef : LuaReference
     {
         if (LuaNative.PCall(lua, args, 0, -args - 2) != LuaStatus.OK)
             throw State.PopError(lua, lua.GetTop() - 2);
-        LuaNative.Pop(lua, 1);
+        LuaStack.Pop(lua, 1);
     }
 }

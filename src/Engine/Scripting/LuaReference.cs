@@ -27,7 +27,7 @@ public abstract class LuaReference : IDisposable
     internal void Push(Lua lua)
     {
         ObjectDisposedException.ThrowIf(_reference == 0, this);
-        Native.LuaNative.PushRegistryValue(lua, _reference);
+        Native.LuaStack.PushRegistryValue(lua, _reference);
     }
 
     /// <summary>Pops the value on top of <paramref name="lua"/> and holds it under this reference instead.</summary>

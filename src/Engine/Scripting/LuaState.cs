@@ -17,22 +17,18 @@ namespace KernoEngine.Scripting;
 public sealed class LuaState : IDisposable
 {
     // handler: message handler for every pcall made from C#; it records the traceback beside the message.
-    // wrap: the Lua side of every exported C# function, raising the error a C# function returned.
+    // raiser: metatable of the to-be-closed slot a failed C# function leaves behind. Lua closes it once the
+    // C function has returned, so the error rises in Lua, at the position of the script that made the call
+    // (level 1 is __close, level 2 the C function).
     const string Bootstrap = """
-        local traceback, error, rawequal = debug.traceback, error, rawequal
-        local marker, last = {}, {}
+        local traceback, error = debug.traceback, error
+        local last = {}
         local function handler(m)
           last[1] = traceback(nil, 2)
           return m
         end
-        local function check(first, ...)
-          if rawequal(first, marker) then error((...), 2) end
-          return first, ...
-        end
-        local function wrap(f)
-          return function(...) return check(f(...)) end
-        end
-        return handler, last, marker, wrap
+        local raiser = { __close = function(failure) error(failure[1], 3) end }
+        return handler, last, raiser
         """;
 
     const string SearcherSource = """
@@ -51,8 +47,7 @@ public sealed class LuaState : IDisposable
     readonly ConcurrentQueue<int> _orphanRefs = new();
     readonly int _handlerRef;
     readonly int _tracebackRef;
-    readonly int _markerRef;
-    readonly int _wrapRef;
+    readonly int _raiserRef;
     bool _disposed;
 
     public LuaState()
@@ -60,16 +55,11 @@ public sealed class LuaState : IDisposable
         _ = LuaLibraryLoader.Handle;
         _lua = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
         int top = _lua.GetTop();
-        if (_lua.LoadString(Bootstrap, "=bridge") != LuaStatus.OK || _lua.PCall(0, 4, 0) != LuaStatus.OK)
+        if (_lua.LoadString(Bootstrap, "=bridge") != LuaStatus.OK || _lua.PCall(0, 3, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Lua bridge start-up failed: " + _lua.ToString(-1));
-        _wrapRef = _lua.Ref(LuaRegistry.Index);
-        _markerRef = _lua.Ref(LuaRegistry.Index);
+        _raiserRef = _lua.Ref(LuaRegistry.Index);
         _tracebackRef = _lua.Ref(LuaRegistry.Index);
         _handlerRef = _lua.Ref(LuaRegistry.Index);
-        if (_lua.LoadString(LuaValueTypes.VectorMetatables, "=vectors") != LuaStatus.OK)
-            throw new InvalidOperationException("Lua bridge start-up failed: " + _lua.ToString(-1));
-        _lua.PushCopy((int)LuaRegistry.Index);
-        _lua.Call(1, 0);
         _lua.SetTop(top);
 
         Marshal = new LuaMarshal(this);
@@ -225,25 +215,31 @@ public sealed class LuaState : IDisposable
 
     internal void PushFunction(Lua lua, LuaCallback function)
     {
-        var handle = GCHandle.Alloc(new CallbackSlot(this, function));
+        var handle = GCHandle.Alloc(new CallbackSlot(this, _lua, function));
         _slots.Add(handle);
-        lua.RawGetInteger(LuaRegistry.Index, _wrapRef);
         lua.PushLightUserData(GCHandle.ToIntPtr(handle));
         unsafe
         {
             LuaNative.PushCClosure(lua, CallbackDispatcher.EntryPoint, 1);
         }
-        // wrap cannot fail short of memory exhaustion, which is fatal anyway.
-        lua.Call(1, 1);
     }
 
-    internal void PushHandler(Lua lua) => LuaNative.PushRegistryValue(lua, _handlerRef);
+    internal void PushHandler(Lua lua) => LuaStack.PushRegistryValue(lua, _handlerRef);
 
-    internal int PushErrorMarker(Lua lua, string message)
+    /// <summary>
+    /// Run by a C function that failed, as its last act: drops its stack and leaves a to-be-closed slot holding
+    /// <paramref name="message"/>, so that Lua raises it after the function has returned. Returns the result count.
+    /// </summary>
+    internal int RaiseOnReturn(Lua lua, string message)
     {
-        lua.RawGetInteger(LuaRegistry.Index, _markerRef);
+        lua.SetTop(0);
+        lua.CreateTable(1, 0);
         LuaNative.PushString(lua, message);
-        return 2;
+        lua.RawSetInteger(-2, 1);
+        lua.RawGetInteger(LuaRegistry.Index, _raiserRef);
+        lua.SetMetaTable(-2);
+        lua.ToClose(-1);
+        return 0;
     }
 
     /// <summary>Builds the exception for a failed pcall whose handler sat at <paramref name="top"/> + 1, and restores the stack.</summary>

@@ -61,6 +61,16 @@ public class Gadget
     public static string NameOf(Type type) => type.Name;
     public static int Pick(int value) => value;
     public static int Pick(string value) => value.Length;
+    public static void Break(string why) => throw new InvalidOperationException(why);
+    public int Broken => throw new InvalidOperationException("broken getter");
+
+    public static string Describe(Wheel wheel) => "wheel " + wheel.Label;
+    public static string Describe(double number) => "number " + number;
+    public static string Describe(Horn horn) => "horn " + horn.Label;
+    public static string Describe(Vector3 v) => "vector " + v.Z;
+    public static string Describe(string text, int times = 1) => string.Concat(Enumerable.Repeat(text, times));
+    public static string Describe(Part part, params int[] marks) => part.Label + marks.Sum();
+    public static string Describe(Wheel wheel, Horn horn) => $"pair {wheel.Label} {horn.Label}";
 
     public static List<object?> Run(IEnumerator routine)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
+using KernoEngine.Scripting.Native;
 
 namespace KernoEngine.Scripting.Binding;
 
@@ -20,9 +21,9 @@ static class LuaExpressions
     static readonly MethodInfo ReadRoutineMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadRoutine))!;
     static readonly MethodInfo ToObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToObject))!;
     static readonly MethodInfo PushObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushObject))!;
-    static readonly MethodInfo PushBooleanMethod = typeof(Lua).GetMethod(nameof(Lua.PushBoolean), [typeof(bool)])!;
-    static readonly MethodInfo PushIntegerMethod = typeof(Lua).GetMethod(nameof(Lua.PushInteger), [typeof(long)])!;
-    static readonly MethodInfo PushNumberMethod = typeof(Lua).GetMethod(nameof(Lua.PushNumber), [typeof(double)])!;
+    static readonly MethodInfo PushBooleanMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.PushBoolean))!;
+    static readonly MethodInfo PushIntegerMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.PushInteger))!;
+    static readonly MethodInfo PushNumberMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.PushNumber))!;
 
     public static bool IsIntegral(Type t)
         => t == typeof(sbyte) || t == typeof(byte) || t == typeof(short) || t == typeof(ushort) || t == typeof(int)
@@ -43,7 +44,7 @@ static class LuaExpressions
         if (type == typeof(string))
             return Expression.Call(ReadStringMethod, lua, index);
         if (LuaValueTypes.IsValueType(type))
-            return Expression.Call(typeof(LuaValueTypes).GetMethod("Read" + type.Name)!, lua, index);
+            return Expression.Call(Expression.Constant(owner.Values), typeof(LuaValueTypes).GetMethod("Read" + type.Name)!, lua, index);
         if (owner.Rules.IsByValue(type))
             return Expression.Call(Expression.Constant(owner.Structs), StructValues.Method(nameof(StructValues.Read), type), lua, index);
         if (type == typeof(IEnumerator))
@@ -59,15 +60,15 @@ static class LuaExpressions
         Expression marshal = Expression.Constant(owner);
         Type type = value.Type;
         if (type == typeof(bool))
-            return Expression.Call(lua, PushBooleanMethod, value);
+            return Expression.Call(PushBooleanMethod, lua, value);
         if (type.IsEnum || IsIntegral(type))
-            return Expression.Call(lua, PushIntegerMethod, Expression.Convert(value, typeof(long)));
+            return Expression.Call(PushIntegerMethod, lua, Expression.Convert(value, typeof(long)));
         if (IsReal(type))
-            return Expression.Call(lua, PushNumberMethod, Expression.Convert(value, typeof(double)));
+            return Expression.Call(PushNumberMethod, lua, Expression.Convert(value, typeof(double)));
         if (type == typeof(string))
             return Expression.Call(PushStringMethod, lua, value);
         if (LuaValueTypes.IsValueType(type))
-            return Expression.Call(typeof(LuaValueTypes).GetMethod(nameof(LuaValueTypes.Push), [typeof(Lua), type])!, lua, value);
+            return Expression.Call(Expression.Constant(owner.Values), typeof(LuaValueTypes).GetMethod(nameof(LuaValueTypes.Push), [typeof(Lua), type])!, lua, value);
         if (owner.Rules.IsByValue(type))
             return Expression.Call(Expression.Constant(owner.Structs), StructValues.Method(nameof(StructValues.Push), type), lua, value);
         return Expression.Call(marshal, PushObjectMethod, lua, Expression.Convert(value, typeof(object)));
@@ -84,26 +85,42 @@ static class LuaExpressions
 
     /// <summary>Whether the Lua value at <paramref name="index"/> can become a <paramref name="type"/>; drives overload choice.</summary>
     public static bool Accepts(Lua lua, LuaMarshal marshal, int index, Type type)
+        => (TagsAccepted(type) & TagBit(LuaStack.Type(lua, index))) != 0 || AcceptsByValue(lua, marshal, index, type);
+
+    public static int TagBit(LuaType tag) => 1 << ((int)tag + 1);
+
+    /// <summary>The Lua types of which every value can become a <paramref name="type"/>, as <see cref="TagBit"/> bits.</summary>
+    public static int TagsAccepted(Type type)
     {
-        switch (lua.Type(index))
+        Type underlying = Nullable.GetUnderlyingType(type) ?? type;
+        bool any = type == typeof(object);
+        int tags = 0;
+        if (!type.IsValueType || underlying != type)
+            tags |= TagBit(LuaType.None) | TagBit(LuaType.Nil);
+        if (type == typeof(bool) || any)
+            tags |= TagBit(LuaType.Boolean);
+        if (IsIntegral(underlying) || IsReal(underlying) || underlying.IsEnum || any)
+            tags |= TagBit(LuaType.Number);
+        if (type == typeof(string) || type == typeof(byte[]) || any)
+            tags |= TagBit(LuaType.String);
+        if (LuaValueTypes.IsValueType(underlying) || type.IsArray || LuaMarshal.ListElement(type) != null || type == typeof(LuaTable) || any)
+            tags |= TagBit(LuaType.Table);
+        if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(IEnumerator) || type == typeof(LuaFunctionRef) || any)
+            tags |= TagBit(LuaType.Function);
+        if (type == typeof(IEnumerator) || any)
+            tags |= TagBit(LuaType.Thread);
+        if (any)
+            tags |= TagBit(LuaType.LightUserData);
+        return tags;
+    }
+
+    /// <summary>The part of <see cref="Accepts"/> that looks at the value: class tables for types, and userdata.</summary>
+    public static bool AcceptsByValue(Lua lua, LuaMarshal marshal, int index, Type type)
+    {
+        switch (LuaStack.Type(lua, index))
         {
-            case LuaType.None:
-            case LuaType.Nil:
-                return !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
-            case LuaType.Boolean:
-                return type == typeof(bool) || type == typeof(object);
-            case LuaType.Number:
-                type = Nullable.GetUnderlyingType(type) ?? type;
-                return IsIntegral(type) || IsReal(type) || type.IsEnum || type == typeof(object);
-            case LuaType.String:
-                return type == typeof(string) || type == typeof(byte[]) || type == typeof(object);
             case LuaType.Table:
-                return LuaValueTypes.IsValueType(Nullable.GetUnderlyingType(type) ?? type) || type.IsArray || LuaMarshal.ListElement(type) != null
-                       || type == typeof(LuaTable) || type == typeof(object) || (type == typeof(Type) && marshal.ReadType(lua, index) != null);
-            case LuaType.Function:
-                return typeof(Delegate).IsAssignableFrom(type) || type == typeof(IEnumerator) || type == typeof(LuaFunctionRef) || type == typeof(object);
-            case LuaType.Thread:
-                return type == typeof(IEnumerator) || type == typeof(object);
+                return type == typeof(Type) && marshal.ReadType(lua, index) != null;
             case LuaType.UserData:
                 if (marshal.IsObjectUserData(lua, index))
                     return type.IsInstanceOfType(marshal.ReadHandleObject(lua, index));
@@ -111,7 +128,7 @@ static class LuaExpressions
                     ? marshal.Structs.TypeAt(lua, index) != null
                     : type.IsValueType && marshal.Structs.Is(lua, index, Nullable.GetUnderlyingType(type) ?? type);
             default:
-                return type == typeof(object);
+                return false;
         }
     }
 

@@ -23,6 +23,8 @@ sealed class LuaMarshal
     readonly Dictionary<object, int> _handles = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<int> _collected = [];
     readonly int _cacheRef;
+    readonly int _objectTagKey;
+    readonly int _typeTagKey;
 
     public LuaMarshal(LuaState state)
     {
@@ -34,13 +36,32 @@ sealed class LuaMarshal
         LuaNative.RawSetField(lua, lua.GetTop() - 1, "__mode"u8);
         lua.SetMetaTable(-2);
         _cacheRef = lua.Ref(LuaRegistry.Index);
+        _objectTagKey = RefKey(lua, ObjectTag);
+        _typeTagKey = RefKey(lua, TypeTag);
         Rules = new ExposureRules();
+        Values = new LuaValueTypes(lua);
         Binder = new TypeBinder(state, this);
-        Structs = new StructValues(Binder);
+        Structs = new StructValues(Binder, RefKey(lua, StructValues.ValueTag));
         Delegates = new DelegateFactory(this);
     }
 
+    /// <summary>Holds <paramref name="key"/> as a Lua string in the registry, so that lookups by it push no new string.</summary>
+    public static int RefKey(Lua lua, ReadOnlySpan<byte> key)
+    {
+        LuaNative.PushBytes(lua, key);
+        return lua.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Pushes the raw field under the registry-held <paramref name="key"/> of the table at <paramref name="tableIndex"/>.</summary>
+    public static LuaType RawGetKey(Lua lua, int tableIndex, int key)
+    {
+        tableIndex = LuaStack.AbsIndex(lua, tableIndex);
+        LuaStack.PushRegistryValue(lua, key);
+        return LuaStack.RawGet(lua, tableIndex);
+    }
+
     public ExposureRules Rules { get; }
+    public LuaValueTypes Values { get; }
     public TypeBinder Binder { get; }
     public StructValues Structs { get; }
     public DelegateFactory Delegates { get; }
@@ -48,15 +69,15 @@ sealed class LuaMarshal
     /// <summary>Objects currently held through a handle.</summary>
     public int LiveObjectCount => _handles.Count;
 
-    public static bool ReadBoolean(Lua lua, int index) => lua.ToBoolean(index);
+    public static bool ReadBoolean(Lua lua, int index) => LuaStack.ToBoolean(lua, index);
 
     public static long ReadInteger(Lua lua, int index)
-        => lua.IsInteger(index) ? lua.ToInteger(index) : (long)lua.ToNumber(index);
+        => LuaStack.IsInteger(lua, index) ? LuaStack.ToInteger(lua, index) : (long)LuaStack.ToNumber(lua, index);
 
-    public static double ReadNumber(Lua lua, int index) => lua.ToNumber(index);
+    public static double ReadNumber(Lua lua, int index) => LuaStack.ToNumber(lua, index);
 
     public static string? ReadString(Lua lua, int index)
-        => lua.Type(index) is LuaType.Nil or LuaType.None ? null : LuaNative.ToString(lua, index);
+        => LuaStack.Type(lua, index) is LuaType.Nil or LuaType.None ? null : LuaNative.ToString(lua, index);
 
     public static void PushString(Lua lua, string? value)
     {
@@ -75,10 +96,10 @@ sealed class LuaMarshal
 
     public bool IsObjectUserData(Lua lua, int index)
     {
-        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
+        if (LuaStack.Type(lua, index) != LuaType.UserData || !LuaStack.GetMetaTable(lua, index))
             return false;
-        bool tagged = LuaNative.RawGetField(lua, lua.GetTop(), ObjectTag) == LuaType.Boolean;
-        lua.Pop(2);
+        bool tagged = RawGetKey(lua, -1, _objectTagKey) == LuaType.Boolean;
+        LuaStack.Pop(lua, 2);
         return tagged;
     }
 
@@ -118,7 +139,7 @@ sealed class LuaMarshal
                 return target == typeof(byte[]) ? LuaNative.ToBytes(lua, index).ToArray() : LuaNative.ToString(lua, index);
             case LuaType.Table:
                 if (LuaValueTypes.IsValueType(target))
-                    return LuaValueTypes.Read(lua, index, target);
+                    return Values.Read(lua, index, target);
                 if (target.IsArray)
                     return ReadArray(lua, index, target.GetElementType()!);
                 if (ListElement(target) is { } element)
@@ -184,12 +205,12 @@ sealed class LuaMarshal
     /// <summary>The type named by a class table or a System.Type object at <paramref name="index"/>, or null.</summary>
     public Type? ReadType(Lua lua, int index)
     {
-        switch (lua.Type(index))
+        switch (LuaStack.Type(lua, index))
         {
-            case LuaType.Table when lua.GetMetaTable(index):
-                LuaNative.RawGetField(lua, lua.GetTop(), TypeTag);
+            case LuaType.Table when LuaStack.GetMetaTable(lua, index):
+                RawGetKey(lua, -1, _typeTagKey);
                 Type? type = ReadHandleObject(lua, -1) as Type;
-                lua.Pop(2);
+                LuaStack.Pop(lua, 2);
                 return type;
             case LuaType.UserData:
                 return (IsObjectUserData(lua, index) ? ReadHandleObject(lua, index) : null) as Type;
@@ -272,7 +293,7 @@ sealed class LuaMarshal
             case LuaReference reference: reference.Push(lua); return;
             case LuaCallback callback: _state.PushFunction(lua, callback); return;
         }
-        if (LuaValueTypes.TryPush(lua, value))
+        if (Values.TryPush(lua, value))
             return;
         if (Rules.IsByValue(value.GetType()))
             Structs.PushBoxed(lua, value);
@@ -282,16 +303,17 @@ sealed class LuaMarshal
 
     void PushUserData(Lua lua, object value)
     {
-        lua.RawGetInteger(LuaRegistry.Index, _cacheRef);
-        int cache = lua.GetTop();
+        LuaStack.PushRegistryValue(lua, _cacheRef);
+        int cache = LuaStack.GetTop(lua);
         if (_handles.TryGetValue(value, out int handle))
         {
-            if (lua.RawGetInteger(cache, handle) == LuaType.UserData)
+            if (LuaStack.RawGetInteger(lua, cache, handle) == LuaType.UserData)
             {
-                lua.Remove(cache);
+                LuaStack.Copy(lua, -1, cache);
+                LuaStack.Pop(lua, 1);
                 return;
             }
-            lua.Pop(1);
+            LuaStack.Pop(lua, 1);
         }
         else
         {
@@ -360,7 +382,7 @@ sealed class LuaMarshal
 
     static int ReadHandle(Lua lua, int index)
     {
-        IntPtr block = lua.ToUserData(index);
+        IntPtr block = LuaStack.ToUserData(lua, index);
         return block == IntPtr.Zero ? 0 : Marshal.ReadInt32(block);
     }
 }

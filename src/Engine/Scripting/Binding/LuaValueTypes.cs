@@ -7,16 +7,15 @@ namespace KernoEngine.Scripting.Binding;
 
 /// <summary>
 /// Vectors, rotations, colours and rectangles cross as plain Lua tables with named number fields
-/// (x, y, z, w; r, g, b, a; x, y, width, height). Fields are read and written raw by interned key,
-/// so a crossing allocates nothing on the C# side; a pushed value is one fresh Lua table.
-/// A missing field reads as 0 (alpha as 1). Pushed vectors carry a metatable with + - * / unary minus, == and
-/// tostring; a table the script builds itself has none until it passes through C#.
+/// (x, y, z, w; r, g, b, a; x, y, width, height). Fields are read and written raw, with the key strings held in
+/// the registry, so a crossing allocates nothing on the C# side and makes no GC transition but for the one
+/// fresh Lua table a push creates. A missing field reads as 0 (alpha as 1). Pushed vectors carry a metatable with
+/// + - * / unary minus, == and tostring; a table the script builds itself has none until it passes through C#.
 /// </summary>
-static class LuaValueTypes
+sealed class LuaValueTypes
 {
-    // Run once per state with the registry: stores the vector metatables under their names.
-    public const string VectorMetatables = """
-        local registry = ...
+    // Run once per state: returns the vector metatables.
+    const string VectorMetatables = """
         local setmetatable, type, tostring, concat = setmetatable, type, tostring, table.concat
         local function define(name, keys)
           local mt = { __name = name }
@@ -56,109 +55,130 @@ static class LuaValueTypes
             for i = 1, n do parts[i] = tostring(a[keys[i]]) end
             return "(" .. concat(parts, ", ") .. ")"
           end
-          registry[name] = mt
+          return mt
         end
-        define("kerno.Vector2", { "x", "y" })
-        define("kerno.Vector3", { "x", "y", "z" })
-        define("kerno.Vector4", { "x", "y", "z", "w" })
+        return define("kerno.Vector2", { "x", "y" }), define("kerno.Vector3", { "x", "y", "z" }),
+          define("kerno.Vector4", { "x", "y", "z", "w" })
         """;
+
+    enum Key { X, Y, Z, W, R, G, B, A, Width, Height }
+
+    static readonly string[] KeyNames = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+
+    readonly int[] _keys;
+    readonly int _vector2;
+    readonly int _vector3;
+    readonly int _vector4;
+
+    public LuaValueTypes(Lua lua)
+    {
+        int top = lua.GetTop();
+        if (lua.LoadString(VectorMetatables, "=vectors") != LuaStatus.OK || lua.PCall(0, 3, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("Lua bridge start-up failed: " + lua.ToString(-1));
+        _vector4 = lua.Ref(LuaRegistry.Index);
+        _vector3 = lua.Ref(LuaRegistry.Index);
+        _vector2 = lua.Ref(LuaRegistry.Index);
+        _keys = KeyNames.Select(name =>
+        {
+            LuaNative.PushString(lua, name);
+            return lua.Ref(LuaRegistry.Index);
+        }).ToArray();
+        lua.SetTop(top);
+    }
 
     public static bool IsValueType(Type type)
         => type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
            || type == typeof(Color) || type == typeof(Rect);
 
-    public static Vector2 ReadVector2(Lua lua, int index)
+    public Vector2 ReadVector2(Lua lua, int index)
     {
-        index = lua.AbsIndex(index);
-        return new Vector2(Field(lua, index, "x"u8), Field(lua, index, "y"u8));
+        index = LuaStack.AbsIndex(lua, index);
+        return new Vector2(Field(lua, index, Key.X), Field(lua, index, Key.Y));
     }
 
-    public static Vector3 ReadVector3(Lua lua, int index)
+    public Vector3 ReadVector3(Lua lua, int index)
     {
-        index = lua.AbsIndex(index);
-        return new Vector3(Field(lua, index, "x"u8), Field(lua, index, "y"u8), Field(lua, index, "z"u8));
+        index = LuaStack.AbsIndex(lua, index);
+        return new Vector3(Field(lua, index, Key.X), Field(lua, index, Key.Y), Field(lua, index, Key.Z));
     }
 
-    public static Vector4 ReadVector4(Lua lua, int index)
+    public Vector4 ReadVector4(Lua lua, int index)
     {
-        index = lua.AbsIndex(index);
-        return new Vector4(Field(lua, index, "x"u8), Field(lua, index, "y"u8), Field(lua, index, "z"u8), Field(lua, index, "w"u8));
+        index = LuaStack.AbsIndex(lua, index);
+        return new Vector4(Field(lua, index, Key.X), Field(lua, index, Key.Y), Field(lua, index, Key.Z), Field(lua, index, Key.W));
     }
 
-    public static Quaternion ReadQuaternion(Lua lua, int index)
+    public Quaternion ReadQuaternion(Lua lua, int index)
     {
-        index = lua.AbsIndex(index);
-        return new Quaternion(Field(lua, index, "x"u8), Field(lua, index, "y"u8), Field(lua, index, "z"u8), Field(lua, index, "w"u8, 1));
+        index = LuaStack.AbsIndex(lua, index);
+        return new Quaternion(Field(lua, index, Key.X), Field(lua, index, Key.Y), Field(lua, index, Key.Z), Field(lua, index, Key.W, 1));
     }
 
-    public static Color ReadColor(Lua lua, int index)
+    public Color ReadColor(Lua lua, int index)
     {
-        index = lua.AbsIndex(index);
-        return new Color(Field(lua, index, "r"u8), Field(lua, index, "g"u8), Field(lua, index, "b"u8), Field(lua, index, "a"u8, 1));
+        index = LuaStack.AbsIndex(lua, index);
+        return new Color(Field(lua, index, Key.R), Field(lua, index, Key.G), Field(lua, index, Key.B), Field(lua, index, Key.A, 1));
     }
 
-    public static Rect ReadRect(Lua lua, int index)
+    public Rect ReadRect(Lua lua, int index)
     {
-        index = lua.AbsIndex(index);
-        return new Rect(Field(lua, index, "x"u8), Field(lua, index, "y"u8), Field(lua, index, "width"u8), Field(lua, index, "height"u8));
+        index = LuaStack.AbsIndex(lua, index);
+        return new Rect(Field(lua, index, Key.X), Field(lua, index, Key.Y), Field(lua, index, Key.Width), Field(lua, index, Key.Height));
     }
 
-    public static void Push(Lua lua, Vector2 v)
+    public void Push(Lua lua, Vector2 v)
     {
-        lua.CreateTable(0, 2);
-        SetMetatable(lua, "kerno.Vector2"u8);
-        Set(lua, "x"u8, v.X);
-        Set(lua, "y"u8, v.Y);
+        NewTable(lua, 2, _vector2);
+        Set(lua, Key.X, v.X);
+        Set(lua, Key.Y, v.Y);
     }
 
-    public static void Push(Lua lua, Vector3 v)
+    public void Push(Lua lua, Vector3 v)
     {
-        lua.CreateTable(0, 3);
-        SetMetatable(lua, "kerno.Vector3"u8);
-        Set(lua, "x"u8, v.X);
-        Set(lua, "y"u8, v.Y);
-        Set(lua, "z"u8, v.Z);
+        NewTable(lua, 3, _vector3);
+        Set(lua, Key.X, v.X);
+        Set(lua, Key.Y, v.Y);
+        Set(lua, Key.Z, v.Z);
     }
 
-    public static void Push(Lua lua, Vector4 v)
+    public void Push(Lua lua, Vector4 v)
     {
-        lua.CreateTable(0, 4);
-        SetMetatable(lua, "kerno.Vector4"u8);
-        Set(lua, "x"u8, v.X);
-        Set(lua, "y"u8, v.Y);
-        Set(lua, "z"u8, v.Z);
-        Set(lua, "w"u8, v.W);
+        NewTable(lua, 4, _vector4);
+        Set(lua, Key.X, v.X);
+        Set(lua, Key.Y, v.Y);
+        Set(lua, Key.Z, v.Z);
+        Set(lua, Key.W, v.W);
     }
 
-    public static void Push(Lua lua, Quaternion q)
+    public void Push(Lua lua, Quaternion q)
     {
-        lua.CreateTable(0, 4);
-        Set(lua, "x"u8, q.X);
-        Set(lua, "y"u8, q.Y);
-        Set(lua, "z"u8, q.Z);
-        Set(lua, "w"u8, q.W);
+        NewTable(lua, 4, 0);
+        Set(lua, Key.X, q.X);
+        Set(lua, Key.Y, q.Y);
+        Set(lua, Key.Z, q.Z);
+        Set(lua, Key.W, q.W);
     }
 
-    public static void Push(Lua lua, Color c)
+    public void Push(Lua lua, Color c)
     {
-        lua.CreateTable(0, 4);
-        Set(lua, "r"u8, c.R);
-        Set(lua, "g"u8, c.G);
-        Set(lua, "b"u8, c.B);
-        Set(lua, "a"u8, c.A);
+        NewTable(lua, 4, 0);
+        Set(lua, Key.R, c.R);
+        Set(lua, Key.G, c.G);
+        Set(lua, Key.B, c.B);
+        Set(lua, Key.A, c.A);
     }
 
-    public static void Push(Lua lua, Rect r)
+    public void Push(Lua lua, Rect r)
     {
-        lua.CreateTable(0, 4);
-        Set(lua, "x"u8, r.X);
-        Set(lua, "y"u8, r.Y);
-        Set(lua, "width"u8, r.Width);
-        Set(lua, "height"u8, r.Height);
+        NewTable(lua, 4, 0);
+        Set(lua, Key.X, r.X);
+        Set(lua, Key.Y, r.Y);
+        Set(lua, Key.Width, r.Width);
+        Set(lua, Key.Height, r.Height);
     }
 
     /// <summary>Boxed form for the general path.</summary>
-    public static object Read(Lua lua, int index, Type type)
+    public object Read(Lua lua, int index, Type type)
     {
         if (type == typeof(Vector2)) return ReadVector2(lua, index);
         if (type == typeof(Vector3)) return ReadVector3(lua, index);
@@ -168,7 +188,7 @@ static class LuaValueTypes
         return ReadRect(lua, index);
     }
 
-    public static bool TryPush(Lua lua, object value)
+    public bool TryPush(Lua lua, object value)
     {
         switch (value)
         {
@@ -182,23 +202,29 @@ static class LuaValueTypes
         }
     }
 
-    static float Field(Lua lua, int table, ReadOnlySpan<byte> key, float missing = 0)
+    /// <param name="table">An absolute index.</param>
+    float Field(Lua lua, int table, Key key, float missing = 0)
     {
-        LuaType type = LuaNative.RawGetField(lua, table, key);
-        float value = type == LuaType.Number ? (float)lua.ToNumber(-1) : missing;
-        lua.Pop(1);
+        LuaStack.PushRegistryValue(lua, _keys[(int)key]);
+        float value = LuaStack.RawGet(lua, table) == LuaType.Number ? (float)LuaStack.ToNumber(lua, -1) : missing;
+        LuaStack.Pop(lua, 1);
         return value;
     }
 
-    static void SetMetatable(Lua lua, ReadOnlySpan<byte> name)
+    /// <summary>Pushes a table sized for <paramref name="fields"/> keys, with the metatable under <paramref name="metatable"/> (0: none).</summary>
+    static void NewTable(Lua lua, int fields, int metatable)
     {
-        LuaNative.RawGetField(lua, (int)LuaRegistry.Index, name);
-        lua.SetMetaTable(-2);
+        lua.CreateTable(0, fields);
+        if (metatable == 0)
+            return;
+        LuaStack.PushRegistryValue(lua, metatable);
+        LuaStack.SetMetaTable(lua, -2);
     }
 
-    static void Set(Lua lua, ReadOnlySpan<byte> key, float value)
+    void Set(Lua lua, Key key, float value)
     {
-        lua.PushNumber(value);
-        LuaNative.RawSetField(lua, lua.GetTop() - 1, key);
+        LuaStack.PushRegistryValue(lua, _keys[(int)key]);
+        LuaStack.PushNumber(lua, value);
+        LuaStack.RawSetInSized(lua, -3);
     }
 }

@@ -1,16 +1,22 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
+using KernoEngine.Scripting.Native;
 
 namespace KernoEngine.Scripting.Binding;
 
 /// <summary>
-/// The methods (or constructors) of one name. A call picks the first overload whose argument count and
-/// Lua argument types fit; each overload is compiled to a typed invoker on its first use. A generic method
-/// with one type parameter takes its type argument as the first Lua argument (a class table).
+/// The methods (or constructors) of one name. A call runs the first overload whose argument count and Lua
+/// argument types fit. Each overload is compiled on its first use into one typed thunk that checks the arguments
+/// (count, then each Lua type tag against the tags its parameter takes, looking at the value only for userdata
+/// and class tables) and, when they fit, reads them straight from the stack, calls and pushes the results;
+/// otherwise it returns <see cref="Mismatch"/> and the next overload is tried. A generic method with one type
+/// parameter takes its type argument as the first Lua argument (a class table).
 /// </summary>
 sealed class OverloadSet
 {
+    const int Mismatch = -1;
+
     readonly string _name;
     readonly ICandidate[] _candidates;
 
@@ -25,23 +31,36 @@ sealed class OverloadSet
 
     public int Invoke(Lua lua)
     {
+        if (_candidates.Length == 1)
+        {
+            int only = _candidates[0].TryInvoke(lua);
+            if (only != Mismatch)
+                return only;
+            throw NoOverload(lua);
+        }
         foreach (ICandidate candidate in _candidates)
         {
-            if (candidate.Match(lua) is { } invoker)
-                return invoker(lua);
+            int results = candidate.TryInvoke(lua);
+            if (results != Mismatch)
+                return results;
         }
+        throw NoOverload(lua);
+    }
+
+    ArgumentException NoOverload(Lua lua)
+    {
         var types = new string[lua.GetTop()];
         for (int i = 0; i < types.Length; i++)
             types[i] = lua.TypeName(i + 1);
-        throw new ArgumentException($"no overload of {_name} takes ({string.Join(", ", types)})");
+        return new ArgumentException($"no overload of {_name} takes ({string.Join(", ", types)})");
     }
 
     interface ICandidate
     {
         int Arity { get; }
 
-        /// <summary>The invoker when this candidate takes the arguments on the stack, else null.</summary>
-        LuaCallback? Match(Lua lua);
+        /// <summary>Runs this candidate and returns its result count, or <see cref="Mismatch"/> when the arguments do not fit.</summary>
+        int TryInvoke(Lua lua);
     }
 
     /// <summary>A generic method definition, closed over the type its first Lua argument names.</summary>
@@ -62,13 +81,13 @@ sealed class OverloadSet
 
         public int Arity { get; }
 
-        public LuaCallback? Match(Lua lua)
+        public int TryInvoke(Lua lua)
         {
             if (_marshal.ReadType(lua, _typeSlot) is not { } argument)
-                return null;
+                return Mismatch;
             if (!_closed.TryGetValue(argument, out Overload? overload))
                 _closed[argument] = overload = Close(argument);
-            return overload?.Match(lua);
+            return overload?.TryInvoke(lua) ?? Mismatch;
         }
 
         Overload? Close(Type argument)
@@ -87,13 +106,18 @@ sealed class OverloadSet
 
     sealed class Overload : ICandidate
     {
+        static readonly MethodInfo GetTopMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.GetTop))!;
+        static readonly MethodInfo TypeMethod = typeof(LuaStack).GetMethod(nameof(LuaStack.Type))!;
+        static readonly MethodInfo AcceptsByValueMethod = typeof(LuaExpressions).GetMethod(nameof(LuaExpressions.AcceptsByValue))!;
+        static readonly MethodInfo ParamsFitMethod = typeof(Overload).GetMethod(nameof(ParamsFit), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
         readonly MethodBase _method;
         readonly LuaMarshal _marshal;
         readonly Type[] _argumentTypes;
         readonly int _required;
         readonly int _first;
         readonly bool _params;
-        LuaCallback? _invoker;
+        LuaCallback? _thunk;
 
         /// <param name="skipped">Lua arguments before the method's own (a generic method's type argument).</param>
         public Overload(MethodBase method, LuaMarshal marshal, int skipped)
@@ -110,26 +134,18 @@ sealed class OverloadSet
 
         public int Arity { get; }
 
-        public LuaCallback? Match(Lua lua) => Accepts(lua) ? _invoker ??= Compile() : null;
+        int FixedCount => _params ? _argumentTypes.Length - 1 : _argumentTypes.Length;
 
-        bool Accepts(Lua lua)
+        public int TryInvoke(Lua lua) => (_thunk ??= Compile())(lua);
+
+        /// <summary>Whether the <paramref name="count"/> arguments from the first loose slot on fill the <c>params</c> array.</summary>
+        bool ParamsFit(Lua lua, int count)
         {
-            int count = lua.GetTop() - _first + 1;
-            int fixedCount = _params ? _argumentTypes.Length - 1 : _argumentTypes.Length;
-            if (count < _required || (!_params && count > fixedCount))
-                return false;
-            for (int i = 0; i < Math.Min(count, fixedCount); i++)
-            {
-                if (!LuaExpressions.Accepts(lua, _marshal, _first + i, _argumentTypes[i]))
-                    return false;
-            }
-            if (!_params || count <= fixedCount)
-                return true;
             Type arrayType = _argumentTypes[^1];
-            int firstLoose = _first + fixedCount;
-            if (count == fixedCount + 1 && LuaMarshal.PassesAsParamsArray(lua, _marshal, firstLoose, arrayType))
+            int firstLoose = _first + FixedCount;
+            if (count == 1 && LuaMarshal.PassesAsParamsArray(lua, _marshal, firstLoose, arrayType))
                 return true;
-            for (int slot = firstLoose; slot < _first + count; slot++)
+            for (int slot = firstLoose; slot < firstLoose + count; slot++)
             {
                 if (!LuaExpressions.Accepts(lua, _marshal, slot, arrayType.GetElementType()!))
                     return false;
@@ -137,13 +153,40 @@ sealed class OverloadSet
             return true;
         }
 
+        /// <summary>Whether the arguments fit, given <paramref name="top"/>, the stack top.</summary>
+        Expression Fits(ParameterExpression lua, ParameterExpression top)
+        {
+            Expression count = Expression.Subtract(top, Expression.Constant(_first - 1));
+            Expression fits = Expression.GreaterThanOrEqual(count, Expression.Constant(_required));
+            if (!_params)
+                fits = Expression.AndAlso(fits, Expression.LessThanOrEqual(count, Expression.Constant(FixedCount)));
+            for (int i = 0; i < FixedCount; i++)
+            {
+                Type type = _argumentTypes[i];
+                Expression slot = Expression.Constant(_first + i);
+                Expression tagFits = Expression.NotEqual(Expression.And(Expression.Constant(LuaExpressions.TagsAccepted(type)),
+                    Expression.LeftShift(Expression.Constant(1), Expression.Increment(Expression.Convert(Expression.Call(TypeMethod, lua, slot), typeof(int))))),
+                    Expression.Constant(0));
+                Expression argumentFits = Expression.OrElse(tagFits,
+                    Expression.Call(AcceptsByValueMethod, lua, Expression.Constant(_marshal), slot, Expression.Constant(type, typeof(Type))));
+                fits = Expression.AndAlso(fits, i < _required ? argumentFits : Expression.OrElse(Expression.LessThan(count, Expression.Constant(i + 1)), argumentFits));
+            }
+            if (_params)
+            {
+                Expression loose = Expression.Subtract(count, Expression.Constant(FixedCount));
+                fits = Expression.AndAlso(fits, Expression.OrElse(Expression.LessThanOrEqual(loose, Expression.Constant(0)),
+                    Expression.Call(Expression.Constant(this), ParamsFitMethod, lua, loose)));
+            }
+            return fits;
+        }
+
         LuaCallback Compile()
         {
             ParameterExpression lua = Expression.Parameter(typeof(Lua), "lua");
+            ParameterExpression top = Expression.Variable(typeof(int), "top");
             var locals = new List<ParameterExpression>();
             var body = new List<Expression>();
             var byRefs = new List<ParameterExpression>();
-            Expression getTop = Expression.Call(lua, typeof(Lua).GetMethod(nameof(Lua.GetTop))!);
 
             int slot = _first;
             foreach (ParameterInfo parameter in _method.GetParameters())
@@ -159,7 +202,7 @@ sealed class OverloadSet
                 {
                     Expression read = LuaExpressions.Read(lua, _marshal, Expression.Constant(slot), type);
                     value = parameter.HasDefaultValue
-                        ? Expression.Condition(Expression.GreaterThanOrEqual(getTop, Expression.Constant(slot)), read, LuaExpressions.Default(parameter))
+                        ? Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(slot)), read, LuaExpressions.Default(parameter))
                         : read;
                     slot++;
                 }
@@ -184,7 +227,11 @@ sealed class OverloadSet
             }
             body.AddRange(byRefs.Select(local => LuaExpressions.Push(lua, _marshal, local)));
             body.Add(Expression.Constant(results));
-            return Expression.Lambda<LuaCallback>(Expression.Block(locals, body), lua).Compile();
+
+            Expression thunk = Expression.Block([top],
+                Expression.Assign(top, Expression.Call(GetTopMethod, lua)),
+                Expression.Condition(Fits(lua, top), Expression.Block(locals, body), Expression.Constant(Mismatch)));
+            return Expression.Lambda<LuaCallback>(thunk, lua).Compile();
         }
     }
 }

@@ -16,42 +16,47 @@ sealed unsafe class StructValues
     public static ReadOnlySpan<byte> ValueTag => "__kerno_value"u8;
 
     readonly TypeBinder _binder;
+    readonly int _valueTagKey;
     readonly Dictionary<Type, Func<Lua, int, object>> _boxedReaders = [];
     readonly Dictionary<Type, Action<Lua, object>> _boxedPushers = [];
 
-    public StructValues(TypeBinder binder) => _binder = binder;
+    public StructValues(TypeBinder binder, int valueTagKey)
+    {
+        _binder = binder;
+        _valueTagKey = valueTagKey;
+    }
 
     public void Push<T>(Lua lua, T value) where T : struct
     {
         Unsafe.Write((void*)lua.NewUserData(Unsafe.SizeOf<T>()), value);
         _binder.PushValueMetatable(lua, typeof(T));
-        lua.SetMetaTable(-2);
+        LuaStack.SetMetaTable(lua, -2);
     }
 
     public T Read<T>(Lua lua, int index) where T : struct
     {
         if (!Is(lua, index, typeof(T)))
             throw new ArgumentException($"expected a {typeof(T).Name}, got {lua.TypeName(index)}");
-        return Unsafe.Read<T>((void*)lua.ToUserData(index));
+        return Unsafe.Read<T>((void*)LuaStack.ToUserData(lua, index));
     }
 
     public bool Is(Lua lua, int index, Type type)
     {
-        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
+        if (LuaStack.Type(lua, index) != LuaType.UserData || !LuaStack.GetMetaTable(lua, index))
             return false;
         _binder.PushValueMetatable(lua, type);
-        bool same = lua.RawEqual(-1, -2);
-        lua.Pop(2);
+        bool same = LuaStack.RawEqual(lua, -1, -2);
+        LuaStack.Pop(lua, 2);
         return same;
     }
 
     /// <summary>The struct type of the value userdata at <paramref name="index"/>, or null when it is not one.</summary>
     public Type? TypeAt(Lua lua, int index)
     {
-        if (lua.Type(index) != LuaType.UserData || !lua.GetMetaTable(index))
+        if (LuaStack.Type(lua, index) != LuaType.UserData || !LuaStack.GetMetaTable(lua, index))
             return null;
-        Type? type = LuaNative.RawGetField(lua, lua.GetTop(), ValueTag) == LuaType.Number ? _binder.ValueType((int)lua.ToInteger(-1)) : null;
-        lua.Pop(2);
+        Type? type = LuaMarshal.RawGetKey(lua, -1, _valueTagKey) == LuaType.Number ? _binder.ValueType((int)LuaStack.ToInteger(lua, -1)) : null;
+        LuaStack.Pop(lua, 2);
         return type;
     }
 

@@ -82,7 +82,7 @@ sealed class TypeBinder
                 _metatables[bound] = reference = BuildInstanceMetatable(lua, bound);
             _metatables[runtimeType] = reference;
         }
-        lua.RawGetInteger(LuaRegistry.Index, reference);
+        LuaStack.PushRegistryValue(lua, reference);
     }
 
     Type BoundType(Type runtimeType)
@@ -105,7 +105,7 @@ sealed class TypeBinder
     {
         if (!_valueMetatables.TryGetValue(type, out int reference))
             _valueMetatables[type] = reference = BuildValueMetatable(lua, type);
-        lua.RawGetInteger(LuaRegistry.Index, reference);
+        LuaStack.PushRegistryValue(lua, reference);
     }
 
     public Type? ValueType(int id) => id >= 0 && id < _valueTypes.Count ? _valueTypes[id] : null;

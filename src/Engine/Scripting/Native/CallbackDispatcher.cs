@@ -7,8 +7,8 @@ namespace KernoEngine.Scripting.Native;
 
 /// <summary>
 /// The single native entry point for every C# function seen by Lua. Each C closure carries a GC handle to its
-/// <see cref="CallbackSlot"/> as upvalue 1. Exceptions never leave this frame: they become an error marker and a
-/// message, which the Lua wrapper around every exported function turns into a Lua error.
+/// <see cref="CallbackSlot"/> as upvalue 1. Exceptions never leave this frame: the function returns normally,
+/// leaving a to-be-closed slot whose closing raises the message as a Lua error outside managed frames.
 /// </summary>
 static unsafe class CallbackDispatcher
 {
@@ -21,16 +21,16 @@ static unsafe class CallbackDispatcher
         Lua? lua = null;
         try
         {
-            slot = (CallbackSlot)GCHandle.FromIntPtr(LuaNative.FirstUpValue(state)).Target!;
+            slot = (CallbackSlot)GCHandle.FromIntPtr(LuaStack.FirstUpValue(state)).Target!;
             // Calls from the main thread reuse its wrapper; a coroutine gets its own.
-            lua = slot.Owner.Lua.Handle == state ? slot.Owner.Lua : Lua.FromIntPtr(state);
+            lua = slot.MainThread.Handle == state ? slot.MainThread : Lua.FromIntPtr(state);
             return slot.Function(lua);
         }
         catch (Exception e)
         {
             if (slot == null || lua == null)
                 return 0;
-            return slot.Owner.PushErrorMarker(lua, Describe(e));
+            return slot.Owner.RaiseOnReturn(lua, Describe(e));
         }
     }
 
@@ -45,12 +45,14 @@ static unsafe class CallbackDispatcher
 /// <summary>A C# function registered with a state; kept alive by the state until it closes.</summary>
 sealed class CallbackSlot
 {
-    public CallbackSlot(LuaState owner, LuaCallback function)
+    public CallbackSlot(LuaState owner, Lua mainThread, LuaCallback function)
     {
         Owner = owner;
+        MainThread = mainThread;
         Function = function;
     }
 
     public LuaState Owner { get; }
+    public Lua MainThread { get; }
     public LuaCallback Function { get; }
 }

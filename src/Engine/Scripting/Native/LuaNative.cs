@@ -17,9 +17,6 @@ static unsafe class LuaNative
     static readonly delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int>, int, void> PushCClosureRaw;
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> RawGetRaw;
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> RawSetRaw;
-    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int> RawGetIRaw;
-    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> SetTopRaw;
-    static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> ToUserDataRaw;
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int> PCallKRaw;
 
     static LuaNative()
@@ -30,9 +27,6 @@ static unsafe class LuaNative
         PushCClosureRaw = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int>, int, void>)NativeLibrary.GetExport(lib, "lua_pushcclosure");
         RawGetRaw = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)NativeLibrary.GetExport(lib, "lua_rawget");
         RawSetRaw = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_rawset");
-        RawGetIRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, long, int>)NativeLibrary.GetExport(lib, "lua_rawgeti");
-        SetTopRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_settop");
-        ToUserDataRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)NativeLibrary.GetExport(lib, "lua_touserdata");
         PCallKRaw = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, IntPtr, IntPtr, int>)NativeLibrary.GetExport(lib, "lua_pcallk");
     }
 
@@ -71,16 +65,6 @@ static unsafe class LuaNative
         byte* p = ToLString(lua.Handle, index, &length);
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)length));
     }
-
-    // The per-frame call path. rawgeti and settop neither call back nor block (the bridge makes no to-be-closed
-    // slots), so they skip the GC transition.
-    public static void PushRegistryValue(KeraLua.Lua lua, int reference)
-        => RawGetIRaw(lua.Handle, (int)KeraLua.LuaRegistry.Index, reference);
-
-    /// <summary>The light userdata in upvalue 1 of the running C closure of <paramref name="state"/>.</summary>
-    public static IntPtr FirstUpValue(IntPtr state) => ToUserDataRaw(state, KeraLua.Lua.UpValueIndex(1));
-
-    public static void Pop(KeraLua.Lua lua, int count) => SetTopRaw(lua.Handle, -count - 1);
 
     public static KeraLua.LuaStatus PCall(KeraLua.Lua lua, int arguments, int results, int handler)
         => (KeraLua.LuaStatus)PCallKRaw(lua.Handle, arguments, results, handler, IntPtr.Zero, IntPtr.Zero);
