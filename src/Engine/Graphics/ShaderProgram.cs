@@ -1,19 +1,27 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Silk.NET.OpenGL;
 
 namespace KernoEngine.Graphics;
 
-/// <summary>One linked GL program: a shader compiled for one keyword set, with its uniforms resolved to property ids.</summary>
+/// <summary>
+/// One linked GL program: a shader compiled for one keyword set, with its uniforms resolved to property ids. It keeps
+/// the values it last uploaded (uniforms are program state), so a draw only sends what changed since the previous one.
+/// </summary>
 internal sealed partial class ShaderProgram
 {
     readonly Uniform[] _uniforms;
+    readonly float[] _uploaded;
+    readonly bool[] _known;
 
     ShaderProgram(uint handle, Uniform[] uniforms)
     {
         Handle = handle;
         _uniforms = uniforms;
+        _known = new bool[uniforms.Length];
+        _uploaded = new float[uniforms.Length == 0 ? 0 : uniforms[^1].Offset + uniforms[^1].Floats];
     }
 
     public uint Handle { get; }
@@ -83,6 +91,7 @@ internal sealed partial class ShaderProgram
         gl.GetProgram(program, ProgramPropertyARB.ActiveUniforms, out var count);
         var uniforms = new List<Uniform>();
         var unit = 0;
+        var offset = 0;
         gl.UseProgram(program);
         for (uint i = 0; i < count; i++)
         {
@@ -112,7 +121,15 @@ internal sealed partial class ShaderProgram
                 textureUnit = unit++;
                 gl.Uniform1(location, textureUnit);
             }
-            uniforms.Add(new Uniform(ShaderProperties.PropertyToId(name), location, kind, size, textureUnit, name.EndsWith("_ST", StringComparison.Ordinal)));
+            var floats = kind switch
+            {
+                UniformKind.Texture => 0,
+                UniformKind.Mat4 or UniformKind.Mat4Array => 16 * size,
+                UniformKind.FloatArray => size,
+                _ => 4 * size,
+            };
+            uniforms.Add(new Uniform(ShaderProperties.PropertyToId(name), location, kind, size, textureUnit, name.EndsWith("_ST", StringComparison.Ordinal), offset, floats));
+            offset += floats;
         }
         gl.UseProgram(0);
         return [.. uniforms];
@@ -123,8 +140,9 @@ internal sealed partial class ShaderProgram
     {
         device.UseProgram(Handle);
         var gl = device.GL;
-        foreach (var u in _uniforms)
+        for (var i = 0; i < _uniforms.Length; i++)
         {
+            ref readonly var u = ref _uniforms[i];
             switch (u.Kind)
             {
                 case UniformKind.Texture:
@@ -132,13 +150,14 @@ internal sealed partial class ShaderProgram
                     break;
                 case UniformKind.Mat4:
                     var m = tables.Matrix(u.PropertyId);
-                    gl.UniformMatrix4(u.Location, 1, false, (float*)&m);
+                    if (Changed(i, new ReadOnlySpan<float>(&m, 16))) gl.UniformMatrix4(u.Location, 1, false, (float*)&m);
                     break;
                 case UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array:
-                    ApplyArray(gl, u, tables.Array(u.PropertyId));
+                    ApplyArray(gl, i, tables.Array(u.PropertyId));
                     break;
                 default:
                     var v = tables.Vector(u.PropertyId, u.IsScaleOffset ? new Vector4(1, 1, 0, 0) : Vector4.Zero);
+                    if (!Changed(i, new ReadOnlySpan<float>(&v, 4))) break;
                     switch (u.Kind)
                     {
                         case UniformKind.Float: gl.Uniform1(u.Location, v.X); break;
@@ -152,18 +171,32 @@ internal sealed partial class ShaderProgram
         }
     }
 
-    static unsafe void ApplyArray(GL gl, in Uniform u, Array? values)
+    /// <summary>Whether <paramref name="values"/> differ from what uniform <paramref name="index"/> last received; remembers them if so.</summary>
+    bool Changed(int index, ReadOnlySpan<float> values)
     {
+        var last = _uploaded.AsSpan(_uniforms[index].Offset, values.Length);
+        if (_known[index] && last.SequenceEqual(values)) return false;
+        values.CopyTo(last);
+        _known[index] = true;
+        return true;
+    }
+
+    unsafe void ApplyArray(GL gl, int index, Array? values)
+    {
+        ref readonly var u = ref _uniforms[index];
         switch (values)
         {
             case float[] f when u.Kind == UniformKind.FloatArray && f.Length > 0:
-                fixed (float* p = f) gl.Uniform1(u.Location, (uint)Math.Min(u.Count, f.Length), p);
+                var floats = f.AsSpan(0, Math.Min(u.Count, f.Length));
+                if (Changed(index, floats)) fixed (float* p = floats) gl.Uniform1(u.Location, (uint)floats.Length, p);
                 break;
             case Vector4[] v when u.Kind == UniformKind.Vec4Array && v.Length > 0:
-                fixed (Vector4* p = v) gl.Uniform4(u.Location, (uint)Math.Min(u.Count, v.Length), (float*)p);
+                var vectors = MemoryMarshal.Cast<Vector4, float>(v.AsSpan(0, Math.Min(u.Count, v.Length)));
+                if (Changed(index, vectors)) fixed (float* p = vectors) gl.Uniform4(u.Location, (uint)vectors.Length / 4, p);
                 break;
             case Matrix4x4[] m when u.Kind == UniformKind.Mat4Array && m.Length > 0:
-                fixed (Matrix4x4* p = m) gl.UniformMatrix4(u.Location, (uint)Math.Min(u.Count, m.Length), false, (float*)p);
+                var matrices = MemoryMarshal.Cast<Matrix4x4, float>(m.AsSpan(0, Math.Min(u.Count, m.Length)));
+                if (Changed(index, matrices)) fixed (float* p = matrices) gl.UniformMatrix4(u.Location, (uint)matrices.Length / 16, false, p);
                 break;
         }
     }
@@ -172,5 +205,6 @@ internal sealed partial class ShaderProgram
 
     enum UniformKind { Unsupported, Float, Vec2, Vec3, Vec4, Int, Mat4, Texture, FloatArray, Vec4Array, Mat4Array }
 
-    readonly record struct Uniform(int PropertyId, int Location, UniformKind Kind, int Count, int Unit, bool IsScaleOffset);
+    /// <summary>A uniform and where its last uploaded value sits in the program's value cache (<see cref="Floats"/> from <see cref="Offset"/>).</summary>
+    readonly record struct Uniform(int PropertyId, int Location, UniformKind Kind, int Count, int Unit, bool IsScaleOffset, int Offset, int Floats);
 }
