@@ -25,7 +25,7 @@ uniform vec4 _AdditionalLightsCount;
 uniform vec4 _AdditionalLightsPosition[8];
 uniform vec4 _AdditionalLightsColor[8];
 uniform vec4 _AdditionalLightsAttenuation[8];
-uniform sampler2D _MainLightShadowMap;
+uniform sampler2DShadow _MainLightShadowMap;
 uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 uniform float _ReceiveShadowsOff;
@@ -94,13 +94,15 @@ float MainLightShadow(vec3 position)
     coord.xyz /= coord.w;
     if (_ReceiveShadowsOff > 0.5 || distance(position, _WorldSpaceCameraPos.xyz) > _MainLightShadowParams.w) return 1.0;
     if (coord.x < 0.0 || coord.x > 1.0 || coord.y < 0.0 || coord.y > 1.0 || coord.z > 1.0) return 1.0;
-    float texel = _MainLightShadowParams.z; // 0 for hard shadows: the four taps fall on one texel
-    float bias = _MainLightShadowParams.y;
-    float shadowed = 0.0;
-    for (int x = -1; x <= 1; x += 2)
-        for (int y = -1; y <= 1; y += 2)
-            shadowed += coord.z - bias > texture(_MainLightShadowMap, coord.xy + vec2(x, y) * 0.5 * texel).r ? 0.25 : 0.0;
-    return 1.0 - _MainLightShadowParams.x * shadowed;
+    // One comparing tap: the sampler weighs the four nearest texels' tests; hard shadows (z 0) tap a texel's centre.
+    vec2 uv = coord.xy;
+    if (_MainLightShadowParams.z == 0.0)
+    {
+        vec2 size = vec2(textureSize(_MainLightShadowMap, 0));
+        uv = (floor(uv * size) + 0.5) / size;
+    }
+    float lit = texture(_MainLightShadowMap, vec3(uv, coord.z - _MainLightShadowParams.y));
+    return 1.0 - _MainLightShadowParams.x * (1.0 - lit);
 #else
     return 1.0;
 #endif

@@ -26,7 +26,7 @@ uniform vec4 _MainLightPosition;
 uniform vec4 _MainLightColor;
 uniform vec4 _AmbientSH[9];
 uniform float _ReflectionIntensity;
-uniform sampler2D _MainLightShadowMap;
+uniform sampler2DShadow _MainLightShadowMap;
 uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 uniform float _ReceiveShadowsOff;
@@ -79,13 +79,14 @@ float Shadow(vec3 position)
     coord.xyz /= coord.w;
     if (_ReceiveShadowsOff > 0.5 || distance(position, _WorldSpaceCameraPos.xyz) > _MainLightShadowParams.w
         || any(lessThan(coord.xy, vec2(0.0))) || any(greaterThan(coord.xyz, vec3(1.0)))) return 1.0;
-    vec2 texel = vec2(_MainLightShadowParams.z);
-    float lit = 0.0;
-    for (int i = 0; i < 4; i++)
+    // One comparing tap: the sampler weighs the four nearest texels' tests; hard shadows (z 0) tap a texel's centre.
+    vec2 uv = coord.xy;
+    if (_MainLightShadowParams.z == 0.0)
     {
-        vec2 offset = (vec2(i & 1, i >> 1) - 0.5) * texel;
-        lit += coord.z - _MainLightShadowParams.y <= texture(_MainLightShadowMap, coord.xy + offset).r ? 0.25 : 0.0;
+        vec2 size = vec2(textureSize(_MainLightShadowMap, 0));
+        uv = (floor(uv * size) + 0.5) / size;
     }
+    float lit = texture(_MainLightShadowMap, vec3(uv, coord.z - _MainLightShadowParams.y));
     return mix(1.0, lit, _MainLightShadowParams.x);
 #else
     return 1.0;

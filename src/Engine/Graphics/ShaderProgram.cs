@@ -15,13 +15,29 @@ internal sealed partial class ShaderProgram
     readonly Uniform[] _uniforms;
     readonly float[] _uploaded;
     readonly bool[] _known;
+    readonly Dictionary<int, int> _uniformOf = [];
+    readonly int[] _textureUniforms;
+    readonly int[] _arrayUniforms;
+    readonly Texture?[] _textures;
+
+    // What the last full apply read besides the per-draw overrides. While none of it changed and the overrides name
+    // the same properties, a draw looks again only at those, the arrays (changeable in place) and the texture units.
+    readonly List<int> _overrideIds = [];
+    int[] _overrideUniforms = [];
+    ShaderProperties? _material, _defaults;
+    int _materialVersion, _defaultsVersion, _globalsVersion;
+    bool _resolved;
 
     ShaderProgram(uint handle, Uniform[] uniforms)
     {
         Handle = handle;
         _uniforms = uniforms;
         _known = new bool[uniforms.Length];
+        _textures = new Texture?[uniforms.Length];
         _uploaded = new float[uniforms.Length == 0 ? 0 : uniforms[^1].Offset + uniforms[^1].Floats];
+        for (var i = 0; i < uniforms.Length; i++) _uniformOf[uniforms[i].PropertyId] = i;
+        _textureUniforms = [.. Enumerable.Range(0, uniforms.Length).Where(i => uniforms[i].Kind is UniformKind.Texture or UniformKind.DepthCompareTexture)];
+        _arrayUniforms = [.. Enumerable.Range(0, uniforms.Length).Where(i => uniforms[i].Kind is UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array)];
     }
 
     public uint Handle { get; }
@@ -102,7 +118,8 @@ internal sealed partial class ShaderProgram
             if (location < 0) continue;
             var kind = (type, size > 1) switch
             {
-                (UniformType.Sampler2D or UniformType.Sampler2DShadow, _) => UniformKind.Texture,
+                (UniformType.Sampler2D, _) => UniformKind.Texture,
+                (UniformType.Sampler2DShadow, _) => UniformKind.DepthCompareTexture,
                 (UniformType.Float, false) => UniformKind.Float,
                 (UniformType.Float, true) => UniformKind.FloatArray,
                 (UniformType.FloatVec2, false) => UniformKind.Vec2,
@@ -116,14 +133,14 @@ internal sealed partial class ShaderProgram
             };
             if (kind == UniformKind.Unsupported) continue;
             var textureUnit = -1;
-            if (kind == UniformKind.Texture)
+            if (kind is UniformKind.Texture or UniformKind.DepthCompareTexture)
             {
                 textureUnit = unit++;
                 gl.Uniform1(location, textureUnit);
             }
             var floats = kind switch
             {
-                UniformKind.Texture => 0,
+                UniformKind.Texture or UniformKind.DepthCompareTexture => 0,
                 UniformKind.Mat4 or UniformKind.Mat4Array => 16 * size,
                 UniformKind.FloatArray => size,
                 _ => 4 * size,
@@ -136,38 +153,78 @@ internal sealed partial class ShaderProgram
     }
 
     /// <summary>Uploads every uniform from the first table of <paramref name="tables"/> that has it, or a neutral default.</summary>
-    public unsafe void Apply(GraphicsDevice device, in PropertyTables tables)
+    public void Apply(GraphicsDevice device, in PropertyTables tables)
     {
         device.UseProgram(Handle);
-        var gl = device.GL;
-        for (var i = 0; i < _uniforms.Length; i++)
+        if (ReadsAsBefore(tables))
         {
-            ref readonly var u = ref _uniforms[i];
-            switch (u.Kind)
-            {
-                case UniformKind.Texture:
-                    device.BindTexture(u.Unit, tables.Texture(u.PropertyId));
-                    break;
-                case UniformKind.Mat4:
-                    var m = tables.Matrix(u.PropertyId);
-                    if (Changed(i, new ReadOnlySpan<float>(&m, 16))) gl.UniformMatrix4(u.Location, 1, false, (float*)&m);
-                    break;
-                case UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array:
-                    ApplyArray(gl, i, tables.Array(u.PropertyId));
-                    break;
-                default:
-                    var v = tables.Vector(u.PropertyId, u.IsScaleOffset ? new Vector4(1, 1, 0, 0) : Vector4.Zero);
-                    if (!Changed(i, new ReadOnlySpan<float>(&v, 4))) break;
-                    switch (u.Kind)
-                    {
-                        case UniformKind.Float: gl.Uniform1(u.Location, v.X); break;
-                        case UniformKind.Vec2: gl.Uniform2(u.Location, v.X, v.Y); break;
-                        case UniformKind.Vec3: gl.Uniform3(u.Location, v.X, v.Y, v.Z); break;
-                        case UniformKind.Vec4: gl.Uniform4(u.Location, v.X, v.Y, v.Z, v.W); break;
-                        case UniformKind.Int: gl.Uniform1(u.Location, (int)v.X); break;
-                    }
-                    break;
-            }
+            foreach (var i in _textureUniforms)
+                device.BindTexture(_uniforms[i].Unit, _textures[i], _uniforms[i].Kind == UniformKind.DepthCompareTexture);
+            foreach (var i in _arrayUniforms) Apply(device, i, tables);
+            foreach (var i in _overrideUniforms) Apply(device, i, tables);
+            return;
+        }
+        for (var i = 0; i < _uniforms.Length; i++) Apply(device, i, tables);
+        Remember(tables);
+    }
+
+    bool ReadsAsBefore(in PropertyTables tables)
+    {
+        if (!_resolved || !ReferenceEquals(tables.Material, _material) || !ReferenceEquals(tables.Defaults, _defaults)
+            || (tables.Material?.Version ?? 0) != _materialVersion || (tables.Defaults?.Version ?? 0) != _defaultsVersion
+            || tables.Globals.Version != _globalsVersion) return false;
+        IReadOnlyList<int> ids = tables.Overrides is { } overrides ? overrides.SetIds : [];
+        if (ids.Count != _overrideIds.Count) return false;
+        for (var i = 0; i < ids.Count; i++)
+            if (ids[i] != _overrideIds[i]) return false;
+        return true;
+    }
+
+    void Remember(in PropertyTables tables)
+    {
+        _material = tables.Material;
+        _defaults = tables.Defaults;
+        _materialVersion = tables.Material?.Version ?? 0;
+        _defaultsVersion = tables.Defaults?.Version ?? 0;
+        _globalsVersion = tables.Globals.Version;
+        _overrideIds.Clear();
+        if (tables.Overrides is { } overrides) _overrideIds.AddRange(overrides.SetIds);
+        var named = new List<int>();
+        foreach (var id in _overrideIds)
+            if (_uniformOf.TryGetValue(id, out var index)) named.Add(index);
+        _overrideUniforms = [.. named];
+        _resolved = true;
+    }
+
+    unsafe void Apply(GraphicsDevice device, int index, in PropertyTables tables)
+    {
+        ref readonly var u = ref _uniforms[index];
+        var gl = device.GL;
+        switch (u.Kind)
+        {
+            case UniformKind.Texture or UniformKind.DepthCompareTexture:
+                _textures[index] = tables.Texture(u.PropertyId);
+                device.BindTexture(u.Unit, _textures[index], u.Kind == UniformKind.DepthCompareTexture);
+                break;
+            case UniformKind.Mat4:
+                var m = tables.Matrix(u.PropertyId);
+                if (Changed(index, new ReadOnlySpan<float>(&m, 16))) gl.UniformMatrix4(u.Location, 1, false, (float*)&m);
+                break;
+            case UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array:
+                ApplyArray(gl, index, tables.Array(u.PropertyId));
+                break;
+            default:
+                var v = tables.Vector(u.PropertyId, u.IsScaleOffset ? new Vector4(1, 1, 0, 0) : Vector4.Zero);
+                if (!Changed(index, new ReadOnlySpan<float>(&v, 4))) break;
+                switch (u.Kind)
+                {
+                    case UniformKind.Float: gl.Uniform1(u.Location, v.X); break;
+                    case UniformKind.Vec2: gl.Uniform2(u.Location, v.X, v.Y); break;
+                    case UniformKind.Vec3: gl.Uniform3(u.Location, v.X, v.Y, v.Z); break;
+                    case UniformKind.Vec4: gl.Uniform4(u.Location, v.X, v.Y, v.Z, v.W); break;
+                    case UniformKind.Int: gl.Uniform1(u.Location, (int)v.X); break;
+                }
+                break;
         }
     }
 
@@ -203,7 +260,7 @@ internal sealed partial class ShaderProgram
 
     public void Delete(GL gl) => gl.DeleteProgram(Handle);
 
-    enum UniformKind { Unsupported, Float, Vec2, Vec3, Vec4, Int, Mat4, Texture, FloatArray, Vec4Array, Mat4Array }
+    enum UniformKind { Unsupported, Float, Vec2, Vec3, Vec4, Int, Mat4, Texture, DepthCompareTexture, FloatArray, Vec4Array, Mat4Array }
 
     /// <summary>A uniform and where its last uploaded value sits in the program's value cache (<see cref="Floats"/> from <see cref="Offset"/>).</summary>
     readonly record struct Uniform(int PropertyId, int Location, UniformKind Kind, int Count, int Unit, bool IsScaleOffset, int Offset, int Floats);
