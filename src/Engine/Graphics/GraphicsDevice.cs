@@ -205,7 +205,8 @@ public sealed class GraphicsDevice : IDisposable
 
     /// <summary>
     /// Binds a texture to a unit; with <paramref name="compareDepth"/> the unit samples it through a comparison sampler
-    /// (reference at or below the stored depth, filtered over the nearest four texels), as shadow samplers read.
+    /// (reference at or below the stored depth, filtered over the nearest four texels, depth 1 beyond the edges), as
+    /// shadow samplers read.
     /// </summary>
     internal void BindTexture(int unit, Texture? texture, bool compareDepth)
     {
@@ -238,8 +239,11 @@ public sealed class GraphicsDevice : IDisposable
         gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.CompareFunc, (int)DepthFunction.Lequal);
         gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.MinFilter, (int)TextureMinFilter.Linear);
         gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.MagFilter, (int)TextureMagFilter.Linear);
-        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.WrapS, (int)TextureWrapMode.ClampToEdge);
-        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.WrapT, (int)TextureWrapMode.ClampToEdge);
+        // Beyond the map every test passes: nothing outside the light's view is shadowed.
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.WrapS, (int)TextureWrapMode.ClampToBorder);
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.WrapT, (int)TextureWrapMode.ClampToBorder);
+        ReadOnlySpan<float> farthest = [1f, 1f, 1f, 1f];
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterF.BorderColor, farthest);
         return _depthCompareSampler;
     }
 
