@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KernoEngine.Graphics;
 
 namespace KernoEngine.Rendering;
@@ -7,12 +8,10 @@ namespace KernoEngine.Rendering;
 public sealed class RendererList
 {
     readonly List<Item> _items = [];
-    readonly Comparison<Item> _compare;
 
     public RendererList(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
         Desc = desc;
-        _compare = (a, b) => Compare(a, b, Desc.SortingCriteria);
         Fill(culling, cameraPosition, desc);
     }
 
@@ -31,10 +30,12 @@ public sealed class RendererList
             for (var i = 0; i < draws; i++)
             {
                 if (renderer.MaterialAt(i) is not { } material || !Selects(desc, material)) continue;
-                _items.Add(new Item(renderer, mesh, i, desc.OverrideMaterial ?? material, material.RenderQueue, distance, _items.Count));
+                var drawn = desc.OverrideMaterial ?? material;
+                _items.Add(new Item(renderer, mesh, i, drawn, material.RenderQueue, distance, _items.Count,
+                    renderer.SortingLayer, renderer.SortingOrder, Bucket(distance), drawn.Shader.InstanceId, drawn.InstanceId));
             }
         }
-        _items.Sort(_compare);
+        CollectionsMarshal.AsSpan(_items).Sort(new Order(desc.SortingCriteria));
     }
 
     public int Count => _items.Count;
@@ -55,27 +56,38 @@ public sealed class RendererList
         return Array.IndexOf(desc.ShaderTags, mode) >= 0;
     }
 
-    static int Compare(in Item a, in Item b, SortingCriteria criteria)
-    {
-        int c;
-        if (criteria.HasFlag(SortingCriteria.SortingLayer))
-        {
-            if ((c = a.Renderer.SortingLayer.CompareTo(b.Renderer.SortingLayer)) != 0) return c;
-            if ((c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)) != 0) return c;
-        }
-        if (criteria.HasFlag(SortingCriteria.RenderQueue) && (c = a.Queue.CompareTo(b.Queue)) != 0) return c;
-        if (criteria.HasFlag(SortingCriteria.BackToFront) && (c = b.Distance.CompareTo(a.Distance)) != 0) return c;
-        if (criteria.HasFlag(SortingCriteria.QuantizedFrontToBack) && (c = Bucket(a.Distance).CompareTo(Bucket(b.Distance))) != 0) return c;
-        if (criteria.HasFlag(SortingCriteria.OptimizeStateChanges))
-        {
-            if ((c = a.Material.Shader.InstanceId.CompareTo(b.Material.Shader.InstanceId)) != 0) return c;
-            if ((c = a.Material.InstanceId.CompareTo(b.Material.InstanceId)) != 0) return c;
-        }
-        return a.Order.CompareTo(b.Order);
-    }
-
     // Coarser with distance, so nearby objects sharing a material still group.
     static int Bucket(float distance) => (int)MathF.Log2(1f + distance * 4f);
 
-    readonly record struct Item(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, int Order);
+    /// <summary>The sorting criteria over values gathered when the list was filled.</summary>
+    readonly struct Order(SortingCriteria criteria) : IComparer<Item>
+    {
+        readonly bool _layer = criteria.HasFlag(SortingCriteria.SortingLayer);
+        readonly bool _queue = criteria.HasFlag(SortingCriteria.RenderQueue);
+        readonly bool _backToFront = criteria.HasFlag(SortingCriteria.BackToFront);
+        readonly bool _frontToBack = criteria.HasFlag(SortingCriteria.QuantizedFrontToBack);
+        readonly bool _state = criteria.HasFlag(SortingCriteria.OptimizeStateChanges);
+
+        public int Compare(Item a, Item b)
+        {
+            int c;
+            if (_layer)
+            {
+                if ((c = a.SortingLayer.CompareTo(b.SortingLayer)) != 0) return c;
+                if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
+            }
+            if (_queue && (c = a.Queue.CompareTo(b.Queue)) != 0) return c;
+            if (_backToFront && (c = b.Distance.CompareTo(a.Distance)) != 0) return c;
+            if (_frontToBack && (c = a.Bucket.CompareTo(b.Bucket)) != 0) return c;
+            if (_state)
+            {
+                if ((c = a.ShaderId.CompareTo(b.ShaderId)) != 0) return c;
+                if ((c = a.MaterialId.CompareTo(b.MaterialId)) != 0) return c;
+            }
+            return a.Index.CompareTo(b.Index);
+        }
+    }
+
+    readonly record struct Item(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, int Index,
+        int SortingLayer, int SortingOrder, int Bucket, int ShaderId, int MaterialId);
 }
