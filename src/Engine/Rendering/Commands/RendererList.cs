@@ -8,6 +8,8 @@ namespace KernoEngine.Rendering;
 public sealed class RendererList
 {
     readonly List<Item> _items = [];
+    readonly List<Item> _selected = [];
+    readonly List<SortKey> _keys = [];
 
     public RendererList(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
@@ -21,7 +23,9 @@ public sealed class RendererList
     public void Fill(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
         Desc = desc;
-        _items.Clear();
+        _selected.Clear();
+        _keys.Clear();
+        var order = new Order(desc.SortingCriteria);
         foreach (var renderer in culling.VisibleRenderers)
         {
             if ((desc.LayerMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.CurrentMesh is not { } mesh) continue;
@@ -31,11 +35,13 @@ public sealed class RendererList
             {
                 if (renderer.MaterialAt(i) is not { } material || !Selects(desc, material)) continue;
                 var drawn = desc.OverrideMaterial ?? material;
-                _items.Add(new Item(renderer, mesh, i, drawn, material.RenderQueue, distance, _items.Count,
-                    renderer.SortingLayer, renderer.SortingOrder, Bucket(distance), drawn.Shader.InstanceId, drawn.InstanceId));
+                _keys.Add(order.Key(renderer, material.RenderQueue, distance, drawn, _selected.Count));
+                _selected.Add(new Item(renderer, mesh, i, drawn));
             }
         }
-        CollectionsMarshal.AsSpan(_items).Sort(new Order(desc.SortingCriteria));
+        CollectionsMarshal.AsSpan(_keys).Sort();
+        _items.Clear();
+        foreach (var key in _keys) _items.Add(_selected[key.Index]);
     }
 
     public int Count => _items.Count;
@@ -59,8 +65,8 @@ public sealed class RendererList
     // Coarser with distance, so nearby objects sharing a material still group.
     static int Bucket(float distance) => (int)MathF.Log2(1f + distance * 4f);
 
-    /// <summary>The sorting criteria over values gathered when the list was filled.</summary>
-    readonly struct Order(SortingCriteria criteria) : IComparer<Item>
+    /// <summary>Packs the sorting criteria, in their order of importance, into a key per draw.</summary>
+    readonly struct Order(SortingCriteria criteria)
     {
         readonly bool _layer = criteria.HasFlag(SortingCriteria.SortingLayer);
         readonly bool _queue = criteria.HasFlag(SortingCriteria.RenderQueue);
@@ -68,26 +74,32 @@ public sealed class RendererList
         readonly bool _frontToBack = criteria.HasFlag(SortingCriteria.QuantizedFrontToBack);
         readonly bool _state = criteria.HasFlag(SortingCriteria.OptimizeStateChanges);
 
-        public int Compare(Item a, Item b)
+        public SortKey Key(Renderer renderer, int queue, float distance, Material material, int index)
+        {
+            // Distances are never negative, so their bits order as they do.
+            var far = BitConverter.SingleToUInt32Bits(distance);
+            var place = _backToFront ? ~far : _frontToBack ? (uint)Bucket(distance) : 0u;
+            return new SortKey(
+                _layer ? Pack(renderer.SortingLayer, renderer.SortingOrder) : 0,
+                (_queue ? (ulong)(uint)queue << 32 : 0) | place,
+                _state ? Pack(material.Shader.InstanceId, material.InstanceId) : 0,
+                index);
+        }
+
+        static ulong Pack(int high, int low) => (ulong)(uint)(high ^ int.MinValue) << 32 | (uint)(low ^ int.MinValue);
+    }
+
+    readonly record struct SortKey(ulong Layer, ulong Place, ulong State, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
         {
             int c;
-            if (_layer)
-            {
-                if ((c = a.SortingLayer.CompareTo(b.SortingLayer)) != 0) return c;
-                if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
-            }
-            if (_queue && (c = a.Queue.CompareTo(b.Queue)) != 0) return c;
-            if (_backToFront && (c = b.Distance.CompareTo(a.Distance)) != 0) return c;
-            if (_frontToBack && (c = a.Bucket.CompareTo(b.Bucket)) != 0) return c;
-            if (_state)
-            {
-                if ((c = a.ShaderId.CompareTo(b.ShaderId)) != 0) return c;
-                if ((c = a.MaterialId.CompareTo(b.MaterialId)) != 0) return c;
-            }
-            return a.Index.CompareTo(b.Index);
+            if ((c = Layer.CompareTo(other.Layer)) != 0) return c;
+            if ((c = Place.CompareTo(other.Place)) != 0) return c;
+            if ((c = State.CompareTo(other.State)) != 0) return c;
+            return Index.CompareTo(other.Index);
         }
     }
 
-    readonly record struct Item(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, int Index,
-        int SortingLayer, int SortingOrder, int Bucket, int ShaderId, int MaterialId);
+    readonly record struct Item(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material);
 }
