@@ -23,7 +23,7 @@ internal sealed partial class ShaderProgram
     // What the last full apply read besides the per-draw overrides. While none of it changed and the overrides name
     // the same properties, a draw looks again only at those, the arrays (changeable in place) and the texture units.
     readonly List<int> _overrideIds = [];
-    int[] _overrideUniforms = [];
+    readonly List<int> _overrideUniforms = [];
     ShaderProperties? _material, _defaults;
     int _materialVersion, _defaultsVersion, _globalsVersion;
     bool _resolved;
@@ -189,10 +189,9 @@ internal sealed partial class ShaderProgram
         _globalsVersion = tables.Globals.Version;
         _overrideIds.Clear();
         if (tables.Overrides is { } overrides) _overrideIds.AddRange(overrides.SetIds);
-        var named = new List<int>();
+        _overrideUniforms.Clear();
         foreach (var id in _overrideIds)
-            if (_uniformOf.TryGetValue(id, out var index)) named.Add(index);
-        _overrideUniforms = [.. named];
+            if (_uniformOf.TryGetValue(id, out var index)) _overrideUniforms.Add(index);
         _resolved = true;
     }
 
