@@ -9,8 +9,9 @@ namespace KernoRender.Bench;
 /// <summary>
 /// Times a frame of the render pipeline with the game's render feature (environment, sky, depth pre-pass, hair,
 /// distortion) over 2,000 meshes and 3 lights, against the same meshes drawn by a raw GL loop with one shader,
-/// alternating frame by frame, offscreen, each frame ended with glFinish.
-/// Command line: [--frames N] [--warmup N].
+/// alternating frame by frame, offscreen, each frame ended with glFinish. Then, with <c>--profile N</c>, N more
+/// pipeline frames waiting for the GPU at every profiling scope, to print where the frame's time goes.
+/// Command line: [--frames N] [--warmup N] [--profile N].
 /// </summary>
 public static class Program
 {
@@ -21,9 +22,10 @@ public static class Program
     {
         var frames = Option(args, "--frames", 200);
         var warmup = Option(args, "--warmup", 20);
-        if (args.Where((a, i) => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--frames" or "--warmup")).FirstOrDefault() is { } unknown)
+        var profile = Option(args, "--profile", 0);
+        if (args.Where((a, i) => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--frames" or "--warmup" or "--profile")).FirstOrDefault() is { } unknown)
         {
-            Console.Error.WriteLine($"unknown option {unknown}; usage: Render.Bench [--frames N] [--warmup N]");
+            Console.Error.WriteLine($"unknown option {unknown}; usage: Render.Bench [--frames N] [--warmup N] [--profile N]");
             return 2;
         }
         Application.Configure(AppContext.BaseDirectory, Path.Combine(Path.GetTempPath(), "kerno-render-bench"));
@@ -60,8 +62,46 @@ public static class Program
         Console.WriteLine($"raw GL loop:    median {bare:F3} ms/frame ({scene.Renderers.Count} draws, one shader)");
         Console.WriteLine($"pipeline frame: median {pipeline:F3} ms/frame ({pipelineDraws} draws incl. shadow map, sky and the passes)");
         Console.WriteLine($"ratio:          {pipeline / bare:F2}x (goal <= 1.30x)");
+        if (profile > 0) PrintBreakdown(device, loop, profile);
         RenderPipeline.Current.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// Median milliseconds per profiling scope over <paramref name="frames"/> frames: waiting for the GPU at each scope
+    /// (the scope's whole cost) and without waiting (its submission alone), with the draws it issued.
+    /// </summary>
+    static void PrintBreakdown(GraphicsDevice device, EngineLoop loop, int frames)
+    {
+        var profiler = RenderPipeline.Current.Context!.Profiler;
+        var (whole, wholeFrame) = Profile(device, loop, profiler, frames, waitForGpu: true);
+        var (submit, _) = Profile(device, loop, profiler, frames, waitForGpu: false);
+        Console.WriteLine($"breakdown over {frames} frames waiting for the GPU at each scope (frame median {wholeFrame:F3} ms); submission alone:");
+        foreach (var (key, (ms, draws)) in whole)
+            Console.WriteLine($"  {new string(' ', key.Depth * 2)}{key.Name,-28} {ms,8:F3} ms {(submit.TryGetValue(key, out var s) ? s.Ms : 0),8:F3} ms {draws,6} draws");
+    }
+
+    static (Dictionary<(int Order, string Name, int Depth), (double Ms, long Draws)> Scopes, double Frame) Profile(
+        GraphicsDevice device, EngineLoop loop, RenderProfiler profiler, int frames, bool waitForGpu)
+    {
+        profiler.WaitForGpu = waitForGpu;
+        var times = new Dictionary<(int Order, string Name, int Depth), List<double>>();
+        var draws = new Dictionary<(int Order, string Name, int Depth), long>();
+        var totals = new List<double>();
+        for (var frame = 0; frame < frames; frame++)
+        {
+            totals.Add(Time(device, loop.Tick));
+            for (var i = 0; i < profiler.Samples.Count; i++)
+            {
+                var sample = profiler.Samples[i];
+                var key = (i, sample.Name, sample.Depth);
+                if (!times.TryGetValue(key, out var list)) times[key] = list = [];
+                list.Add(sample.Milliseconds);
+                draws[key] = sample.DrawCalls;
+            }
+        }
+        profiler.WaitForGpu = false;
+        return (times.OrderBy(t => t.Key.Order).ToDictionary(t => t.Key, t => (Median(t.Value), draws[t.Key])), Median(totals));
     }
 
     static double Time(GraphicsDevice device, Action draw)

@@ -25,7 +25,7 @@ uniform vec4 _AdditionalLightsCount;
 uniform vec4 _AdditionalLightsPosition[8];
 uniform vec4 _AdditionalLightsColor[8];
 uniform vec4 _AdditionalLightsAttenuation[8];
-uniform sampler2D _MainLightShadowMap;
+uniform sampler2DShadow _MainLightShadowMap;
 uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 uniform float _ReceiveShadowsOff;
@@ -55,11 +55,13 @@ out vec3 v_Normal;
 out vec4 v_Color;
 out vec2 v_UV;
 out vec3 v_VertexLights;
+out vec4 v_ShadowCoord;
 
 void main()
 {
     vec4 world = _MatrixM * vec4(in_Position, 1.0);
     v_Position = world.xyz;
+    v_ShadowCoord = _MainLightWorldToShadow * world;
     v_Normal = normalize(transpose(mat3(_MatrixMInv)) * in_Normal);
     v_Color = in_Color;
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
@@ -78,6 +80,7 @@ in vec3 v_Normal;
 in vec4 v_Color;
 in vec2 v_UV;
 in vec3 v_VertexLights;
+in vec4 v_ShadowCoord;
 out vec4 fragColor;
 
 vec3 Ambient(vec3 n)
@@ -90,17 +93,12 @@ vec3 Ambient(vec3 n)
 float MainLightShadow(vec3 position)
 {
 #ifdef _MAIN_LIGHT_SHADOWS
-    vec4 coord = _MainLightWorldToShadow * vec4(position, 1.0);
-    coord.xyz /= coord.w;
-    if (_ReceiveShadowsOff > 0.5 || distance(position, _WorldSpaceCameraPos.xyz) > _MainLightShadowParams.w) return 1.0;
-    if (coord.x < 0.0 || coord.x > 1.0 || coord.y < 0.0 || coord.y > 1.0 || coord.z > 1.0) return 1.0;
-    float texel = _MainLightShadowParams.z; // 0 for hard shadows: the four taps fall on one texel
-    float bias = _MainLightShadowParams.y;
-    float shadowed = 0.0;
-    for (int x = -1; x <= 1; x += 2)
-        for (int y = -1; y <= 1; y += 2)
-            shadowed += coord.z - bias > texture(_MainLightShadowMap, coord.xy + vec2(x, y) * 0.5 * texel).r ? 0.25 : 0.0;
-    return 1.0 - _MainLightShadowParams.x * shadowed;
+    // One comparing tap: the sampler weighs the four nearest texels' tests and reads lit outside the map.
+    vec3 coord = v_ShadowCoord.xyz / v_ShadowCoord.w;
+    float lit = texture(_MainLightShadowMap, vec3(coord.xy, coord.z - _MainLightShadowParams.y));
+    vec3 toCamera = position - _WorldSpaceCameraPos.xyz;
+    bool unshadowed = _ReceiveShadowsOff > 0.5 || coord.z > 1.0 || dot(toCamera, toCamera) > _MainLightShadowParams.w * _MainLightShadowParams.w;
+    return unshadowed ? 1.0 : 1.0 - _MainLightShadowParams.x * (1.0 - lit);
 #else
     return 1.0;
 #endif

@@ -26,7 +26,7 @@ uniform vec4 _MainLightPosition;
 uniform vec4 _MainLightColor;
 uniform vec4 _AmbientSH[9];
 uniform float _ReflectionIntensity;
-uniform sampler2D _MainLightShadowMap;
+uniform sampler2DShadow _MainLightShadowMap;
 uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 uniform float _ReceiveShadowsOff;
@@ -38,6 +38,14 @@ uniform vec4 _DirectionalInscatteringColor;
 uniform vec4 _ExponentialFogColorParameter;
 uniform float _GrayEnabled;
 
+// The ambient harmonics vary slowly over a surface: evaluated per vertex.
+vec3 Ambient(vec3 n)
+{
+    return _AmbientSH[0].rgb + _AmbientSH[1].rgb * n.y + _AmbientSH[2].rgb * n.z + _AmbientSH[3].rgb * n.x
+        + _AmbientSH[4].rgb * (n.x * n.y) + _AmbientSH[5].rgb * (n.y * n.z) + _AmbientSH[6].rgb * (3.0 * n.z * n.z - 1.0)
+        + _AmbientSH[7].rgb * (n.x * n.z) + _AmbientSH[8].rgb * (n.x * n.x - n.y * n.y);
+}
+
 #ifdef VERTEX
 in vec3 in_Position;
 in vec3 in_Normal;
@@ -47,13 +55,20 @@ out vec3 v_Position;
 out vec3 v_Normal;
 out vec4 v_Color;
 out vec2 v_UV;
+out vec3 v_Ambient;
+out vec3 v_Reflection;
+out vec4 v_ShadowCoord;
 
 void main()
 {
     v_Position = (_MatrixM * vec4(in_Position, 1.0)).xyz;
+    v_ShadowCoord = _MainLightWorldToShadow * vec4(v_Position, 1.0);
     v_Normal = normalize(transpose(mat3(_MatrixMInv)) * in_Normal);
     v_Color = in_Color;
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_Ambient = Ambient(v_Normal);
+    vec3 view = normalize(_WorldSpaceCameraPos.xyz - v_Position);
+    v_Reflection = Ambient(reflect(-view, v_Normal)) * _ReflectionIntensity * _Smoothness;
     gl_Position = _MatrixMVP * vec4(in_Position, 1.0);
 }
 #endif
@@ -63,30 +78,20 @@ in vec3 v_Position;
 in vec3 v_Normal;
 in vec4 v_Color;
 in vec2 v_UV;
+in vec3 v_Ambient;
+in vec3 v_Reflection;
+in vec4 v_ShadowCoord;
 out vec4 fragColor;
-
-vec3 Ambient(vec3 n)
-{
-    return _AmbientSH[0].rgb + _AmbientSH[1].rgb * n.y + _AmbientSH[2].rgb * n.z + _AmbientSH[3].rgb * n.x
-        + _AmbientSH[4].rgb * (n.x * n.y) + _AmbientSH[5].rgb * (n.y * n.z) + _AmbientSH[6].rgb * (3.0 * n.z * n.z - 1.0)
-        + _AmbientSH[7].rgb * (n.x * n.z) + _AmbientSH[8].rgb * (n.x * n.x - n.y * n.y);
-}
 
 float Shadow(vec3 position)
 {
 #ifdef _MAIN_LIGHT_SHADOWS
-    vec4 coord = _MainLightWorldToShadow * vec4(position, 1.0);
-    coord.xyz /= coord.w;
-    if (_ReceiveShadowsOff > 0.5 || distance(position, _WorldSpaceCameraPos.xyz) > _MainLightShadowParams.w
-        || any(lessThan(coord.xy, vec2(0.0))) || any(greaterThan(coord.xyz, vec3(1.0)))) return 1.0;
-    vec2 texel = vec2(_MainLightShadowParams.z);
-    float lit = 0.0;
-    for (int i = 0; i < 4; i++)
-    {
-        vec2 offset = (vec2(i & 1, i >> 1) - 0.5) * texel;
-        lit += coord.z - _MainLightShadowParams.y <= texture(_MainLightShadowMap, coord.xy + offset).r ? 0.25 : 0.0;
-    }
-    return mix(1.0, lit, _MainLightShadowParams.x);
+    // One comparing tap: the sampler weighs the four nearest texels' tests and reads lit outside the map.
+    vec3 coord = v_ShadowCoord.xyz / v_ShadowCoord.w;
+    float lit = texture(_MainLightShadowMap, vec3(coord.xy, coord.z - _MainLightShadowParams.y));
+    vec3 toCamera = position - _WorldSpaceCameraPos.xyz;
+    bool unshadowed = _ReceiveShadowsOff > 0.5 || coord.z > 1.0 || dot(toCamera, toCamera) > _MainLightShadowParams.w * _MainLightShadowParams.w;
+    return unshadowed ? 1.0 : mix(1.0, lit, _MainLightShadowParams.x);
 #else
     return 1.0;
 #endif
@@ -123,8 +128,8 @@ void main()
     float diffuse = max(dot(n, l), 0.0);
     float specular = diffuse > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), mix(8.0, 256.0, _Smoothness)) * _Smoothness : 0.0;
     vec3 direct = _MainLightColor.rgb * shadow;
-    vec3 ambient = Ambient(n);
-    vec3 reflection = Ambient(reflect(-v, n)) * _ReflectionIntensity * _Smoothness;
+    vec3 ambient = v_Ambient;
+    vec3 reflection = v_Reflection;
 #ifdef _ROLE
     direct *= _RoleLightParams.x;
     ambient *= _RoleLightParams.y;

@@ -17,6 +17,8 @@ public sealed class GraphicsDevice : IDisposable
 
     readonly ConcurrentQueue<Action<GL>> _releases = new();
     readonly uint[] _boundTextures = new uint[TextureUnits];
+    readonly uint[] _boundSamplers = new uint[TextureUnits];
+    uint _depthCompareSampler;
     readonly Dictionary<string, Texture2D> _builtinTextures = [];
     readonly Dictionary<(int ShaderId, ulong Variant), ShaderProgram> _programs = [];
     ShaderProgram? _errorProgram;
@@ -199,11 +201,24 @@ public sealed class GraphicsDevice : IDisposable
     }
 
     /// <summary>Binds a texture (uploading pending pixels first) to a sampler unit.</summary>
-    public void BindTexture(int unit, Texture? texture)
+    public void BindTexture(int unit, Texture? texture) => BindTexture(unit, texture, compareDepth: false);
+
+    /// <summary>
+    /// Binds a texture to a unit; with <paramref name="compareDepth"/> the unit samples it through a comparison sampler
+    /// (reference at or below the stored depth, filtered over the nearest four texels, depth 1 beyond the edges), as
+    /// shadow samplers read.
+    /// </summary>
+    internal void BindTexture(int unit, Texture? texture, bool compareDepth)
     {
         if ((uint)unit >= TextureUnits) throw new ArgumentOutOfRangeException(nameof(unit), unit, $"Only {TextureUnits} texture units are used");
         texture ??= WhiteTexture;
         if (texture.IsDestroyed) texture = WhiteTexture;
+        var sampler = compareDepth ? DepthCompareSampler() : 0;
+        if (_boundSamplers[unit] != sampler)
+        {
+            _boundSamplers[unit] = sampler;
+            GL.BindSampler((uint)unit, sampler);
+        }
         if (_activeUnit != unit)
         {
             _activeUnit = unit;
@@ -213,6 +228,23 @@ public sealed class GraphicsDevice : IDisposable
         if (_boundTextures[unit] == handle) return;
         _boundTextures[unit] = handle;
         GL.BindTexture(TextureTarget.Texture2D, handle);
+    }
+
+    uint DepthCompareSampler()
+    {
+        if (_depthCompareSampler != 0) return _depthCompareSampler;
+        var gl = GL;
+        _depthCompareSampler = gl.GenSampler();
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.CompareMode, (int)TextureCompareMode.CompareRefToTexture);
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.CompareFunc, (int)DepthFunction.Lequal);
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.MinFilter, (int)TextureMinFilter.Linear);
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.MagFilter, (int)TextureMagFilter.Linear);
+        // Beyond the map every test passes: nothing outside the light's view is shadowed.
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.WrapS, (int)TextureWrapMode.ClampToBorder);
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterI.WrapT, (int)TextureWrapMode.ClampToBorder);
+        ReadOnlySpan<float> farthest = [1f, 1f, 1f, 1f];
+        gl.SamplerParameter(_depthCompareSampler, SamplerParameterF.BorderColor, farthest);
+        return _depthCompareSampler;
     }
 
     /// <summary>A texture was bound to the active unit behind the cache (while creating or uploading one).</summary>
@@ -261,6 +293,7 @@ public sealed class GraphicsDevice : IDisposable
         _vertexArray = 0;
         GL.BindVertexArray(0);
         Array.Fill(_boundTextures, uint.MaxValue);
+        Array.Fill(_boundSamplers, uint.MaxValue);
         _activeUnit = -1;
         _state = null;
         _scissorKnown = false;
@@ -368,6 +401,7 @@ public sealed class GraphicsDevice : IDisposable
         foreach (var program in _programs.Values.Append(_errorProgram).Distinct())
             program?.Delete(GL);
         _programs.Clear();
+        if (_depthCompareSampler != 0) GL.DeleteSampler(_depthCompareSampler);
         while (_frameFences.TryDequeue(out var fence)) GL.DeleteSync(fence);
         CollectReleased();
         IsDisposed = true;

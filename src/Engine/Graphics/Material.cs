@@ -12,6 +12,9 @@ public sealed class Material : EngineObject
     readonly ShaderProperties _properties = new();
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     int? _renderQueue;
+    Shader? _variantShader;
+    int _variantGlobals;
+    ulong _variant;
 
     public Material(Shader shader) : base(shader.Name)
     {
@@ -54,8 +57,15 @@ public sealed class Material : EngineObject
         set => SetColor(ColorId, value);
     }
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Add(keyword)) _variantShader = null;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword)) _variantShader = null;
+    }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToId(name));
@@ -127,6 +137,19 @@ public sealed class Material : EngineObject
         _properties.CopyFrom(other._properties);
         _keywords.Clear();
         _keywords.UnionWith(other._keywords);
+        _variantShader = null;
+    }
+
+    // The keyword variant of the last draw, kept while the shader, this material's and the global keywords stay the same.
+    ulong Variant()
+    {
+        if (!ReferenceEquals(_variantShader, Shader) || _variantGlobals != Shader.GlobalKeywordsVersion)
+        {
+            _variant = Shader.VariantMask(_keywords);
+            _variantShader = Shader;
+            _variantGlobals = Shader.GlobalKeywordsVersion;
+        }
+        return _variant;
     }
 
     /// <summary>
@@ -136,7 +159,7 @@ public sealed class Material : EngineObject
     public void SetPass(ShaderProperties? overrides = null)
     {
         var device = GraphicsDevice.Current;
-        var program = device.Program(Shader, Shader.VariantMask(_keywords));
+        var program = device.Program(Shader, Variant());
         device.ApplyRenderState(RenderStateOverride ?? Shader.RenderState);
         program.Apply(device, new PropertyTables(overrides, _properties, Shader.Defaults, Shader.Globals));
     }

@@ -5,6 +5,11 @@ namespace KernoEngine.Graphics;
 /// <summary>The property tables one draw reads, in order: per-draw overrides, material, shader defaults, globals.</summary>
 internal readonly struct PropertyTables(ShaderProperties? overrides, ShaderProperties? material, ShaderProperties? defaults, ShaderProperties globals)
 {
+    public ShaderProperties? Overrides => overrides;
+    public ShaderProperties? Material => material;
+    public ShaderProperties? Defaults => defaults;
+    public ShaderProperties Globals => globals;
+
     public Texture? Texture(int id)
     {
         if (overrides is not null && overrides.TryGetTexture(id, out var t)) return t;

@@ -80,8 +80,18 @@ public sealed class Shader : EngineObject
         return defines;
     }
 
-    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
-    public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
+    public static void EnableKeyword(string keyword)
+    {
+        if (GlobalKeywords.Add(keyword)) GlobalKeywordsVersion++;
+    }
+
+    public static void DisableKeyword(string keyword)
+    {
+        if (GlobalKeywords.Remove(keyword)) GlobalKeywordsVersion++;
+    }
+
+    /// <summary>Changes whenever a global keyword is turned on or off, so materials can keep their variant until then.</summary>
+    internal static int GlobalKeywordsVersion { get; private set; }
     public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
 
     public static void SetGlobalFloat(string name, float value) => GlobalProperties.SetFloat(PropertyToId(name), value);

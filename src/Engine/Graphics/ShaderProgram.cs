@@ -1,19 +1,43 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Silk.NET.OpenGL;
 
 namespace KernoEngine.Graphics;
 
-/// <summary>One linked GL program: a shader compiled for one keyword set, with its uniforms resolved to property ids.</summary>
+/// <summary>
+/// One linked GL program: a shader compiled for one keyword set, with its uniforms resolved to property ids. It keeps
+/// the values it last uploaded (uniforms are program state), so a draw only sends what changed since the previous one.
+/// </summary>
 internal sealed partial class ShaderProgram
 {
     readonly Uniform[] _uniforms;
+    readonly float[] _uploaded;
+    readonly bool[] _known;
+    readonly Dictionary<int, int> _uniformOf = [];
+    readonly int[] _textureUniforms;
+    readonly int[] _arrayUniforms;
+    readonly Texture?[] _textures;
+
+    // What the last full apply read besides the per-draw overrides. While none of it changed and the overrides name
+    // the same properties, a draw looks again only at those, the arrays (changeable in place) and the texture units.
+    readonly List<int> _overrideIds = [];
+    readonly List<int> _overrideUniforms = [];
+    ShaderProperties? _material, _defaults;
+    int _materialVersion, _defaultsVersion, _globalsVersion;
+    bool _resolved;
 
     ShaderProgram(uint handle, Uniform[] uniforms)
     {
         Handle = handle;
         _uniforms = uniforms;
+        _known = new bool[uniforms.Length];
+        _textures = new Texture?[uniforms.Length];
+        _uploaded = new float[uniforms.Length == 0 ? 0 : uniforms[^1].Offset + uniforms[^1].Floats];
+        for (var i = 0; i < uniforms.Length; i++) _uniformOf[uniforms[i].PropertyId] = i;
+        _textureUniforms = [.. Enumerable.Range(0, uniforms.Length).Where(i => uniforms[i].Kind is UniformKind.Texture or UniformKind.DepthCompareTexture)];
+        _arrayUniforms = [.. Enumerable.Range(0, uniforms.Length).Where(i => uniforms[i].Kind is UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array)];
     }
 
     public uint Handle { get; }
@@ -83,6 +107,7 @@ internal sealed partial class ShaderProgram
         gl.GetProgram(program, ProgramPropertyARB.ActiveUniforms, out var count);
         var uniforms = new List<Uniform>();
         var unit = 0;
+        var offset = 0;
         gl.UseProgram(program);
         for (uint i = 0; i < count; i++)
         {
@@ -93,7 +118,8 @@ internal sealed partial class ShaderProgram
             if (location < 0) continue;
             var kind = (type, size > 1) switch
             {
-                (UniformType.Sampler2D or UniformType.Sampler2DShadow, _) => UniformKind.Texture,
+                (UniformType.Sampler2D, _) => UniformKind.Texture,
+                (UniformType.Sampler2DShadow, _) => UniformKind.DepthCompareTexture,
                 (UniformType.Float, false) => UniformKind.Float,
                 (UniformType.Float, true) => UniformKind.FloatArray,
                 (UniformType.FloatVec2, false) => UniformKind.Vec2,
@@ -107,70 +133,134 @@ internal sealed partial class ShaderProgram
             };
             if (kind == UniformKind.Unsupported) continue;
             var textureUnit = -1;
-            if (kind == UniformKind.Texture)
+            if (kind is UniformKind.Texture or UniformKind.DepthCompareTexture)
             {
                 textureUnit = unit++;
                 gl.Uniform1(location, textureUnit);
             }
-            uniforms.Add(new Uniform(ShaderProperties.PropertyToId(name), location, kind, size, textureUnit, name.EndsWith("_ST", StringComparison.Ordinal)));
+            var floats = kind switch
+            {
+                UniformKind.Texture or UniformKind.DepthCompareTexture => 0,
+                UniformKind.Mat4 or UniformKind.Mat4Array => 16 * size,
+                UniformKind.FloatArray => size,
+                _ => 4 * size,
+            };
+            uniforms.Add(new Uniform(ShaderProperties.PropertyToId(name), location, kind, size, textureUnit, name.EndsWith("_ST", StringComparison.Ordinal), offset, floats));
+            offset += floats;
         }
         gl.UseProgram(0);
         return [.. uniforms];
     }
 
     /// <summary>Uploads every uniform from the first table of <paramref name="tables"/> that has it, or a neutral default.</summary>
-    public unsafe void Apply(GraphicsDevice device, in PropertyTables tables)
+    public void Apply(GraphicsDevice device, in PropertyTables tables)
     {
         device.UseProgram(Handle);
-        var gl = device.GL;
-        foreach (var u in _uniforms)
+        if (ReadsAsBefore(tables))
         {
-            switch (u.Kind)
-            {
-                case UniformKind.Texture:
-                    device.BindTexture(u.Unit, tables.Texture(u.PropertyId));
-                    break;
-                case UniformKind.Mat4:
-                    var m = tables.Matrix(u.PropertyId);
-                    gl.UniformMatrix4(u.Location, 1, false, (float*)&m);
-                    break;
-                case UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array:
-                    ApplyArray(gl, u, tables.Array(u.PropertyId));
-                    break;
-                default:
-                    var v = tables.Vector(u.PropertyId, u.IsScaleOffset ? new Vector4(1, 1, 0, 0) : Vector4.Zero);
-                    switch (u.Kind)
-                    {
-                        case UniformKind.Float: gl.Uniform1(u.Location, v.X); break;
-                        case UniformKind.Vec2: gl.Uniform2(u.Location, v.X, v.Y); break;
-                        case UniformKind.Vec3: gl.Uniform3(u.Location, v.X, v.Y, v.Z); break;
-                        case UniformKind.Vec4: gl.Uniform4(u.Location, v.X, v.Y, v.Z, v.W); break;
-                        case UniformKind.Int: gl.Uniform1(u.Location, (int)v.X); break;
-                    }
-                    break;
-            }
+            foreach (var i in _textureUniforms)
+                device.BindTexture(_uniforms[i].Unit, _textures[i], _uniforms[i].Kind == UniformKind.DepthCompareTexture);
+            foreach (var i in _arrayUniforms) Apply(device, i, tables);
+            foreach (var i in _overrideUniforms) Apply(device, i, tables);
+            return;
+        }
+        for (var i = 0; i < _uniforms.Length; i++) Apply(device, i, tables);
+        Remember(tables);
+    }
+
+    bool ReadsAsBefore(in PropertyTables tables)
+    {
+        if (!_resolved || !ReferenceEquals(tables.Material, _material) || !ReferenceEquals(tables.Defaults, _defaults)
+            || (tables.Material?.Version ?? 0) != _materialVersion || (tables.Defaults?.Version ?? 0) != _defaultsVersion
+            || tables.Globals.Version != _globalsVersion) return false;
+        IReadOnlyList<int> ids = tables.Overrides is { } overrides ? overrides.SetIds : [];
+        if (ids.Count != _overrideIds.Count) return false;
+        for (var i = 0; i < ids.Count; i++)
+            if (ids[i] != _overrideIds[i]) return false;
+        return true;
+    }
+
+    void Remember(in PropertyTables tables)
+    {
+        _material = tables.Material;
+        _defaults = tables.Defaults;
+        _materialVersion = tables.Material?.Version ?? 0;
+        _defaultsVersion = tables.Defaults?.Version ?? 0;
+        _globalsVersion = tables.Globals.Version;
+        _overrideIds.Clear();
+        if (tables.Overrides is { } overrides) _overrideIds.AddRange(overrides.SetIds);
+        _overrideUniforms.Clear();
+        foreach (var id in _overrideIds)
+            if (_uniformOf.TryGetValue(id, out var index)) _overrideUniforms.Add(index);
+        _resolved = true;
+    }
+
+    unsafe void Apply(GraphicsDevice device, int index, in PropertyTables tables)
+    {
+        ref readonly var u = ref _uniforms[index];
+        var gl = device.GL;
+        switch (u.Kind)
+        {
+            case UniformKind.Texture or UniformKind.DepthCompareTexture:
+                _textures[index] = tables.Texture(u.PropertyId);
+                device.BindTexture(u.Unit, _textures[index], u.Kind == UniformKind.DepthCompareTexture);
+                break;
+            case UniformKind.Mat4:
+                var m = tables.Matrix(u.PropertyId);
+                if (Changed(index, new ReadOnlySpan<float>(&m, 16))) gl.UniformMatrix4(u.Location, 1, false, (float*)&m);
+                break;
+            case UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array:
+                ApplyArray(gl, index, tables.Array(u.PropertyId));
+                break;
+            default:
+                var v = tables.Vector(u.PropertyId, u.IsScaleOffset ? new Vector4(1, 1, 0, 0) : Vector4.Zero);
+                if (!Changed(index, new ReadOnlySpan<float>(&v, 4))) break;
+                switch (u.Kind)
+                {
+                    case UniformKind.Float: gl.Uniform1(u.Location, v.X); break;
+                    case UniformKind.Vec2: gl.Uniform2(u.Location, v.X, v.Y); break;
+                    case UniformKind.Vec3: gl.Uniform3(u.Location, v.X, v.Y, v.Z); break;
+                    case UniformKind.Vec4: gl.Uniform4(u.Location, v.X, v.Y, v.Z, v.W); break;
+                    case UniformKind.Int: gl.Uniform1(u.Location, (int)v.X); break;
+                }
+                break;
         }
     }
 
-    static unsafe void ApplyArray(GL gl, in Uniform u, Array? values)
+    /// <summary>Whether <paramref name="values"/> differ from what uniform <paramref name="index"/> last received; remembers them if so.</summary>
+    bool Changed(int index, ReadOnlySpan<float> values)
     {
+        var last = _uploaded.AsSpan(_uniforms[index].Offset, values.Length);
+        if (_known[index] && last.SequenceEqual(values)) return false;
+        values.CopyTo(last);
+        _known[index] = true;
+        return true;
+    }
+
+    unsafe void ApplyArray(GL gl, int index, Array? values)
+    {
+        ref readonly var u = ref _uniforms[index];
         switch (values)
         {
             case float[] f when u.Kind == UniformKind.FloatArray && f.Length > 0:
-                fixed (float* p = f) gl.Uniform1(u.Location, (uint)Math.Min(u.Count, f.Length), p);
+                var floats = f.AsSpan(0, Math.Min(u.Count, f.Length));
+                if (Changed(index, floats)) fixed (float* p = floats) gl.Uniform1(u.Location, (uint)floats.Length, p);
                 break;
             case Vector4[] v when u.Kind == UniformKind.Vec4Array && v.Length > 0:
-                fixed (Vector4* p = v) gl.Uniform4(u.Location, (uint)Math.Min(u.Count, v.Length), (float*)p);
+                var vectors = MemoryMarshal.Cast<Vector4, float>(v.AsSpan(0, Math.Min(u.Count, v.Length)));
+                if (Changed(index, vectors)) fixed (float* p = vectors) gl.Uniform4(u.Location, (uint)vectors.Length / 4, p);
                 break;
             case Matrix4x4[] m when u.Kind == UniformKind.Mat4Array && m.Length > 0:
-                fixed (Matrix4x4* p = m) gl.UniformMatrix4(u.Location, (uint)Math.Min(u.Count, m.Length), false, (float*)p);
+                var matrices = MemoryMarshal.Cast<Matrix4x4, float>(m.AsSpan(0, Math.Min(u.Count, m.Length)));
+                if (Changed(index, matrices)) fixed (float* p = matrices) gl.UniformMatrix4(u.Location, (uint)matrices.Length / 16, false, p);
                 break;
         }
     }
 
     public void Delete(GL gl) => gl.DeleteProgram(Handle);
 
-    enum UniformKind { Unsupported, Float, Vec2, Vec3, Vec4, Int, Mat4, Texture, FloatArray, Vec4Array, Mat4Array }
+    enum UniformKind { Unsupported, Float, Vec2, Vec3, Vec4, Int, Mat4, Texture, DepthCompareTexture, FloatArray, Vec4Array, Mat4Array }
 
-    readonly record struct Uniform(int PropertyId, int Location, UniformKind Kind, int Count, int Unit, bool IsScaleOffset);
+    /// <summary>A uniform and where its last uploaded value sits in the program's value cache (<see cref="Floats"/> from <see cref="Offset"/>).</summary>
+    readonly record struct Uniform(int PropertyId, int Location, UniformKind Kind, int Count, int Unit, bool IsScaleOffset, int Offset, int Floats);
 }

@@ -19,6 +19,7 @@ public sealed class ShaderProperties
     readonly Dictionary<int, Matrix4x4> _matrices = [];
     readonly Dictionary<int, Texture?> _textures = [];
     readonly Dictionary<int, Array> _arrays = [];
+    readonly List<int> _ids = [];
 
     public static int PropertyToId(string name) => Ids.GetOrAdd(name, static n =>
     {
@@ -29,15 +30,28 @@ public sealed class ShaderProperties
 
     public static string NameOf(int id) => Names.TryGetValue(id, out var name) ? name : $"#{id}";
 
-    public void SetFloat(int id, float value) => _vectors[id] = new Vector4(value, 0, 0, 0);
+    public void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0, 0, 0));
     public void SetInt(int id, int value) => SetFloat(id, value);
-    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
-    public void SetColor(int id, Color value) => _vectors[id] = value.ToVector4();
-    public void SetMatrix(int id, Matrix4x4 value) => _matrices[id] = value;
-    public void SetTexture(int id, Texture? value) => _textures[id] = value;
-    public void SetFloatArray(int id, float[] values) => _arrays[id] = values;
-    public void SetVectorArray(int id, Vector4[] values) => _arrays[id] = values;
-    public void SetMatrixArray(int id, Matrix4x4[] values) => _arrays[id] = values;
+    public void SetVector(int id, Vector4 value) => Set(_vectors, id, value);
+    public void SetColor(int id, Color value) => SetVector(id, value.ToVector4());
+    public void SetMatrix(int id, Matrix4x4 value) => Set(_matrices, id, value);
+    public void SetTexture(int id, Texture? value) => Set(_textures, id, value);
+    public void SetFloatArray(int id, float[] values) => Set<Array>(_arrays, id, values);
+    public void SetVectorArray(int id, Vector4[] values) => Set<Array>(_arrays, id, values);
+    public void SetMatrixArray(int id, Matrix4x4[] values) => Set<Array>(_arrays, id, values);
+
+    /// <summary>Changes with every value set, so a draw can tell whether anything it read before may differ.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The ids that have values, in the order they were first set since the last <see cref="Clear"/>.</summary>
+    internal IReadOnlyList<int> SetIds => _ids;
+
+    void Set<T>(Dictionary<int, T> table, int id, T value)
+    {
+        if (table.TryAdd(id, value)) _ids.Add(id);
+        else table[id] = value;
+        Version++;
+    }
 
     public bool TryGetVector(int id, out Vector4 value) => _vectors.TryGetValue(id, out value);
     public bool TryGetMatrix(int id, out Matrix4x4 value) => _matrices.TryGetValue(id, out value);
@@ -55,10 +69,10 @@ public sealed class ShaderProperties
 
     public void CopyFrom(ShaderProperties other)
     {
-        foreach (var (k, v) in other._vectors) _vectors[k] = v;
-        foreach (var (k, v) in other._matrices) _matrices[k] = v;
-        foreach (var (k, v) in other._textures) _textures[k] = v;
-        foreach (var (k, v) in other._arrays) _arrays[k] = (Array)v.Clone();
+        foreach (var (k, v) in other._vectors) SetVector(k, v);
+        foreach (var (k, v) in other._matrices) SetMatrix(k, v);
+        foreach (var (k, v) in other._textures) SetTexture(k, v);
+        foreach (var (k, v) in other._arrays) Set(_arrays, k, (Array)v.Clone());
     }
 
     public void Clear()
@@ -67,5 +81,7 @@ public sealed class ShaderProperties
         _matrices.Clear();
         _textures.Clear();
         _arrays.Clear();
+        _ids.Clear();
+        Version++;
     }
 }

@@ -77,9 +77,8 @@ public sealed class CommandListTests(GLFixture gl)
             Assert.True(Shader.IsKeywordEnabled("_TEST_KEYWORD"));
             Shader.DisableKeyword("_TEST_KEYWORD");
             Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(5, 5));
-            var samples = context.Profiler.Samples.TakeLast(2).ToArray();
-            Assert.Equal(new ProfileSample("Outer", 0, 1), samples[0]);
-            Assert.Equal(new ProfileSample("Inner", 1, 1), samples[1]);
+            var samples = context.Profiler.Samples.TakeLast(2).Select(s => (s.Name, s.Depth, s.DrawCalls)).ToArray();
+            Assert.Equal([("Outer", 0, 1L), ("Inner", 1, 1L)], samples);
         });
     }
 

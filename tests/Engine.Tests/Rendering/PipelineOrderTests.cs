@@ -77,7 +77,8 @@ public sealed class PipelineOrderTests(GLFixture gl)
                 "end Main Camera", "end frame",
             ];
             Assert.Equal(expected, log);
-            Assert.Equal(["before-rendering", "before-prepasses", "before-opaques", "after-opaques", "after-sky", "before-transparents", "after-transparents"],
+            Assert.Equal(["before-rendering", ForwardRenderer.ShadowsScope, "before-prepasses", "before-opaques", ForwardRenderer.OpaquesScope,
+                    "after-opaques", ForwardRenderer.SkyScope, "after-sky", "before-transparents", ForwardRenderer.TransparentsScope, "after-transparents"],
                 scene.Pipeline.Context!.Profiler.Samples.Select(s => s.Name));
 
             log.Clear();

@@ -62,4 +62,30 @@ public sealed class ShadowTests(GLFixture gl)
             Pixels.AssertColor(new Color32(255, 255, 255), At(shadowPoint), where: "light without shadows");
         });
     }
+
+    [Fact]
+    public void OnlyCastersWhoseShadowCanFallInTheCamerasViewAreDrawn()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            var down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            scene.Camera.Transform.Rotation = down;
+            scene.Camera.Transform.Position = new Vector3(0, 6, 0);
+            scene.Add("Floor", Vector3.Zero, RenderScene.Lit(Color.White), TestMeshes.Floor(), scale: 20);
+            scene.Camera.SceneObject.AddComponent<PipelineCameraSettings>().MaxShadowDistance = 10;
+            // Above the camera, out of its view, yet over the floor it sees; and one within the light's square view
+            // whose shadow falls outside the camera's view up to the shadow distance.
+            scene.Add("Overhead", new Vector3(2, 8, 0), RenderScene.Lit(Color.White), TestMeshes.Floor());
+            scene.Add("Aside", new Vector3(12, 3, 0), RenderScene.Lit(Color.White), TestMeshes.Floor());
+            scene.AddLight(LightType.Directional, Color.White, rotation: down).Shadows = LightShadows.Hard;
+
+            scene.Frame();
+
+            var p = scene.Camera.WorldToScreenPoint(new Vector3(2, 0, 0));
+            Pixels.AssertColor(new Color32(0, 0, 0), scene.Pixel((int)p.X, (int)p.Y), where: "floor under the overhead caster");
+            var shadow = Assert.Single(scene.Pipeline.Context!.Profiler.Samples, s => s.Name == ForwardRenderer.ShadowsScope);
+            Assert.Equal(2, shadow.DrawCalls);
+        });
+    }
 }

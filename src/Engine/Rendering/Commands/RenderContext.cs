@@ -29,7 +29,7 @@ public sealed class RenderContext : IDisposable
     internal RenderContext(GraphicsDevice device)
     {
         Device = device;
-        Profiler = new RenderProfiler(() => Device.Stats.DrawCalls);
+        Profiler = new RenderProfiler(() => Device.Stats.DrawCalls, () => Device.GL.Finish());
     }
 
     public GraphicsDevice Device { get; internal set; }

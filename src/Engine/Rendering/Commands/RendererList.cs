@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KernoEngine.Graphics;
 
 namespace KernoEngine.Rendering;
@@ -7,12 +8,12 @@ namespace KernoEngine.Rendering;
 public sealed class RendererList
 {
     readonly List<Item> _items = [];
-    readonly Comparison<Item> _compare;
+    readonly List<Item> _selected = [];
+    readonly List<SortKey> _keys = [];
 
     public RendererList(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
         Desc = desc;
-        _compare = (a, b) => Compare(a, b, Desc.SortingCriteria);
         Fill(culling, cameraPosition, desc);
     }
 
@@ -22,7 +23,9 @@ public sealed class RendererList
     public void Fill(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
         Desc = desc;
-        _items.Clear();
+        _selected.Clear();
+        _keys.Clear();
+        var order = new Order(desc.SortingCriteria);
         foreach (var renderer in culling.VisibleRenderers)
         {
             if ((desc.LayerMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.CurrentMesh is not { } mesh) continue;
@@ -31,10 +34,14 @@ public sealed class RendererList
             for (var i = 0; i < draws; i++)
             {
                 if (renderer.MaterialAt(i) is not { } material || !Selects(desc, material)) continue;
-                _items.Add(new Item(renderer, mesh, i, desc.OverrideMaterial ?? material, material.RenderQueue, distance, _items.Count));
+                var drawn = desc.OverrideMaterial ?? material;
+                _keys.Add(order.Key(renderer, material.RenderQueue, distance, drawn, _selected.Count));
+                _selected.Add(new Item(renderer, mesh, i, drawn));
             }
         }
-        _items.Sort(_compare);
+        CollectionsMarshal.AsSpan(_keys).Sort();
+        _items.Clear();
+        foreach (var key in _keys) _items.Add(_selected[key.Index]);
     }
 
     public int Count => _items.Count;
@@ -55,27 +62,44 @@ public sealed class RendererList
         return Array.IndexOf(desc.ShaderTags, mode) >= 0;
     }
 
-    static int Compare(in Item a, in Item b, SortingCriteria criteria)
-    {
-        int c;
-        if (criteria.HasFlag(SortingCriteria.SortingLayer))
-        {
-            if ((c = a.Renderer.SortingLayer.CompareTo(b.Renderer.SortingLayer)) != 0) return c;
-            if ((c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)) != 0) return c;
-        }
-        if (criteria.HasFlag(SortingCriteria.RenderQueue) && (c = a.Queue.CompareTo(b.Queue)) != 0) return c;
-        if (criteria.HasFlag(SortingCriteria.BackToFront) && (c = b.Distance.CompareTo(a.Distance)) != 0) return c;
-        if (criteria.HasFlag(SortingCriteria.QuantizedFrontToBack) && (c = Bucket(a.Distance).CompareTo(Bucket(b.Distance))) != 0) return c;
-        if (criteria.HasFlag(SortingCriteria.OptimizeStateChanges))
-        {
-            if ((c = a.Material.Shader.InstanceId.CompareTo(b.Material.Shader.InstanceId)) != 0) return c;
-            if ((c = a.Material.InstanceId.CompareTo(b.Material.InstanceId)) != 0) return c;
-        }
-        return a.Order.CompareTo(b.Order);
-    }
-
     // Coarser with distance, so nearby objects sharing a material still group.
     static int Bucket(float distance) => (int)MathF.Log2(1f + distance * 4f);
 
-    readonly record struct Item(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, int Queue, float Distance, int Order);
+    /// <summary>Packs the sorting criteria, in their order of importance, into a key per draw.</summary>
+    readonly struct Order(SortingCriteria criteria)
+    {
+        readonly bool _layer = criteria.HasFlag(SortingCriteria.SortingLayer);
+        readonly bool _queue = criteria.HasFlag(SortingCriteria.RenderQueue);
+        readonly bool _backToFront = criteria.HasFlag(SortingCriteria.BackToFront);
+        readonly bool _frontToBack = criteria.HasFlag(SortingCriteria.QuantizedFrontToBack);
+        readonly bool _state = criteria.HasFlag(SortingCriteria.OptimizeStateChanges);
+
+        public SortKey Key(Renderer renderer, int queue, float distance, Material material, int index)
+        {
+            // Distances are never negative, so their bits order as they do.
+            var far = BitConverter.SingleToUInt32Bits(distance);
+            var place = _backToFront ? ~far : _frontToBack ? (uint)Bucket(distance) : 0u;
+            return new SortKey(
+                _layer ? Pack(renderer.SortingLayer, renderer.SortingOrder) : 0,
+                (_queue ? (ulong)(uint)queue << 32 : 0) | place,
+                _state ? Pack(material.Shader.InstanceId, material.InstanceId) : 0,
+                index);
+        }
+
+        static ulong Pack(int high, int low) => (ulong)(uint)(high ^ int.MinValue) << 32 | (uint)(low ^ int.MinValue);
+    }
+
+    readonly record struct SortKey(ulong Layer, ulong Place, ulong State, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            int c;
+            if ((c = Layer.CompareTo(other.Layer)) != 0) return c;
+            if ((c = Place.CompareTo(other.Place)) != 0) return c;
+            if ((c = State.CompareTo(other.State)) != 0) return c;
+            return Index.CompareTo(other.Index);
+        }
+    }
+
+    readonly record struct Item(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material);
 }

@@ -16,6 +16,11 @@ public sealed class ForwardRenderer : IDisposable
     public const string CameraDepthTexture = "_CameraDepthTexture";
     public const string CameraOpaqueTexture = "_CameraOpaqueTexture";
     const int MaxLights = RenderPipelineSettings.MaxAdditionalLightsLimit;
+    public const string ShadowsScope = "MainLightShadow";
+    public const string OpaquesScope = "DrawOpaqueObjects";
+    public const string SkyScope = "DrawSkybox";
+    public const string CopyScope = "CopyCameraTextures";
+    public const string TransparentsScope = "DrawTransparentObjects";
 
     static readonly string[] ForwardTags = [ForwardLightMode, RendererListDesc.DefaultLightMode];
     static readonly RendererListDesc OpaqueDesc = new(ForwardTags) { RenderQueueRange = RenderQueueRange.Opaque, SortingCriteria = SortingCriteria.CommonOpaque };
@@ -82,10 +87,16 @@ public sealed class ForwardRenderer : IDisposable
 
         var next = 0;
         RunPassesUpTo(RenderPassEvent.BeforeRenderingShadows, context, data, ref next);
-        if (!cameraData.IsOverlay && _shadows.Render(context, data)) BindCameraTarget(context, cameraData);
+        if (!cameraData.IsOverlay)
+        {
+            context.Profiler.Begin(ShadowsScope);
+            var drewShadows = _shadows.Render(context, data);
+            context.Profiler.End(ShadowsScope);
+            if (drewShadows) BindCameraTarget(context, cameraData);
+        }
         RunPassesUpTo(RenderPassEvent.BeforeRenderingOpaques, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardOpaque);
-        DrawRenderers(context, data, ref _opaque, OpaqueDesc);
+        DrawRenderers(context, data, ref _opaque, OpaqueDesc, OpaquesScope);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingSkybox, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
@@ -94,7 +105,7 @@ public sealed class ForwardRenderer : IDisposable
         CopyCameraTextures(context, cameraData);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingTransparents, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardAlpha);
-        DrawRenderers(context, data, ref _transparent, TransparentDesc);
+        DrawRenderers(context, data, ref _transparent, TransparentDesc, TransparentsScope);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardAlpha);
         RunPassesUpTo((RenderPassEvent)int.MaxValue, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.AfterEverything);
@@ -238,18 +249,22 @@ public sealed class ForwardRenderer : IDisposable
         }
     }
 
-    static void DrawRenderers(RenderContext context, RenderingData data, ref RendererList? list, RendererListDesc desc)
+    static void DrawRenderers(RenderContext context, RenderingData data, ref RendererList? list, RendererListDesc desc, string scope)
     {
+        context.Profiler.Begin(scope);
         if (list is null) list = new RendererList(data.CullResults, data.CameraData.Position, desc);
         else list.Fill(data.CullResults, data.CameraData.Position, desc);
         context.DrawRendererList(list);
+        context.Profiler.End(scope);
     }
 
     void DrawSky(RenderContext context, Material sky)
     {
         // A triangle covering the screen at the far plane; the sky shader turns its clip position into a view direction.
         _skyTriangle ??= SkyTriangle();
+        context.Profiler.Begin(SkyScope);
         context.DrawMesh(_skyTriangle, Matrix4x4.Identity, sky);
+        context.Profiler.End(SkyScope);
     }
 
     static Mesh SkyTriangle()
@@ -262,7 +277,8 @@ public sealed class ForwardRenderer : IDisposable
 
     static void CopyCameraTextures(RenderContext context, CameraData camera)
     {
-        if (camera.IsOverlay || camera.Target is not { } target) return;
+        if (camera.IsOverlay || camera.Target is not { } target || !camera.RequiresOpaqueTexture && !camera.RequiresDepthTexture) return;
+        context.Profiler.Begin(CopyScope);
         var device = context.Device;
         if (camera.RequiresOpaqueTexture)
         {
@@ -278,6 +294,7 @@ public sealed class ForwardRenderer : IDisposable
         }
         device.RenderTarget = target;
         device.Viewport = camera.Viewport;
+        context.Profiler.End(CopyScope);
     }
 
     /// <summary>Releases the camera textures taken for a base camera after its whole stack has drawn.</summary>

@@ -11,6 +11,8 @@ namespace KernoEngine.Rendering;
 /// </summary>
 public sealed class RenderPipeline : IDisposable
 {
+    public const string FinalCopyScope = "FinalCopy";
+
     static readonly ConditionalWeakTable<EngineLoop, RenderPipeline> Pipelines = new();
 
     readonly EngineLoop _loop;
@@ -93,7 +95,12 @@ public sealed class RenderPipeline : IDisposable
                     if (overlay && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
                         _renderer.Render(context, overlay, camera, target, targetViewport, width, height);
             if (intermediate is not null && antialiasing is { } quality) _antialiasing.Render(context, intermediate, final, viewport, quality);
-            else if (intermediate is not null) TargetCopy.Color(device, intermediate, final, viewport);
+            else if (intermediate is not null)
+            {
+                context.Profiler.Begin(FinalCopyScope);
+                TargetCopy.Color(device, intermediate, final, viewport);
+                context.Profiler.End(FinalCopyScope);
+            }
         }
         finally
         {

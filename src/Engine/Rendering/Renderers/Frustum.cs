@@ -27,6 +27,28 @@ public readonly struct Frustum
     public bool Intersects(Bounds bounds) =>
         Inside(_left, bounds) && Inside(_right, bounds) && Inside(_bottom, bounds) && Inside(_top, bounds) && Inside(_near, bounds) && Inside(_far, bounds);
 
+    /// <summary>
+    /// Whether the box, swept without end along <paramref name="direction"/>, may reach inside: each plane leaves a
+    /// range of the sweep on its inner side, and the ranges must overlap. A shadow caster's shadow can fall inside
+    /// the frustum only if this holds.
+    /// </summary>
+    public bool IntersectsSwept(Bounds bounds, Vector3 direction)
+    {
+        float from = 0, to = float.PositiveInfinity;
+        foreach (var plane in (ReadOnlySpan<Vector4>)[_left, _right, _bottom, _top, _near, _far])
+        {
+            var normal = new Vector3(plane.X, plane.Y, plane.Z);
+            // Signed distance of the box's innermost corner, and how fast the sweep changes it.
+            var distance = Vector3.Dot(normal, bounds.Center) + plane.W + Vector3.Dot(Vector3.Abs(normal), bounds.Extents);
+            var rate = Vector3.Dot(normal, direction);
+            if (rate > 0) from = MathF.Max(from, -distance / rate);
+            else if (rate < 0) to = MathF.Min(to, -distance / rate);
+            else if (distance < 0) return false;
+            if (from > to) return false;
+        }
+        return true;
+    }
+
     public bool Intersects(Vector3 center, float radius)
     {
         foreach (var plane in (ReadOnlySpan<Vector4>)[_left, _right, _bottom, _top, _near, _far])

@@ -12,6 +12,7 @@ internal sealed class MainLightShadows : IDisposable
     public const string Keyword = "_MAIN_LIGHT_SHADOWS";
     public const string CasterShaderName = "Hidden/Kerno/ShadowCaster";
 
+    readonly List<Renderer> _casters = [];
     RenderTexture? _map;
     Material? _caster;
 
@@ -43,7 +44,9 @@ internal sealed class MainLightShadows : IDisposable
         device.RenderTarget = _map;
         device.Clear(null, 1f);
         context.SetViewProjection(view, projection);
-        foreach (var renderer in Casters(data, view * projection))
+        _casters.Clear();
+        CollectCasters(light, view * projection, ReceiverFrustum(camera), _casters);
+        foreach (var renderer in _casters)
         {
             var mesh = renderer.CurrentMesh!;
             var draws = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
@@ -61,13 +64,33 @@ internal sealed class MainLightShadows : IDisposable
         return true;
     }
 
-    static IEnumerable<Renderer> Casters(RenderingData data, Matrix4x4 lightViewProjection)
+    /// <summary>
+    /// Renderers in the light's view whose shadow, cast along the light, can fall inside the camera's view up to the
+    /// shadow distance; the others would only darken what no receiver shows.
+    /// </summary>
+    static void CollectCasters(Light light, Matrix4x4 lightViewProjection, Frustum receivers, List<Renderer> casters)
     {
-        var frustum = new Frustum(lightViewProjection);
+        var lightView = new Frustum(lightViewProjection);
+        var direction = light.Transform.Forward;
         foreach (var renderer in LoopRegistry<Renderer>.Current)
-            if (renderer.IsActiveAndEnabled && renderer.CastShadows && renderer.CurrentMesh is not null && frustum.Intersects(renderer.Bounds)
-                && (data.MainLight!.CullingMask & (1 << renderer.SceneObject.Layer)) != 0)
-                yield return renderer;
+        {
+            if (!renderer.IsActiveAndEnabled || !renderer.CastShadows || renderer.CurrentMesh is null
+                || (light.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            var bounds = renderer.Bounds;
+            if (lightView.Intersects(bounds) && receivers.IntersectsSwept(bounds, direction)) casters.Add(renderer);
+        }
+    }
+
+    /// <summary>The camera's view volume cut at the shadow distance: where shadows are received.</summary>
+    static Frustum ReceiverFrustum(CameraData camera)
+    {
+        var cam = camera.Camera;
+        var near = cam.NearClipPlane;
+        var far = Math.Max(near + 0.01f, camera.MaxShadowDistance);
+        var projection = cam.Orthographic
+            ? Projection.Orthographic(cam.OrthographicSize, cam.Aspect, near, far)
+            : Projection.Perspective(cam.FieldOfView, cam.Aspect, near, far);
+        return new Frustum(camera.View * projection);
     }
 
     /// <summary>An orthographic view along the light around the sphere holding the camera's view up to the shadow distance.</summary>
