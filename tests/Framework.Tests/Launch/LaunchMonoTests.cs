@@ -139,6 +139,10 @@ public sealed class LaunchMonoTests : IAsyncLifetime
     sealed class LaunchLoop : IDisposable
     {
         readonly LiveLoop _live = new();
+
+        // The SDK manager is one per thread and can outlive the loops of tests run on it before, with their bridge
+        // and dictionary; each launch here starts from a fresh desktop bridge.
+        public LaunchLoop() => EngineObject.DestroyImmediate(SDKManager.GetInstance().SceneObject);
         public EngineLoop Loop => _live.Loop;
         public void Until(Func<bool> done) => _live.Until(done);
 
