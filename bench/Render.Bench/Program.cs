@@ -80,10 +80,13 @@ public static class Program
     {
         var profiler = RenderPipeline.Current.Context!.Profiler;
         var (whole, wholeFrame) = Profile(device, loop, profiler, frames, waitForGpu: true);
-        var (submit, _) = Profile(device, loop, profiler, frames, waitForGpu: false);
-        Console.WriteLine($"breakdown over {frames} frames waiting for the GPU at each scope (frame median {wholeFrame:F3} ms); submission alone:");
+        var (submit, submitFrame) = Profile(device, loop, profiler, frames, waitForGpu: false);
+        Console.WriteLine($"breakdown over {frames} frames waiting for the GPU at each scope (frame median {wholeFrame:F3} ms); submission alone (frame median {submitFrame:F3} ms):");
         foreach (var (key, (ms, draws)) in whole)
             Console.WriteLine($"  {new string(' ', key.Depth * 2)}{key.Name,-28} {ms,8:F3} ms {(submit.TryGetValue(key, out var s) ? s.Ms : 0),8:F3} ms {draws,6} draws");
+        // Culling, volumes, sorting set-up, caster selection and the loop's own work run outside every scope.
+        static double TopLevel(Dictionary<(int Order, string Name, int Depth), (double Ms, long Draws)> scopes) => scopes.Where(s => s.Key.Depth == 0).Sum(s => s.Value.Ms);
+        Console.WriteLine($"  {"(outside the scopes)",-28} {wholeFrame - TopLevel(whole),8:F3} ms {submitFrame - TopLevel(submit),8:F3} ms");
     }
 
     static (Dictionary<(int Order, string Name, int Depth), (double Ms, long Draws)> Scopes, double Frame) Profile(
