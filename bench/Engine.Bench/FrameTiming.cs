@@ -4,7 +4,7 @@ using KernoEngine.Graphics;
 
 namespace KernoEngine.Bench;
 
-/// <summary>How both benchmarks time a frame: clear the back buffer, draw, wait for the GPU with glFinish.</summary>
+/// <summary>How the engine and render benchmarks time a frame (one file, compiled into both): clear the back buffer, draw, wait for the GPU with glFinish.</summary>
 internal static class FrameTiming
 {
     public static double Time(GraphicsDevice device, Action draw)

@@ -1,8 +1,10 @@
-using System.Diagnostics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Platform;
 using KernoEngine.Rendering;
+using Prismel;
+
+using static KernoEngine.Bench.FrameTiming;
 
 namespace KernoRender.Bench;
 
@@ -33,9 +35,12 @@ public static class Program
         var device = window.Device;
         using var loop = new EngineLoop().MakeCurrent();
         var scene = new BenchScene();
-        using var raw = new RawLoop(device.GL, scene);
+        using var raw = new RawLoop(device.GL, scene, ShaderCache.Find(RawLoop.ShaderName)!);
         Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen");
         Console.WriteLine($"scene: {scene.Renderers.Count} meshes, {scene.LightCount} lights, passes {string.Join(", ", scene.PassNames)}");
+        Console.WriteLine($"baseline: the same meshes, one program ({RawLoop.ShaderName} [{string.Join(' ', RawLoop.Keywords)}], the opaques' variant");
+        Console.WriteLine("  without shadows) bound once, uniforms set with GL; the ratio is what the pipeline adds: culling, sorting,");
+        Console.WriteLine("  the shadow map, the sky, the five passes and per-draw material work");
 
         var pipelineTimes = new List<double>();
         var rawTimes = new List<double>();
@@ -59,7 +64,7 @@ public static class Program
         }
         var pipeline = Median(pipelineTimes);
         var bare = Median(rawTimes);
-        Console.WriteLine($"raw GL loop:    median {bare:F3} ms/frame ({scene.Renderers.Count} draws, one shader)");
+        Console.WriteLine($"raw GL loop:    median {bare:F3} ms/frame ({scene.Renderers.Count} draws, one program)");
         Console.WriteLine($"pipeline frame: median {pipeline:F3} ms/frame ({pipelineDraws} draws incl. shadow map, sky and the passes)");
         Console.WriteLine($"ratio:          {pipeline / bare:F2}x (goal <= 1.30x)");
         if (profile > 0) PrintBreakdown(device, loop, profile);
@@ -75,10 +80,13 @@ public static class Program
     {
         var profiler = RenderPipeline.Current.Context!.Profiler;
         var (whole, wholeFrame) = Profile(device, loop, profiler, frames, waitForGpu: true);
-        var (submit, _) = Profile(device, loop, profiler, frames, waitForGpu: false);
-        Console.WriteLine($"breakdown over {frames} frames waiting for the GPU at each scope (frame median {wholeFrame:F3} ms); submission alone:");
+        var (submit, submitFrame) = Profile(device, loop, profiler, frames, waitForGpu: false);
+        Console.WriteLine($"breakdown over {frames} frames waiting for the GPU at each scope (frame median {wholeFrame:F3} ms); submission alone (frame median {submitFrame:F3} ms):");
         foreach (var (key, (ms, draws)) in whole)
             Console.WriteLine($"  {new string(' ', key.Depth * 2)}{key.Name,-28} {ms,8:F3} ms {(submit.TryGetValue(key, out var s) ? s.Ms : 0),8:F3} ms {draws,6} draws");
+        // Culling, volumes, sorting set-up, caster selection and the loop's own work run outside every scope.
+        static double TopLevel(Dictionary<(int Order, string Name, int Depth), (double Ms, long Draws)> scopes) => scopes.Where(s => s.Key.Depth == 0).Sum(s => s.Value.Ms);
+        Console.WriteLine($"  {"(outside the scopes)",-28} {wholeFrame - TopLevel(whole),8:F3} ms {submitFrame - TopLevel(submit),8:F3} ms");
     }
 
     static (Dictionary<(int Order, string Name, int Depth), (double Ms, long Draws)> Scopes, double Frame) Profile(
@@ -102,22 +110,6 @@ public static class Program
         }
         profiler.WaitForGpu = false;
         return (times.OrderBy(t => t.Key.Order).ToDictionary(t => t.Key, t => (Median(t.Value), draws[t.Key])), Median(totals));
-    }
-
-    static double Time(GraphicsDevice device, Action draw)
-    {
-        var watch = Stopwatch.StartNew();
-        device.RenderTarget = null;
-        device.Clear(Color.Black);
-        draw();
-        device.GL.Finish();
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
-    static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 
     static int Option(string[] args, string name, int fallback)

@@ -1,48 +1,64 @@
 using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
 using KernoEngine.Rendering;
 using Silk.NET.OpenGL;
+using Shader = KernoEngine.Graphics.Shader;
 
 namespace KernoRender.Bench;
 
-/// <summary>The baseline: one GL program, the scene's box uploaded once, one uniform upload and draw per mesh.</summary>
+/// <summary>
+/// The baseline: the scene's meshes drawn with one GL program, the lit shader in the variant the scene's opaque
+/// materials draw with less the shadow keyword (the loop has no shadow map), bound once; the frame's lighting and fog
+/// uniforms set straight with GL from the values the pipeline published, then per mesh its matrices, colour and draw.
+/// Meshes go front to back, sorted once (the camera does not move), as the pipeline orders its opaques.
+/// </summary>
 internal sealed unsafe class RawLoop : IDisposable
 {
-    const string VertexSource = """
-        #version 330 core
-        layout(location = 0) in vec3 in_Position;
-        layout(location = 1) in vec3 in_Normal;
-        uniform mat4 u_Model;
-        uniform mat4 u_ModelViewProjection;
-        out vec3 v_Normal;
-        void main()
-        {
-            v_Normal = mat3(u_Model) * in_Normal;
-            gl_Position = u_ModelViewProjection * vec4(in_Position, 1.0);
-        }
-        """;
+    public const string ShaderName = "Prismel/Scene/Lit";
+    public static readonly string[] Keywords = ["FOG_EXP_HEIGHT"];
 
-    const string FragmentSource = """
-        #version 330 core
-        uniform vec3 u_LightDirection;
-        in vec3 v_Normal;
-        out vec4 fragColor;
-        void main() { fragColor = vec4(vec3(0.2 + max(dot(normalize(v_Normal), u_LightDirection), 0.0)), 1.0); }
-        """;
+    static readonly string[] FrameVectors =
+    [
+        "_WorldSpaceCameraPos", "_MainLightPosition", "_MainLightColor", "_ExponentialFogParameters",
+        "_ExponentialFogParameters2", "_DirectionalInscatteringColor", "_ExponentialFogColorParameter",
+    ];
 
     readonly GL _gl;
-    readonly BenchScene _scene;
-    readonly uint _program, _vertexArray, _vertices, _indices;
-    readonly int _model, _modelViewProjection, _light;
+    readonly MeshRenderer[] _frontToBack;
+    readonly uint _program, _vertexArray, _vertices, _indices, _white;
+    readonly int _model, _modelInverse, _modelViewProjection, _color, _ambient, _reflection;
+    readonly int[] _frameVectors;
     readonly uint _indexCount;
 
-    public RawLoop(GL gl, BenchScene scene)
+    public RawLoop(GL gl, BenchScene scene, Shader lit)
     {
         _gl = gl;
-        _scene = scene;
-        _program = Link(gl);
-        _model = gl.GetUniformLocation(_program, "u_Model");
-        _modelViewProjection = gl.GetUniformLocation(_program, "u_ModelViewProjection");
-        _light = gl.GetUniformLocation(_program, "u_LightDirection");
+        var eye = scene.Camera.Transform.Position;
+        _frontToBack = [.. scene.Renderers.OrderBy(r => Vector3.DistanceSquared(r.Bounds.Center, eye))];
+        _program = Link(gl, lit.Definition);
+        int At(string name) => gl.GetUniformLocation(_program, name);
+        _model = At("_MatrixM");
+        _modelInverse = At("_MatrixMInv");
+        _modelViewProjection = At("_MatrixMVP");
+        _color = At("_Color");
+        _ambient = At("_AmbientSH");
+        _reflection = At("_ReflectionIntensity");
+        _frameVectors = [.. FrameVectors.Select(At)];
+        gl.UseProgram(_program);
+        var scaleOffset = At("_MainTex_ST");
+        gl.Uniform4(scaleOffset, 1f, 1f, 0f, 0f);
+        var smoothness = lit.Definition.Defaults["_Smoothness"];
+        gl.Uniform1(At("_Smoothness"), smoothness.X);
+        gl.Uniform1(At("_MainTex"), 0);
+        gl.UseProgram(0);
+
+        _white = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, _white);
+        var white = 0xFFFFFFFFu;
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &white);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
 
         var positions = scene.Mesh.Vertices;
         var normals = scene.Mesh.Normals;
@@ -62,30 +78,37 @@ internal sealed unsafe class RawLoop : IDisposable
         _indices = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _indices);
         fixed (ushort* p = indices) gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * sizeof(ushort)), p, BufferUsageARB.StaticDraw);
-        gl.EnableVertexAttribArray(0);
-        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 24, (void*)0);
-        gl.EnableVertexAttribArray(1);
-        gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, 24, (void*)12);
+        gl.EnableVertexAttribArray((uint)VertexAttribute.Position);
+        gl.VertexAttribPointer((uint)VertexAttribute.Position, 3, VertexAttribPointerType.Float, false, 24, (void*)0);
+        gl.EnableVertexAttribArray((uint)VertexAttribute.Normal);
+        gl.VertexAttribPointer((uint)VertexAttribute.Normal, 3, VertexAttribPointerType.Float, false, 24, (void*)12);
         gl.BindVertexArray(0);
+        GraphicsDevice.Current.InvalidateState();
     }
 
-    static uint Link(GL gl)
+    static uint Link(GL gl, ShaderDefinition definition)
     {
-        uint Stage(ShaderType type, string source)
+        var defines = string.Concat(Keywords.Select(k => $"#define {k}\n"));
+        uint Stage(ShaderType type, string stage)
         {
             var shader = gl.CreateShader(type);
-            gl.ShaderSource(shader, source);
+            gl.ShaderSource(shader, $"#version 330 core\n#define {stage}\n{defines}{definition.Source}");
             gl.CompileShader(shader);
             gl.GetShader(shader, ShaderParameterName.CompileStatus, out var ok);
-            if (ok == 0) throw new InvalidOperationException($"raw {type}: {gl.GetShaderInfoLog(shader)}");
+            if (ok == 0) throw new InvalidOperationException($"raw loop, {definition.File} {stage}: {gl.GetShaderInfoLog(shader)}");
             return shader;
         }
         var program = gl.CreateProgram();
-        gl.AttachShader(program, Stage(ShaderType.VertexShader, VertexSource));
-        gl.AttachShader(program, Stage(ShaderType.FragmentShader, FragmentSource));
+        var vertex = Stage(ShaderType.VertexShader, "VERTEX");
+        var fragment = Stage(ShaderType.FragmentShader, "FRAGMENT");
+        gl.AttachShader(program, vertex);
+        gl.AttachShader(program, fragment);
+        for (var i = 0; i < VertexAttributeNames.All.Length; i++) gl.BindAttribLocation(program, (uint)i, VertexAttributeNames.All[i]);
         gl.LinkProgram(program);
+        gl.DeleteShader(vertex);
+        gl.DeleteShader(fragment);
         gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out var linked);
-        if (linked == 0) throw new InvalidOperationException($"raw program: {gl.GetProgramInfoLog(program)}");
+        if (linked == 0) throw new InvalidOperationException($"raw loop, {definition.File}: {gl.GetProgramInfoLog(program)}");
         return program;
     }
 
@@ -94,22 +117,39 @@ internal sealed unsafe class RawLoop : IDisposable
         var gl = _gl;
         var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
         gl.Enable(EnableCap.DepthTest);
+        gl.DepthFunc(DepthFunction.Lequal);
         gl.DepthMask(true);
         gl.Disable(EnableCap.Blend);
+        gl.Enable(EnableCap.CullFace);
+        gl.CullFace(TriangleFace.Back);
         gl.UseProgram(_program);
-        var light = Vector3.Normalize(new Vector3(0.4f, 0.8f, -0.3f));
-        gl.Uniform3(_light, light.X, light.Y, light.Z);
+        for (var i = 0; i < FrameVectors.Length; i++)
+        {
+            var v = Shader.GetGlobalVector(FrameVectors[i]);
+            gl.Uniform4(_frameVectors[i], v.X, v.Y, v.Z, v.W);
+        }
+        var ambient = RenderSettings.EffectiveAmbientProbe().ToShaderConstants();
+        fixed (Vector4* p = ambient) gl.Uniform4(_ambient, (uint)ambient.Length, (float*)p);
+        gl.Uniform1(_reflection, Shader.GetGlobalFloat("_ReflectionIntensity"));
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _white);
         gl.BindVertexArray(_vertexArray);
-        foreach (var renderer in _scene.Renderers)
+        Color? lastColor = null;
+        foreach (var renderer in _frontToBack)
         {
             var model = renderer.LocalToWorld;
+            Matrix4x4.Invert(model, out var inverse);
             var mvp = model * viewProjection;
+            var color = renderer.SharedMaterial!.Color;
             gl.UniformMatrix4(_model, 1, false, (float*)&model);
+            gl.UniformMatrix4(_modelInverse, 1, false, (float*)&inverse);
             gl.UniformMatrix4(_modelViewProjection, 1, false, (float*)&mvp);
+            if (color != lastColor) gl.Uniform4(_color, color.R, color.G, color.B, color.A);
+            lastColor = color;
             gl.DrawElements(PrimitiveType.Triangles, _indexCount, DrawElementsType.UnsignedShort, null);
         }
         gl.BindVertexArray(0);
-        KernoEngine.Graphics.GraphicsDevice.Current.InvalidateState();
+        GraphicsDevice.Current.InvalidateState();
     }
 
     public void Dispose()
@@ -118,5 +158,6 @@ internal sealed unsafe class RawLoop : IDisposable
         _gl.DeleteVertexArray(_vertexArray);
         _gl.DeleteBuffer(_vertices);
         _gl.DeleteBuffer(_indices);
+        _gl.DeleteTexture(_white);
     }
 }

@@ -1,4 +1,4 @@
-// Depth of shadow casters seen from the main light.
+// Depth of shadow casters seen from the main light, into a target without colour: the fragment stage writes nothing.
 shader Hidden/Kerno/ShadowCaster
 tags LightMode=ShadowCaster
 cull off
@@ -11,6 +11,5 @@ void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); }
 #endif
 
 #ifdef FRAGMENT
-out vec4 fragColor;
-void main() { fragColor = vec4(gl_FragCoord.z); }
+void main() { }
 #endif

@@ -9,11 +9,13 @@ public enum RenderTextureFormat
     Rgba32,
     /// <summary>16-bit float per channel, for lighting and post effects.</summary>
     RgbaHalf,
+    /// <summary>No colour at all, only the depth buffer (shadow maps): draws skip writing colour nobody reads.</summary>
+    Depth,
 }
 
 /// <summary>
-/// A texture draws can go to: colour plus, when <see cref="DepthBits"/> is not 0, a depth buffer that can itself be
-/// sampled (<see cref="DepthTexture"/>). Make it the target with <see cref="Active"/> or <see cref="Bind"/>.
+/// A texture draws can go to: colour (unless its format is <see cref="RenderTextureFormat.Depth"/>) plus, when
+/// <see cref="DepthBits"/> is not 0, a depth buffer that can itself be sampled (<see cref="DepthTexture"/>). Make it the target with <see cref="Active"/> or <see cref="Bind"/>.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -25,6 +27,8 @@ public sealed class RenderTexture : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render texture size {width}x{height} must be positive");
         if (depthBits is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depthBits), depthBits, "Depth bits are 0, 16, 24 or 32");
+        if (format == RenderTextureFormat.Depth && depthBits == 0)
+            throw new ArgumentException($"Render texture {width}x{height}: the depth-only format needs depth bits (16, 24 or 32)", nameof(depthBits));
         Width = width;
         Height = height;
         DepthBits = depthBits;
@@ -36,6 +40,7 @@ public sealed class RenderTexture : Texture
     public RenderTextureFormat Format { get; }
     public override bool HasMipMaps => false;
     public bool IsCreated => _framebuffer != 0;
+    public bool HasColor => Format != RenderTextureFormat.Depth;
 
     /// <summary>The depth buffer as a texture (depth in the red channel, 0..1), or null without depth.</summary>
     public Texture? DepthTexture => _depth;
@@ -62,6 +67,7 @@ public sealed class RenderTexture : Texture
     {
         var device = GraphicsDevice.Current;
         var rect = source ?? new RectInt(0, 0, Width, Height);
+        if (!HasColor) throw new InvalidOperationException($"ReadPixels: '{Name}' is depth only and has no colour to read");
         if (destination.Format != TextureFormat.Rgba32)
             throw new ArgumentException($"ReadPixels: '{destination.Name}' is {destination.Format}, an Rgba32 texture is needed", nameof(destination));
         if (rect.X < 0 || rect.Y < 0 || rect.XMax > Width || rect.YMax > Height)
@@ -88,6 +94,7 @@ public sealed class RenderTexture : Texture
 
     internal override uint Prepare(GraphicsDevice device)
     {
+        if (!HasColor) throw new InvalidOperationException($"Render texture '{Name}' is depth only: sample its DepthTexture instead");
         PrepareFramebuffer(device);
         if (SamplerDirty)
         {
@@ -103,16 +110,25 @@ public sealed class RenderTexture : Texture
         AttachDevice();
         if (_framebuffer != 0) return _framebuffer;
         var gl = device.GL;
-        Handle = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, Handle);
-        var (internalFormat, type) = Format == RenderTextureFormat.RgbaHalf
-            ? (InternalFormat.Rgba16f, PixelType.HalfFloat)
-            : (InternalFormat.Rgba8, PixelType.UnsignedByte);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, PixelFormat.Rgba, type, null);
-        ApplySampler(gl, force: true);
         _framebuffer = gl.GenFramebuffer();
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Handle, 0);
+        if (HasColor)
+        {
+            Handle = gl.GenTexture();
+            gl.BindTexture(TextureTarget.Texture2D, Handle);
+            var (internalFormat, type) = Format == RenderTextureFormat.RgbaHalf
+                ? (InternalFormat.Rgba16f, PixelType.HalfFloat)
+                : (InternalFormat.Rgba8, PixelType.UnsignedByte);
+            gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, PixelFormat.Rgba, type, null);
+            ApplySampler(gl, force: true);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Handle, 0);
+        }
+        else
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
+            gl.DrawBuffer(DrawBufferMode.None);
+            gl.ReadBuffer(ReadBufferMode.None);
+        }
         if (_depth is not null)
         {
             _depthHandle = gl.GenTexture();

@@ -55,14 +55,16 @@ public sealed class RenderTextureTests(GLFixture gl)
         return mesh;
     }
 
-    [Fact]
-    public void DepthWrittenInOnePassIsSampledInTheNext()
+    [Theory]
+    [InlineData(RenderTextureFormat.Rgba32)]
+    [InlineData(RenderTextureFormat.Depth)]
+    public void DepthWrittenInOnePassIsSampledInTheNext(RenderTextureFormat format)
     {
         gl.Run(() =>
         {
             var green = new Color32(0, 255, 0);
             var red = new Color32(255, 0, 0);
-            using var target = new RenderTexture(64, 32, depthBits: 24);
+            using var target = new RenderTexture(64, 32, depthBits: 24, format);
             using var near = Quad(-1, 0, 0.0f, green);
             using var far = Quad(0, 1, 0.5f, green);
             using var middle = Quad(-1, 1, 0.2f, red);
@@ -79,7 +81,8 @@ public sealed class RenderTextureTests(GLFixture gl)
             gl.Device.DrawMesh(far);
             gl.Device.DrawMesh(middle);
             using var pixels = new Texture2D(64, 32);
-            target.ReadPixels(pixels);
+            if (target.HasColor) target.ReadPixels(pixels);
+            else Assert.Throws<InvalidOperationException>(() => target.ReadPixels(pixels));
 
             RenderTexture.Active = null;
             Assert.Equal(GLFixture.Width, gl.Device.Viewport.Width);
@@ -88,10 +91,28 @@ public sealed class RenderTextureTests(GLFixture gl)
             gl.Device.DrawMesh(screen);
             using var frame = gl.Device.CaptureFrame();
 
-            Pixels.AssertColor(green, pixels.GetPixel(10, 16), where: "near half keeps its colour");
-            Pixels.AssertColor(red, pixels.GetPixel(50, 16), where: "middle quad passes the depth test over the far half");
+            if (target.HasColor)
+            {
+                Pixels.AssertColor(green, pixels.GetPixel(10, 16), where: "near half keeps its colour");
+                Pixels.AssertColor(red, pixels.GetPixel(50, 16), where: "middle quad passes the depth test over the far half");
+            }
             Pixels.AssertColor(new Color32(128, 128, 128), frame.GetPixel(GLFixture.Width / 4, 40), tolerance: 3, where: "depth 0.5");
             Pixels.AssertColor(new Color32(153, 153, 153), frame.GetPixel(GLFixture.Width * 3 / 4, 40), tolerance: 3, where: "depth 0.6");
+        });
+    }
+
+    [Fact]
+    public void DepthOnlyTargetsNeedDepthAndHaveNoColourToSample()
+    {
+        Assert.Throws<ArgumentException>(() => new RenderTexture(8, 8, 0, RenderTextureFormat.Depth));
+        gl.Run(() =>
+        {
+            using var target = new RenderTexture(8, 8, 16, RenderTextureFormat.Depth);
+            var view = new Material(Shader.FromSource(DepthView, "depth-view.shader"));
+            view.SetTexture("_Depth", target);
+            var error = Assert.Throws<InvalidOperationException>(() => view.SetPass());
+            Assert.Contains("depth only", error.Message);
+            gl.Device.InvalidateState();
         });
     }
 

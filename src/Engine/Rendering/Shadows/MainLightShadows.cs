@@ -35,7 +35,7 @@ internal sealed class MainLightShadows : IDisposable
         if (_map is null || _map.Width != resolution)
         {
             _map?.Dispose();
-            _map = new RenderTexture(resolution, resolution, 24) { Name = "Main light shadow map", FilterMode = FilterMode.Point, WrapMode = WrapMode.Clamp };
+            _map = new RenderTexture(resolution, resolution, 24, RenderTextureFormat.Depth) { Name = "Main light shadow map", FilterMode = FilterMode.Point, WrapMode = WrapMode.Clamp };
         }
         _caster ??= new Material(Shader.Find(CasterShaderName) ?? Shader.CreateErrorStandIn(CasterShaderName));
 
