@@ -55,7 +55,7 @@ internal static class PipelineBenchmark
 
     static (List<MeshRenderer> Renderers, Camera Camera) BuildScene()
     {
-        var mesh = Cube();
+        var mesh = PrimitiveMeshes.Box();
         var materials = new[] { Color.Red, Color.Green, Color.Blue, Color.White }
             .Select(c => new Material(Shader.Find("Kerno/Lit")!) { Color = c }).ToArray();
         var renderers = new List<MeshRenderer>();
@@ -99,29 +99,5 @@ internal static class PipelineBenchmark
             renderer.SharedMaterial!.SetPass(overrides);
             device.DrawMesh(renderer.CurrentMesh!);
         }
-    }
-
-    static Mesh Cube()
-    {
-        var mesh = new Mesh("Cube");
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var indices = new List<int>();
-        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(normal, u);
-            var start = vertices.Count;
-            foreach (var (a, b) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
-            {
-                vertices.Add((normal + u * a + v * b) * 0.5f);
-                normals.Add(normal);
-            }
-            indices.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
-        }
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetNormals(normals.ToArray());
-        mesh.SetTriangles(indices.ToArray(), 0);
-        return mesh;
     }
 }
