@@ -70,6 +70,12 @@ public static class LuaUtils
 
     public static void SetScrollRectOnEndDrag(ScrollRect rect, PointerEventData eventData) => Scroll(rect).OnEndDrag(eventData);
 
+    /// <summary>Adds a local notification to the core's list (scheduled at once; an id already there changes nothing).</summary>
+    public static void AddNotificationMessage(int id, int week, string time, string title, string content) =>
+        TotalManager.GetInstance().AddNotificationMessage(id, week, time, title, content);
+
+    public static void CleanNotificationList() => TotalManager.GetInstance().CleanNotificationList();
+
     public static Sprite LoadWWWImage(byte[] bytes) => LoadWWWImageSize(bytes, 70, 70);
 
     /// <summary>

@@ -175,6 +175,20 @@ public sealed class TotalManagerTests
         Assert.Equal((1, "first", "kept", true), (kept.Id, kept.Title, kept.Content, kept.Repeat));
     }
 
+    [Fact]
+    public void TheScriptsReachTheNotificationListThroughLuaUtils()
+    {
+        using var core = new CoreFixture();
+        core.StartUp();
+        core.Lua("LuaUtils.AddNotificationMessage(2, -1, '07:15', 'from', 'script')");
+        Assert.Equal(2, Assert.Single(core.Sdk.Scheduled).Id);
+
+        core.Lua("LuaUtils.CleanNotificationList()");
+        core.Sdk.Calls.Clear();
+        core.Live.Loop.RequestQuit();
+        Assert.Equal(["CleanNotification"], core.Sdk.Calls);
+    }
+
     [Theory]
     [InlineData("0830")]
     [InlineData("08:xx")]
