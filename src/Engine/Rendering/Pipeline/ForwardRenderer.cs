@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 
@@ -147,10 +148,13 @@ public sealed class ForwardRenderer : IDisposable
     {
         _culling.Clear();
         var frustum = new Frustum(camera.CullingMatrix);
-        foreach (var renderer in LoopRegistry<Renderer>.Current)
-            if (renderer.IsActiveAndEnabled && (camera.CullingMask & (1 << renderer.SceneObject.Layer)) != 0
-                && renderer.CurrentMesh is not null && frustum.Intersects(renderer.Bounds))
-                _culling.Renderers.Add(renderer);
+        var candidates = _culling.Candidates;
+        foreach (var renderer in CollectionsMarshal.AsSpan(LoopRegistry<Renderer>.CurrentList))
+            if (renderer.IsActiveAndEnabled && renderer.CurrentMesh is not null)
+                candidates.Add(new CullCandidate(renderer, renderer.Bounds, 1 << renderer.SceneObject.Layer, renderer.CastShadows));
+        var mask = camera.CullingMask;
+        foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))
+            if ((mask & candidate.LayerBit) != 0 && frustum.Intersects(candidate.Bounds)) _culling.Renderers.Add(candidate.Renderer);
 
         var sun = RenderSettings.Sun;
         Light? main = sun is not null && sun && sun.IsActiveAndEnabled && sun.Type == LightType.Directional ? sun : null;
