@@ -155,9 +155,8 @@ public sealed class ForwardRenderer : IDisposable
         _culling.Clear();
         var frustum = new Frustum(camera.CullingMatrix);
         var candidates = _culling.Candidates;
-        // The registry holds exactly the enabled renderers of active objects (they join on enable, leave on disable).
         foreach (var renderer in CollectionsMarshal.AsSpan(LoopRegistry<Renderer>.CurrentList))
-            if (renderer.CurrentMesh is not null)
+            if (renderer.IsActiveAndEnabled && renderer.CurrentMesh is not null)
                 candidates.Add(new CullCandidate(renderer, renderer.Bounds, 1 << renderer.SceneObject.Layer, renderer.CastShadows));
         var mask = camera.CullingMask;
         foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))
