@@ -13,7 +13,8 @@ namespace KernoRender.Bench;
 /// distortion) over 2,000 meshes and 3 lights, against the same meshes drawn by a raw GL loop with one shader,
 /// alternating frame by frame, offscreen, each frame ended with glFinish. Then, with <c>--profile N</c>, N more
 /// pipeline frames waiting for the GPU at every profiling scope, to print where the frame's time goes.
-/// Command line: [--frames N] [--warmup N] [--profile N].
+/// Command line: [--frames N] [--warmup N] [--profile N]. For steadier numbers on a shared machine, fix the software
+/// rasteriser's thread count with LP_NUM_THREADS (the header prints it).
 /// </summary>
 public static class Program
 {
@@ -36,7 +37,7 @@ public static class Program
         using var loop = new EngineLoop().MakeCurrent();
         var scene = new BenchScene();
         using var raw = new RawLoop(device.GL, scene, ShaderCache.Find(RawLoop.ShaderName)!);
-        Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen");
+        Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
         Console.WriteLine($"scene: {scene.Renderers.Count} meshes, {scene.LightCount} lights, passes {string.Join(", ", scene.PassNames)}");
         Console.WriteLine($"baseline: the same meshes, one program ({RawLoop.ShaderName} [{string.Join(' ', RawLoop.Keywords)}], the opaques' variant");
         Console.WriteLine("  without shadows) bound once, uniforms set with GL; the ratio is what the pipeline adds: culling, sorting,");
@@ -74,7 +75,10 @@ public static class Program
 
     /// <summary>
     /// Median milliseconds per profiling scope over <paramref name="frames"/> frames: waiting for the GPU at each scope
-    /// (the scope's whole cost) and without waiting (its submission alone), with the draws it issued.
+    /// (the scope's whole cost) and without waiting (its submission, plus any wait the driver makes on its own), with
+    /// the draws it issued. On llvmpipe a flush rasterises everything queued before returning, and the sky's first
+    /// sampling of the target drawn earlier this frame flushes: the queued opaques' raster time shows up in the sky's
+    /// no-wait column, not as a cost of the sky.
     /// </summary>
     static void PrintBreakdown(GraphicsDevice device, EngineLoop loop, int frames)
     {

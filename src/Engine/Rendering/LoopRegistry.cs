@@ -10,7 +10,12 @@ internal static class LoopRegistry<T> where T : class
 
     public static List<T> For(EngineLoop loop) => Lists.GetValue(loop, static _ => []);
 
-    public static IReadOnlyList<T> Current => EngineLoop.HasCurrent ? For(EngineLoop.Current) : [];
+    public static IReadOnlyList<T> Current => CurrentList;
+
+    /// <summary>The current loop's list itself, for loops that walk it without an enumerator; empty without a loop. Read only.</summary>
+    public static List<T> CurrentList => EngineLoop.HasCurrent ? For(EngineLoop.Current) : None;
+
+    static readonly List<T> None = [];
 
     public static void Add(T item)
     {

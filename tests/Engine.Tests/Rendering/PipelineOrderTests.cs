@@ -77,7 +77,7 @@ public sealed class PipelineOrderTests(GLFixture gl)
                 "end Main Camera", "end frame",
             ];
             Assert.Equal(expected, log);
-            Assert.Equal(["before-rendering", ForwardRenderer.ShadowsScope, "before-prepasses", "before-opaques", ForwardRenderer.OpaquesScope,
+            Assert.Equal([ForwardRenderer.CullingScope, ForwardRenderer.VolumesScope, "before-rendering", ForwardRenderer.ShadowsScope, "before-prepasses", "before-opaques", ForwardRenderer.OpaquesScope,
                     "after-opaques", ForwardRenderer.SkyScope, "after-sky", "before-transparents", ForwardRenderer.TransparentsScope, "after-transparents"],
                 scene.Pipeline.Context!.Profiler.Samples.Select(s => s.Name));
 

@@ -1,9 +1,13 @@
+using KernoEngine.Graphics;
+
 namespace KernoEngine.Rendering;
 
 /// <summary>What one camera sees: visible renderers, the main light and the additional lights near enough to matter.</summary>
 public sealed class CullingResults
 {
     internal readonly List<Renderer> Renderers = [];
+    /// <summary>Every renderer that could draw this frame with its world bounds, gathered once for the camera and the shadow casters.</summary>
+    internal readonly List<CullCandidate> Candidates = [];
     internal readonly List<Light> Additional = [];
 
     public IReadOnlyList<Renderer> VisibleRenderers => Renderers;
@@ -13,7 +17,11 @@ public sealed class CullingResults
     internal void Clear()
     {
         Renderers.Clear();
+        Candidates.Clear();
         Additional.Clear();
         MainLight = null;
     }
 }
+
+/// <summary>A drawable renderer with the values culling tests, read from it once per camera.</summary>
+internal readonly record struct CullCandidate(Renderer Renderer, Bounds Bounds, int LayerBit, bool CastsShadows);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 
@@ -16,6 +17,8 @@ public sealed class ForwardRenderer : IDisposable
     public const string CameraDepthTexture = "_CameraDepthTexture";
     public const string CameraOpaqueTexture = "_CameraOpaqueTexture";
     const int MaxLights = RenderPipelineSettings.MaxAdditionalLightsLimit;
+    public const string CullingScope = "Culling";
+    public const string VolumesScope = "UpdateVolumes";
     public const string ShadowsScope = "MainLightShadow";
     public const string OpaquesScope = "DrawOpaqueObjects";
     public const string SkyScope = "DrawSkybox";
@@ -58,13 +61,17 @@ public sealed class ForwardRenderer : IDisposable
 
         foreach (var feature in settings.Features)
             if (feature.IsActive) feature.OnCameraPreCull(this, cameraData);
+        context.Profiler.Begin(CullingScope);
         Cull(camera, settings);
+        context.Profiler.End(CullingScope);
         var data = new RenderingData(cameraData, _culling, settings);
 
         if (cameraData.Settings is { } cameraSettings)
         {
+            context.Profiler.Begin(VolumesScope);
             var trigger = cameraSettings.VolumeTrigger ?? camera.Transform;
             VolumeManager.Update(cameraSettings.VolumeStack, trigger.Position, cameraSettings.VolumeLayerMask);
+            context.Profiler.End(VolumesScope);
         }
         _pipeline.RaiseVolumeUpdated(context, camera);
 
@@ -147,10 +154,13 @@ public sealed class ForwardRenderer : IDisposable
     {
         _culling.Clear();
         var frustum = new Frustum(camera.CullingMatrix);
-        foreach (var renderer in LoopRegistry<Renderer>.Current)
-            if (renderer.IsActiveAndEnabled && (camera.CullingMask & (1 << renderer.SceneObject.Layer)) != 0
-                && renderer.CurrentMesh is not null && frustum.Intersects(renderer.Bounds))
-                _culling.Renderers.Add(renderer);
+        var candidates = _culling.Candidates;
+        foreach (var renderer in CollectionsMarshal.AsSpan(LoopRegistry<Renderer>.CurrentList))
+            if (renderer.IsActiveAndEnabled && renderer.CurrentMesh is not null)
+                candidates.Add(new CullCandidate(renderer, renderer.Bounds, 1 << renderer.SceneObject.Layer, renderer.CastShadows));
+        var mask = camera.CullingMask;
+        foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))
+            if ((mask & candidate.LayerBit) != 0 && frustum.Intersects(candidate.Bounds)) _culling.Renderers.Add(candidate.Renderer);
 
         var sun = RenderSettings.Sun;
         Light? main = sun is not null && sun && sun.IsActiveAndEnabled && sun.Type == LightType.Directional ? sun : null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using KernoEngine.Graphics;
 
 namespace KernoEngine.Rendering;
@@ -45,7 +46,7 @@ internal sealed class MainLightShadows : IDisposable
         device.Clear(null, 1f);
         context.SetViewProjection(view, projection);
         _casters.Clear();
-        CollectCasters(light, view * projection, ReceiverFrustum(camera), _casters);
+        CollectCasters(light, view * projection, ReceiverFrustum(camera), data.CullResults.Candidates, _casters);
         foreach (var renderer in _casters)
         {
             var mesh = renderer.CurrentMesh!;
@@ -68,17 +69,15 @@ internal sealed class MainLightShadows : IDisposable
     /// Renderers in the light's view whose shadow, cast along the light, can fall inside the camera's view up to the
     /// shadow distance; the others would only darken what no receiver shows.
     /// </summary>
-    static void CollectCasters(Light light, Matrix4x4 lightViewProjection, Frustum receivers, List<Renderer> casters)
+    static void CollectCasters(Light light, Matrix4x4 lightViewProjection, Frustum receivers, List<CullCandidate> candidates, List<Renderer> casters)
     {
         var lightView = new Frustum(lightViewProjection);
         var direction = light.Transform.Forward;
-        foreach (var renderer in LoopRegistry<Renderer>.Current)
-        {
-            if (!renderer.IsActiveAndEnabled || !renderer.CastShadows || renderer.CurrentMesh is null
-                || (light.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
-            var bounds = renderer.Bounds;
-            if (lightView.Intersects(bounds) && receivers.IntersectsSwept(bounds, direction)) casters.Add(renderer);
-        }
+        var mask = light.CullingMask;
+        foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))
+            if (candidate.CastsShadows && (mask & candidate.LayerBit) != 0
+                && lightView.Intersects(candidate.Bounds) && receivers.IntersectsSwept(candidate.Bounds, direction))
+                casters.Add(candidate.Renderer);
     }
 
     /// <summary>The camera's view volume cut at the shadow distance: where shadows are received.</summary>
