@@ -141,40 +141,21 @@ sealed class LuaValueTypes
         Set(lua, Key.Z, v.Z);
     }
 
-    public void Push(Lua lua, Vector4 v)
-    {
-        NewTable(lua, 4, _vector4);
-        Set(lua, Key.X, v.X);
-        Set(lua, Key.Y, v.Y);
-        Set(lua, Key.Z, v.Z);
-        Set(lua, Key.W, v.W);
-    }
+    public void Push(Lua lua, Vector4 v) => PushFour(lua, _vector4, Key.X, v.X, Key.Y, v.Y, Key.Z, v.Z, Key.W, v.W);
 
-    public void Push(Lua lua, Quaternion q)
-    {
-        NewTable(lua, 4, 0);
-        Set(lua, Key.X, q.X);
-        Set(lua, Key.Y, q.Y);
-        Set(lua, Key.Z, q.Z);
-        Set(lua, Key.W, q.W);
-    }
+    public void Push(Lua lua, Quaternion q) => PushFour(lua, 0, Key.X, q.X, Key.Y, q.Y, Key.Z, q.Z, Key.W, q.W);
 
-    public void Push(Lua lua, Color c)
-    {
-        NewTable(lua, 4, 0);
-        Set(lua, Key.R, c.R);
-        Set(lua, Key.G, c.G);
-        Set(lua, Key.B, c.B);
-        Set(lua, Key.A, c.A);
-    }
+    public void Push(Lua lua, Color c) => PushFour(lua, 0, Key.R, c.R, Key.G, c.G, Key.B, c.B, Key.A, c.A);
 
-    public void Push(Lua lua, Rect r)
+    public void Push(Lua lua, Rect r) => PushFour(lua, 0, Key.X, r.X, Key.Y, r.Y, Key.Width, r.Width, Key.Height, r.Height);
+
+    void PushFour(Lua lua, int metatable, Key k1, float v1, Key k2, float v2, Key k3, float v3, Key k4, float v4)
     {
-        NewTable(lua, 4, 0);
-        Set(lua, Key.X, r.X);
-        Set(lua, Key.Y, r.Y);
-        Set(lua, Key.Width, r.Width);
-        Set(lua, Key.Height, r.Height);
+        NewTable(lua, 4, metatable);
+        Set(lua, k1, v1);
+        Set(lua, k2, v2);
+        Set(lua, k3, v3);
+        Set(lua, k4, v4);
     }
 
     /// <summary>Boxed form for the general path.</summary>
