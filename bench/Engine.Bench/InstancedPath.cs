@@ -105,6 +105,7 @@ internal sealed unsafe class InstancedPath : IDisposable
     public void Draw()
     {
         var gl = _device.GL;
+        _device.FlushPendingClear();
         _device.ApplyRenderState(RenderState.AlphaBlended);
         _device.SetScissor(null);
         for (var i = 0; i < 3; i++) _device.BindTexture(i, _scene.TextureOf(i));

@@ -116,6 +116,7 @@ internal sealed unsafe class RawLoop : IDisposable
     {
         var gl = _gl;
         var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        GraphicsDevice.Current.FlushPendingClear();
         gl.Enable(EnableCap.DepthTest);
         gl.DepthFunc(DepthFunction.Lequal);
         gl.DepthMask(true);

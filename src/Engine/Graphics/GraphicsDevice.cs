@@ -30,6 +30,9 @@ public sealed class GraphicsDevice : IDisposable
     bool _scissorKnown;
     RectInt _viewport;
     RenderTexture? _target;
+    bool _clearPending;
+    Color? _pendingClearColor;
+    float? _pendingClearDepth;
 
     public GraphicsDevice(GL gl, int backBufferWidth, int backBufferHeight)
     {
@@ -108,8 +111,47 @@ public sealed class GraphicsDevice : IDisposable
         if (_target is null) Viewport = new RectInt(0, 0, width, height);
     }
 
-    /// <summary>Clears the current target, or only <paramref name="area"/> of it (target pixels, lower-left origin).</summary>
+    /// <summary>
+    /// Clears the current target, or only <paramref name="area"/> of it (target pixels, lower-left origin). A clear of
+    /// the whole back buffer waits for the first draw into it, read or copy of it (see <see cref="FlushPendingClear"/>)
+    /// and merges with later whole clears: a frame cleared by the host and again by its camera, with a shadow map
+    /// drawn in between, then costs one clear made together with the first draws. A rasteriser that works tile by
+    /// tile would otherwise write and read the whole picture once more for each clear.
+    /// </summary>
     public void Clear(Color? color, float? depth = 1f, RectInt? area = null)
+    {
+        if (color is null && depth is null) return;
+        if (_target is null && (area is null || area == new RectInt(0, 0, BackBufferWidth, BackBufferHeight)))
+        {
+            _pendingClearColor = color ?? _pendingClearColor;
+            _pendingClearDepth = depth ?? _pendingClearDepth;
+            _clearPending = true;
+            return;
+        }
+        if (_target is null) FlushPendingClear();
+        ClearNow(color, depth, area);
+    }
+
+    /// <summary>
+    /// Makes a waiting clear of the back buffer now. The device does this itself before it draws into, reads or
+    /// copies the back buffer, and the window before it swaps; raw GL code drawing into the back buffer calls it first.
+    /// </summary>
+    public void FlushPendingClear()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        var (color, depth) = (_pendingClearColor, _pendingClearDepth);
+        (_pendingClearColor, _pendingClearDepth) = (null, null);
+        // A draw may have set its scissor and state already: they are put back after the clear.
+        var (state, scissor, scissorKnown) = (_state, _scissor, _scissorKnown);
+        if (_target is not null) GL.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        ClearNow(color, depth, null);
+        if (_target is not null) GL.BindFramebuffer(FramebufferTarget.Framebuffer, _target.PrepareFramebuffer(this));
+        if (scissorKnown) SetScissor(scissor);
+        if (state is { } known) ApplyRenderState(known);
+    }
+
+    void ClearNow(Color? color, float? depth, RectInt? area)
     {
         ClearBufferMask mask = 0;
         if (color is { } c)
@@ -272,6 +314,7 @@ public sealed class GraphicsDevice : IDisposable
     internal unsafe void DrawElements(PrimitiveType topology, int count, DrawElementsType type, int offsetBytes, int vertices)
     {
         if (count <= 0) return;
+        if (_clearPending && _target is null) FlushPendingClear();
         GL.DrawElements(topology, (uint)count, type, (void*)offsetBytes);
         Stats.DrawCalls++;
         Stats.Vertices += vertices;
@@ -280,6 +323,7 @@ public sealed class GraphicsDevice : IDisposable
     internal void DrawArrays(PrimitiveType topology, int first, int count)
     {
         if (count <= 0) return;
+        if (_clearPending && _target is null) FlushPendingClear();
         GL.DrawArrays(topology, first, (uint)count);
         Stats.DrawCalls++;
         Stats.Vertices += count;
@@ -318,6 +362,7 @@ public sealed class GraphicsDevice : IDisposable
 
     unsafe void ReadBackBuffer(Span<byte> destination, int width, int height)
     {
+        FlushPendingClear();
         GL.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
         GL.ReadBuffer(ReadBufferMode.Back);
         fixed (byte* p = destination)

@@ -72,7 +72,11 @@ public sealed unsafe class GameWindow : IDisposable
         Device.MakeCurrent();
     }
 
-    public void SwapBuffers() => SDL_GL_SwapWindow(_window);
+    public void SwapBuffers()
+    {
+        Device.FlushPendingClear();
+        SDL_GL_SwapWindow(_window);
+    }
 
     /// <summary>Asks for a new size in window units; the resize arrives as an event on the next pump.</summary>
     public void SetSize(int width, int height) => SDL_SetWindowSize(_window, width, height);

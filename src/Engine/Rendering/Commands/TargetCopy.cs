@@ -16,6 +16,7 @@ internal static class TargetCopy
     static void Copy(GraphicsDevice device, RenderTexture? source, RenderTexture? destination, RectInt? destinationRect, ClearBufferMask mask, BlitFramebufferFilter filter)
     {
         var gl = device.GL;
+        if (source is null || destination is null) device.FlushPendingClear();
         var (sw, sh) = source is null ? (device.BackBufferWidth, device.BackBufferHeight) : (source.Width, source.Height);
         var to = destinationRect ?? (destination is null
             ? new RectInt(0, 0, device.BackBufferWidth, device.BackBufferHeight)
