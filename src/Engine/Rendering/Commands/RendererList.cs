@@ -62,8 +62,9 @@ public sealed class RendererList
         return Array.IndexOf(desc.ShaderTags, mode) >= 0;
     }
 
-    // Coarser with distance, so nearby objects sharing a material still group.
-    static int Bucket(float distance) => (int)MathF.Log2(1f + distance * 4f);
+    // Sixteen steps per doubling of distance (about 4 % each): objects at nearly the same distance still group by
+    // material, while the order stays close enough to front to back for the depth test to spare hidden pixels.
+    static int Bucket(float distance) => (int)(MathF.Log2(1f + distance) * 16f);
 
     /// <summary>Packs the sorting criteria, in their order of importance, into a key per draw.</summary>
     readonly struct Order(SortingCriteria criteria)
