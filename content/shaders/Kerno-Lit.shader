@@ -93,12 +93,15 @@ vec3 Ambient(vec3 n)
 float MainLightShadow(vec3 position)
 {
 #ifdef _MAIN_LIGHT_SHADOWS
-    // One comparing tap: the sampler weighs the four nearest texels' tests and reads lit outside the map.
     vec3 coord = v_ShadowCoord.xyz / v_ShadowCoord.w;
-    float lit = texture(_MainLightShadowMap, vec3(coord.xy, coord.z - _MainLightShadowParams.y));
     vec3 toCamera = position - _WorldSpaceCameraPos.xyz;
-    bool unshadowed = _ReceiveShadowsOff > 0.5 || coord.z > 1.0 || dot(toCamera, toCamera) > _MainLightShadowParams.w * _MainLightShadowParams.w;
-    return unshadowed ? 1.0 : 1.0 - _MainLightShadowParams.x * (1.0 - lit);
+    // Beyond the shadow distance, past the map or not receiving: lit, and the map is not read.
+    if (_ReceiveShadowsOff > 0.5 || coord.z > 1.0 || dot(toCamera, toCamera) > _MainLightShadowParams.w * _MainLightShadowParams.w)
+        return 1.0;
+    // One comparing tap: the sampler weighs the four nearest texels' tests and reads lit outside the map. The map
+    // has one level, so the explicit level keeps the read valid inside the branch.
+    float lit = textureLod(_MainLightShadowMap, vec3(coord.xy, coord.z - _MainLightShadowParams.y), 0.0);
+    return 1.0 - _MainLightShadowParams.x * (1.0 - lit);
 #else
     return 1.0;
 #endif

@@ -86,12 +86,15 @@ out vec4 fragColor;
 float Shadow(vec3 position)
 {
 #ifdef _MAIN_LIGHT_SHADOWS
-    // One comparing tap: the sampler weighs the four nearest texels' tests and reads lit outside the map.
     vec3 coord = v_ShadowCoord.xyz / v_ShadowCoord.w;
-    float lit = texture(_MainLightShadowMap, vec3(coord.xy, coord.z - _MainLightShadowParams.y));
     vec3 toCamera = position - _WorldSpaceCameraPos.xyz;
-    bool unshadowed = _ReceiveShadowsOff > 0.5 || coord.z > 1.0 || dot(toCamera, toCamera) > _MainLightShadowParams.w * _MainLightShadowParams.w;
-    return unshadowed ? 1.0 : mix(1.0, lit, _MainLightShadowParams.x);
+    // Beyond the shadow distance (most of a wide view), past the map or not receiving: lit, and the map is not read.
+    if (_ReceiveShadowsOff > 0.5 || coord.z > 1.0 || dot(toCamera, toCamera) > _MainLightShadowParams.w * _MainLightShadowParams.w)
+        return 1.0;
+    // One comparing tap: the sampler weighs the four nearest texels' tests and reads lit outside the map. The map
+    // has one level, so the explicit level keeps the read valid inside the branch.
+    float lit = textureLod(_MainLightShadowMap, vec3(coord.xy, coord.z - _MainLightShadowParams.y), 0.0);
+    return mix(1.0, lit, _MainLightShadowParams.x);
 #else
     return 1.0;
 #endif
