@@ -7,8 +7,8 @@ using Prismel;
 namespace KernoRender.Bench;
 
 /// <summary>
-/// 2,000 lit boxes on a grid (a few with hair, a few drawn depth first, one distortion source), a shadowing sun and two
-/// point lights, the precomputed sky and fog from a global volume, a camera looking over the grid.
+/// 2,000 lit boxes on a grid (a few with hair, a few drawn depth first, one distortion source), a sun and two point
+/// lights, the precomputed sky and fog from a global volume, a camera looking over the grid.
 /// </summary>
 internal sealed class BenchScene
 {
@@ -22,6 +22,10 @@ internal sealed class BenchScene
         RenderSettings.Skybox = new Material(ShaderCache.Find("Prismel/Nature/PrecomputedSky")!);
 
         Mesh = Box();
+        // The same box with its triangles twice: once for the depth pre-pass, once lit.
+        var prepassed = Box();
+        prepassed.SubMeshCount = 2;
+        prepassed.SetTriangles(prepassed.GetIndices(0), 1);
         var lit = new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
             .Select(c => new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = c }).ToArray();
         var hair = new Material(ShaderCache.Find("Prismel/Character/Hair")!);
@@ -36,15 +40,16 @@ internal sealed class BenchScene
                 so.GetComponent<MeshFilter>()!.SharedMesh = Mesh;
                 var renderer = so.GetComponent<MeshRenderer>()!;
                 renderer.SharedMaterial = index % 50 == 7 ? hair : index == 21 ? distort : lit[index % lit.Length];
-                if (index % 50 == 3) renderer.SharedMaterial.RenderQueue = 2490;
+                if (index % 50 == 3)
+                {
+                    so.GetComponent<MeshFilter>()!.SharedMesh = prepassed;
+                    renderer.SharedMaterials = [depthOnly, renderer.SharedMaterial];
+                }
                 Renderers.Add(renderer);
             }
-        depthOnly.RenderQueue = 2490;
-        Renderers[3].SharedMaterial = depthOnly;
 
-        var sun = AddLight(LightType.Directional, Vector3.Zero);
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
-        sun.Shadows = LightShadows.Soft;
+        Sun = AddLight(LightType.Directional, Vector3.Zero);
+        Sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
         AddLight(LightType.Point, new Vector3(-10, 2, 12));
         AddLight(LightType.Point, new Vector3(10, 2, 20));
 
@@ -67,6 +72,8 @@ internal sealed class BenchScene
     public List<MeshRenderer> Renderers { get; } = [];
     public Mesh Mesh { get; }
     public Camera Camera { get; }
+    /// <summary>The main light; the benchmark switches its shadows on and off between frames.</summary>
+    public Light Sun { get; }
     public int LightCount => Light.AllLights.Count;
     public string[] PassNames { get; } = ["EnvironmentSettingsPass", "AtmosphericScatteringPass", "PreZPass", "HairOpaquePass", "DistortPass"];
 
