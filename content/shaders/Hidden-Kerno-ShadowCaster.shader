@@ -2,12 +2,19 @@
 shader Hidden/Kerno/ShadowCaster
 tags LightMode=ShadowCaster
 cull off
+keywords _ INSTANCING_ON
 ---
+#ifdef INSTANCING_ON
+uniform mat4 _InstanceMatrixMVP[INSTANCE_CAPACITY];
+#define MATRIX_MVP _InstanceMatrixMVP[gl_InstanceID]
+#else
 uniform mat4 _MatrixMVP;
+#define MATRIX_MVP _MatrixMVP
+#endif
 
 #ifdef VERTEX
 in vec3 in_Position;
-void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); }
+void main() { gl_Position = MATRIX_MVP * vec4(in_Position, 1.0); }
 #endif
 
 #ifdef FRAGMENT

@@ -5,13 +5,25 @@ tags LightMode=ForwardLit RenderType=Opaque
 queue Geometry
 keywords _ _MAIN_LIGHT_SHADOWS
 keywords _ _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHTS_VERTEX
+keywords _ INSTANCING_ON
 property _Color 1 1 1 1
 property _Smoothness 0.3
 property _EmissionColor 0 0 0 0
 ---
+#ifdef INSTANCING_ON
+uniform mat4 _InstanceMatrixM[INSTANCE_CAPACITY];
+uniform mat4 _InstanceMatrixMVP[INSTANCE_CAPACITY];
+#define MATRIX_M _InstanceMatrixM[gl_InstanceID]
+#define MATRIX_MVP _InstanceMatrixMVP[gl_InstanceID]
+#define NORMAL_MATRIX transpose(inverse(mat3(MATRIX_M)))
+#else
 uniform mat4 _MatrixM;
 uniform mat4 _MatrixMInv;
 uniform mat4 _MatrixMVP;
+#define MATRIX_M _MatrixM
+#define MATRIX_MVP _MatrixMVP
+#define NORMAL_MATRIX transpose(mat3(_MatrixMInv))
+#endif
 uniform vec4 _WorldSpaceCameraPos;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
@@ -59,10 +71,10 @@ out vec4 v_ShadowCoord;
 
 void main()
 {
-    vec4 world = _MatrixM * vec4(in_Position, 1.0);
+    vec4 world = MATRIX_M * vec4(in_Position, 1.0);
     v_Position = world.xyz;
     v_ShadowCoord = _MainLightWorldToShadow * world;
-    v_Normal = normalize(transpose(mat3(_MatrixMInv)) * in_Normal);
+    v_Normal = normalize(NORMAL_MATRIX * in_Normal);
     v_Color = in_Color;
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
 #ifdef _ADDITIONAL_LIGHTS_VERTEX
@@ -70,7 +82,7 @@ void main()
 #else
     v_VertexLights = vec3(0.0);
 #endif
-    gl_Position = _MatrixMVP * vec4(in_Position, 1.0);
+    gl_Position = MATRIX_MVP * vec4(in_Position, 1.0);
 }
 #endif
 

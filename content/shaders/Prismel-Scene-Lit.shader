@@ -9,13 +9,25 @@ keywords _ _MAIN_LIGHT_SHADOWS
 keywords _ FOG_EXP_HEIGHT
 keywords _ _ROLE
 keywords _ _GRAY_ON
+keywords _ INSTANCING_ON
 property _Color 1 1 1 1
 property _Smoothness 0.2
 property _EmissionColor 0 0 0 0
 ---
+#ifdef INSTANCING_ON
+uniform mat4 _InstanceMatrixM[INSTANCE_CAPACITY];
+uniform mat4 _InstanceMatrixMVP[INSTANCE_CAPACITY];
+#define MATRIX_M _InstanceMatrixM[gl_InstanceID]
+#define MATRIX_MVP _InstanceMatrixMVP[gl_InstanceID]
+#define NORMAL_MATRIX transpose(inverse(mat3(MATRIX_M)))
+#else
 uniform mat4 _MatrixM;
 uniform mat4 _MatrixMInv;
 uniform mat4 _MatrixMVP;
+#define MATRIX_M _MatrixM
+#define MATRIX_MVP _MatrixMVP
+#define NORMAL_MATRIX transpose(mat3(_MatrixMInv))
+#endif
 uniform vec4 _WorldSpaceCameraPos;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
@@ -61,15 +73,15 @@ out vec4 v_ShadowCoord;
 
 void main()
 {
-    v_Position = (_MatrixM * vec4(in_Position, 1.0)).xyz;
+    v_Position = (MATRIX_M * vec4(in_Position, 1.0)).xyz;
     v_ShadowCoord = _MainLightWorldToShadow * vec4(v_Position, 1.0);
-    v_Normal = normalize(transpose(mat3(_MatrixMInv)) * in_Normal);
+    v_Normal = normalize(NORMAL_MATRIX * in_Normal);
     v_Color = in_Color;
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Ambient = Ambient(v_Normal);
     vec3 view = normalize(_WorldSpaceCameraPos.xyz - v_Position);
     v_Reflection = Ambient(reflect(-view, v_Normal)) * _ReflectionIntensity * _Smoothness;
-    gl_Position = _MatrixMVP * vec4(in_Position, 1.0);
+    gl_Position = MATRIX_MVP * vec4(in_Position, 1.0);
 }
 #endif
 

@@ -311,13 +311,22 @@ public sealed class GraphicsDevice : IDisposable
         DrawElements(draw.Topology, draw.IndexCount, draw.IndexType, draw.IndexOffsetBytes, mesh.VertexCount);
     }
 
-    internal unsafe void DrawElements(PrimitiveType topology, int count, DrawElementsType type, int offsetBytes, int vertices)
+    /// <summary>Draws <paramref name="instances"/> copies of a sub-mesh in one call, with the program and state already set.</summary>
+    internal void DrawMeshInstanced(Mesh mesh, int subMesh, int instances)
     {
-        if (count <= 0) return;
+        var draw = mesh.Prepare(this, subMesh);
+        BindVertexArray(draw.VertexArray);
+        DrawElements(draw.Topology, draw.IndexCount, draw.IndexType, draw.IndexOffsetBytes, mesh.VertexCount, instances);
+    }
+
+    internal unsafe void DrawElements(PrimitiveType topology, int count, DrawElementsType type, int offsetBytes, int vertices, int instances = 1)
+    {
+        if (count <= 0 || instances <= 0) return;
         if (_clearPending && _target is null) FlushPendingClear();
-        GL.DrawElements(topology, (uint)count, type, (void*)offsetBytes);
+        if (instances == 1) GL.DrawElements(topology, (uint)count, type, (void*)offsetBytes);
+        else GL.DrawElementsInstanced(topology, (uint)count, type, (void*)offsetBytes, (uint)instances);
         Stats.DrawCalls++;
-        Stats.Vertices += vertices;
+        Stats.Vertices += vertices * instances;
     }
 
     internal void DrawArrays(PrimitiveType topology, int first, int count)

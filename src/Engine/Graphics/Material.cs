@@ -156,10 +156,21 @@ public sealed class Material : EngineObject
     /// Makes this material's program, render state and properties current on the device of this thread.
     /// <paramref name="overrides"/> win over the material's own values (per-draw textures, matrices).
     /// </summary>
-    public void SetPass(ShaderProperties? overrides = null)
+    public void SetPass(ShaderProperties? overrides = null) => SetPass(overrides, instanced: false);
+
+    /// <summary>
+    /// Whether renderer lists may draw consecutive renderers of one mesh with this material in one instanced draw.
+    /// Only shaders with the instancing keyword can; per-renderer differences other than the matrices and whether
+    /// they receive shadows are not carried into the copies.
+    /// </summary>
+    public bool EnableInstancing { get; set; }
+
+    internal bool CanInstance => EnableInstancing && Shader.InstancingMask != 0;
+
+    internal void SetPass(ShaderProperties? overrides, bool instanced)
     {
         var device = GraphicsDevice.Current;
-        var program = device.Program(Shader, Variant());
+        var program = device.Program(Shader, instanced ? Variant() | Shader.InstancingMask : Variant());
         device.ApplyRenderState(RenderStateOverride ?? Shader.RenderState);
         program.Apply(device, new PropertyTables(overrides, _properties, Shader.Defaults, Shader.Globals));
     }

@@ -24,6 +24,8 @@ public sealed class Shader : EngineObject
         _keywords = [.. definition.KeywordSets.SelectMany(set => set).Where(k => k != "_").Distinct()];
         if (_keywords.Length > MaxKeywords)
             throw new ShaderFormatException(definition.File, 1, $"shader '{definition.Name}' declares {_keywords.Length} keywords, at most {MaxKeywords} are supported");
+        var instancing = Array.IndexOf(_keywords, Instancing.Keyword);
+        InstancingMask = instancing < 0 ? 0 : 1UL << instancing;
         Defaults = new ShaderProperties();
         foreach (var (name, value) in definition.Defaults) Defaults.SetVector(PropertyToId(name), value);
     }
@@ -36,6 +38,8 @@ public sealed class Shader : EngineObject
     public RenderState RenderState => Definition.RenderState;
     public IReadOnlyList<IReadOnlyList<string>> KeywordSets => Definition.KeywordSets;
     internal ShaderProperties Defaults { get; }
+    /// <summary>The variant bit of <see cref="Instancing.Keyword"/>; 0 when the shader cannot draw instanced.</summary>
+    internal ulong InstancingMask { get; }
     internal static ShaderProperties Globals => GlobalProperties;
 
     public string? GetTag(string tag) => Tags.TryGetValue(tag, out var value) ? value : null;
@@ -63,11 +67,11 @@ public sealed class Shader : EngineObject
             for (var k = 0; k < set.Count && chosen is null; k++)
             {
                 var keyword = set[k];
-                if (keyword != "_" && ((materialKeywords?.Contains(keyword) ?? false) || GlobalKeywords.Contains(keyword))) chosen = keyword;
+                if (keyword is not "_" and not Instancing.Keyword && ((materialKeywords?.Contains(keyword) ?? false) || GlobalKeywords.Contains(keyword))) chosen = keyword;
             }
-            // Nothing enabled: the first entry of the set is the default ("_" means none).
+            // Nothing enabled: the first entry of the set is the default ("_" means none). Only instanced draws pick the instancing variant.
             chosen ??= set[0];
-            if (chosen != "_") mask |= 1UL << Array.IndexOf(_keywords, chosen);
+            if (chosen is not "_" and not Instancing.Keyword) mask |= 1UL << Array.IndexOf(_keywords, chosen);
         }
         return mask;
     }

@@ -10,6 +10,7 @@ public sealed class RendererList
     readonly List<Item> _items = [];
     readonly List<Item> _selected = [];
     readonly List<SortKey> _keys = [];
+    readonly DrawBatch _batch = new();
 
     public RendererList(CullingResults culling, Vector3 cameraPosition, RendererListDesc desc)
     {
@@ -52,7 +53,8 @@ public sealed class RendererList
     internal void Draw(RenderContext context)
     {
         foreach (var item in _items)
-            if (item.Renderer) context.DrawMesh(item.Mesh, item.Renderer.LocalToWorld, item.Material, item.SubMesh, item.Renderer.ReceiveShadows);
+            if (item.Renderer) _batch.Add(context, item.Mesh, item.SubMesh, item.Material, item.Renderer.LocalToWorld, item.Renderer.ReceiveShadows);
+        _batch.Flush(context);
     }
 
     static bool Selects(RendererListDesc desc, Material material)

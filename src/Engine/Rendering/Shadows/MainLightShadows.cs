@@ -14,6 +14,7 @@ internal sealed class MainLightShadows : IDisposable
     public const string CasterShaderName = "Hidden/Kerno/ShadowCaster";
 
     readonly List<Renderer> _casters = [];
+    readonly DrawBatch _batch = new();
     RenderTexture? _map;
     Material? _caster;
 
@@ -38,7 +39,7 @@ internal sealed class MainLightShadows : IDisposable
             _map?.Dispose();
             _map = new RenderTexture(resolution, resolution, 24, RenderTextureFormat.Depth) { Name = "Main light shadow map", FilterMode = FilterMode.Point, WrapMode = WrapMode.Clamp };
         }
-        _caster ??= new Material(Shader.Find(CasterShaderName) ?? Shader.CreateErrorStandIn(CasterShaderName));
+        _caster ??= new Material(Shader.Find(CasterShaderName) ?? Shader.CreateErrorStandIn(CasterShaderName)) { EnableInstancing = true };
 
         var (view, projection) = LightMatrices(light, camera);
         var device = context.Device;
@@ -53,8 +54,9 @@ internal sealed class MainLightShadows : IDisposable
             var draws = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
             for (var i = 0; i < draws; i++)
                 if (renderer.MaterialAt(i) is { } material && material.RenderQueue <= RenderQueueRange.Opaque.UpperBound)
-                    context.DrawMesh(mesh, renderer.LocalToWorld, _caster, i);
+                    _batch.Add(context, mesh, i, _caster, renderer.LocalToWorld, receiveShadows: true);
         }
+        _batch.Flush(context);
         // Clip space to texture space: xy and depth from -1..1 to 0..1.
         var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
         Shader.SetGlobalMatrix("_MainLightWorldToShadow", view * projection * toTexture);

@@ -41,7 +41,7 @@ public sealed class ShaderContentTests(GLFixture gl)
     [Theory]
     [InlineData("Hidden/Prismel/Nature/AtmosphericScattering", null, 2000, 0, 0)]
     [InlineData("Prismel/Nature/PrecomputedSky", null, 1000, 2, 4)]
-    [InlineData("Prismel/Scene/Lit", "ForwardLit", 2000, 4, 16)]
+    [InlineData("Prismel/Scene/Lit", "ForwardLit", 2000, 5, 32)]
     [InlineData("Prismel/Scene/DepthOnly", "DepthOnly", 2490, 1, 2)]
     [InlineData("Prismel/Character/Hair", "HairOpaque", 2900, 3, 8)]
     [InlineData("Prismel/Effect/Distort", "Distort", 3999, 0, 0)]

@@ -1,0 +1,106 @@
+using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Rendering;
+using KernoEngine.Tests.Graphics;
+
+namespace KernoEngine.Tests.Rendering;
+
+[Collection(GLCollection.Name)]
+public sealed class InstancingTests(GLFixture gl)
+{
+    const int Balls = 40;
+
+    /// <summary>
+    /// Squashed balls turned each their own way on a floor, seen from above with a shadowing sun: the balls share one
+    /// mesh and one material, the floor has its own. Their curved, unevenly scaled normals show a wrong normal matrix.
+    /// </summary>
+    static (RenderScene Scene, Material Balls) BallField()
+    {
+        var scene = new RenderScene();
+        scene.Camera.Transform.Position = new Vector3(0, 9, -6);
+        scene.Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.9f);
+        scene.Add("Floor", Vector3.Zero, RenderScene.Lit(Color.White), TestMeshes.Floor(), scale: 30);
+        var material = RenderScene.Lit(new Color(0.9f, 0.6f, 0.3f));
+        var ball = PrimitiveMeshes.Sphere(8);
+        for (var i = 0; i < Balls; i++)
+        {
+            var renderer = scene.Add($"Ball {i}", new Vector3(i % 8 * 1.5f - 5f, 0.6f, i / 8 * 1.5f - 2f), material, ball);
+            renderer.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, i * 0.3f, 0);
+            renderer.Transform.LocalScale = new Vector3(1.4f, 0.4f + i % 3 * 0.2f, 0.6f);
+        }
+        scene.AddLight(LightType.Directional, Color.White, rotation: Quaternion.CreateFromYawPitchRoll(0.5f, 1.1f, 0)).Shadows = LightShadows.Hard;
+        return (scene, material);
+    }
+
+    static Color32[] Picture(RenderScene scene)
+    {
+        using var read = new Texture2D(RenderScene.Size, RenderScene.Size);
+        scene.Target.ReadPixels(read);
+        return read.GetPixels32();
+    }
+
+    static long Draws(RenderScene scene, string scope) =>
+        Assert.Single(scene.Pipeline.Context!.Profiler.Samples, s => s.Name == scope).DrawCalls;
+
+    [Fact]
+    public void InstancedBallsAndTheirShadowsLookAsDrawnOneByOneInAFewDraws()
+    {
+        gl.Run(() =>
+        {
+            var (scene, material) = BallField();
+            using var _ = scene;
+            // The engine's keyword: switched on globally it must not turn single draws into instanced ones.
+            Shader.EnableKeyword(Instancing.Keyword);
+            scene.Frame();
+            Shader.DisableKeyword(Instancing.Keyword);
+            var single = Picture(scene);
+            var singleDraws = (Draws(scene, ForwardRenderer.OpaquesScope), Draws(scene, ForwardRenderer.ShadowsScope));
+
+            material.EnableInstancing = true;
+            scene.Frame();
+            var instanced = Picture(scene);
+
+            // The floor, then the balls 16 at a time. Shadow casters share one depth material, so they always go
+            // together; the lit draws only when their material asks.
+            var batches = 1 + (Balls + Instancing.Capacity - 1) / Instancing.Capacity;
+            Assert.Equal((Balls + 1L, batches), singleDraws);
+            Assert.Equal((batches, batches), (Draws(scene, ForwardRenderer.OpaquesScope), Draws(scene, ForwardRenderer.ShadowsScope)));
+            Assert.Contains(single, c => c.R > 150 && c.B < 120);
+            Assert.Contains(single, c => c.R < 60);
+            for (var i = 0; i < single.Length; i++)
+                Pixels.AssertColor(single[i], instanced[i], tolerance: 2, where: $"pixel ({i % RenderScene.Size}, {i / RenderScene.Size})");
+        });
+    }
+
+    const string Flat = """
+        shader Test/Flat
+        ---
+        uniform mat4 _MatrixMVP;
+        uniform vec4 _Color;
+        #ifdef VERTEX
+        in vec3 in_Position;
+        void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 fragColor;
+        void main() { fragColor = _Color; }
+        #endif
+        """;
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void BallsDrawOneByOneUnlessTheMaterialAndItsShaderBothInstance(bool enable, bool flatShader)
+    {
+        gl.Run(() =>
+        {
+            var (scene, material) = BallField();
+            using var _ = scene;
+            if (flatShader) material.Shader = Shader.FromSource(Flat, "flat.shader");
+            material.EnableInstancing = enable;
+            scene.Frame();
+            Assert.Equal(Balls + 1L, Draws(scene, ForwardRenderer.OpaquesScope));
+        });
+    }
+}
