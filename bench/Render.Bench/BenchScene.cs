@@ -26,8 +26,9 @@ internal sealed class BenchScene
         var prepassed = Box();
         prepassed.SubMeshCount = 2;
         prepassed.SetTriangles(prepassed.GetIndices(0), 1);
-        var lit = new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
-            .Select(c => new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = c }).ToArray();
+        LitMaterials = [.. new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
+            .Select(c => new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = c, EnableInstancing = true })];
+        var lit = LitMaterials;
         var hair = new Material(ShaderCache.Find("Prismel/Character/Hair")!);
         var depthOnly = new Material(ShaderCache.Find("Prismel/Scene/DepthOnly")!);
         var distort = new Material(ShaderCache.Find("Prismel/Effect/Distort")!);
@@ -74,6 +75,8 @@ internal sealed class BenchScene
     public Camera Camera { get; }
     /// <summary>The main light; the benchmark switches its shadows on and off between frames.</summary>
     public Light Sun { get; }
+    /// <summary>The boxes' four lit materials, which draw instanced; the benchmark switches that off for one frame.</summary>
+    public Material[] LitMaterials { get; }
     public int LightCount => Light.AllLights.Count;
     public string[] PassNames { get; } = ["EnvironmentSettingsPass", "AtmosphericScatteringPass", "PreZPass", "HairOpaquePass", "DistortPass"];
 

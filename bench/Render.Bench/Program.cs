@@ -12,9 +12,11 @@ namespace KernoRender.Bench;
 /// Times a frame of the render pipeline with the game's render feature (environment, sky, depth pre-pass, hair,
 /// distortion) over 2,000 meshes and 3 lights, against the same meshes drawn by a raw GL loop with one shader,
 /// alternating frame by frame, offscreen, each frame ended with glFinish. The goal compares like with like: the raw
-/// loop has no shadow map, so the measured pipeline frame has the sun without shadows; a third frame in the same
-/// rotation has them, and its time is printed beside. Then, with <c>--profile N</c>, N more shadowed pipeline frames
-/// waiting for the GPU at every profiling scope, to print where the frame's time goes.
+/// loop has no shadow map, so the measured pipeline frame has the sun without shadows. The boxes' materials ask for
+/// instancing, so the pipeline draws runs of equal boxes together; the same rotation also renders a frame with that
+/// switched off (the pipeline's per-draw cost against the raw loop's) and one with the sun's shadows, printed beside.
+/// Then, with <c>--profile N</c>, N more shadowed pipeline frames waiting for the GPU at every profiling scope, to
+/// print where the frame's time goes.
 /// Command line: [--frames N] [--warmup N] [--profile N]. For steadier numbers on a shared machine, fix the software
 /// rasteriser's thread count with LP_NUM_THREADS (the header prints it).
 /// </summary>
@@ -43,15 +45,18 @@ public static class Program
         Console.WriteLine($"scene: {scene.Renderers.Count} meshes, {scene.LightCount} lights, passes {string.Join(", ", scene.PassNames)}");
         Console.WriteLine($"baseline: the same meshes, one program ({RawLoop.ShaderName} [{string.Join(' ', RawLoop.Keywords)}], the opaques' variant");
         Console.WriteLine("  without shadows) bound once, uniforms set with GL; the ratio is what the pipeline adds: culling, sorting,");
-        Console.WriteLine("  the sky, the five passes and per-draw material work. The shadowed frame adds the sun's shadow map.");
+        Console.WriteLine("  the sky, the five passes and per-draw material work, less what instancing saves. The shadowed frame adds");
+        Console.WriteLine("  the sun's shadow map.");
 
         var pipelineTimes = new List<double>();
+        var singleTimes = new List<double>();
         var shadowedTimes = new List<double>();
         var rawTimes = new List<double>();
-        long pipelineDraws = 0, shadowedDraws = 0;
-        double Pipeline(LightShadows shadows, ref long draws)
+        long pipelineDraws = 0, singleDraws = 0, shadowedDraws = 0;
+        double Pipeline(LightShadows shadows, bool instancing, ref long draws)
         {
             scene.Sun.Shadows = shadows;
+            foreach (var material in scene.LitMaterials) material.EnableInstancing = instancing;
             var before = device.Stats.DrawCalls;
             var ms = Time(device, loop.Tick);
             draws = device.Stats.DrawCalls - before;
@@ -59,13 +64,15 @@ public static class Program
         }
         for (var frame = 0; frame < warmup + frames; frame++)
         {
-            var a = Pipeline(LightShadows.None, ref pipelineDraws);
+            var a = Pipeline(LightShadows.None, instancing: true, ref pipelineDraws);
             var b = Time(device, () => raw.Draw(scene.Camera));
-            var c = Pipeline(LightShadows.Soft, ref shadowedDraws);
+            var c = Pipeline(LightShadows.None, instancing: false, ref singleDraws);
+            var d = Pipeline(LightShadows.Soft, instancing: true, ref shadowedDraws);
             if (frame < warmup) continue;
             pipelineTimes.Add(a);
             rawTimes.Add(b);
-            shadowedTimes.Add(c);
+            singleTimes.Add(c);
+            shadowedTimes.Add(d);
         }
         var ran = RenderPipeline.Current.Context!.Profiler.Samples.Select(s => s.Name).ToHashSet();
         var missing = scene.PassNames.Where(p => !ran.Contains(p)).ToArray();
@@ -76,10 +83,12 @@ public static class Program
         }
         var pipeline = Median(pipelineTimes);
         var bare = Median(rawTimes);
+        var single = Median(singleTimes);
         var shadowed = Median(shadowedTimes);
         Console.WriteLine($"raw GL loop:    median {bare:F3} ms/frame ({scene.Renderers.Count} draws, one program)");
         Console.WriteLine($"pipeline frame: median {pipeline:F3} ms/frame ({pipelineDraws} draws incl. sky and the passes)");
         Console.WriteLine($"ratio:          {pipeline / bare:F2}x (goal <= 1.30x)");
+        Console.WriteLine($"no instancing:  median {single:F3} ms/frame ({singleDraws} draws), {single / bare:F2}x the raw loop");
         Console.WriteLine($"with shadows:   median {shadowed:F3} ms/frame ({shadowedDraws} draws incl. the shadow map), {shadowed / bare:F2}x the raw loop");
         if (profile > 0) PrintBreakdown(device, loop, profile);
         RenderPipeline.Current.Dispose();
