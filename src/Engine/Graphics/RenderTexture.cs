@@ -9,6 +9,10 @@ public enum RenderTextureFormat
     Rgba32,
     /// <summary>16-bit float per channel, for lighting and post effects.</summary>
     RgbaHalf,
+    /// <summary>Two 16-bit float channels (red, green), linear and signed: normals and screen offsets.</summary>
+    RgHalf,
+    /// <summary>Unsigned 11-, 11- and 10-bit floats for red, green and blue, alpha reads 1: high-dynamic-range colour in half the memory.</summary>
+    RgbPackedFloat,
     /// <summary>No colour at all, only the depth buffer (shadow maps): draws skip writing colour nobody reads.</summary>
     Depth,
 }
@@ -27,6 +31,7 @@ public sealed class RenderTexture : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Render texture size {width}x{height} must be positive");
         if (depthBits is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depthBits), depthBits, "Depth bits are 0, 16, 24 or 32");
+        if (!Enum.IsDefined(format)) throw new ArgumentOutOfRangeException(nameof(format), format, $"Render texture {width}x{height}: unknown format");
         if (format == RenderTextureFormat.Depth && depthBits == 0)
             throw new ArgumentException($"Render texture {width}x{height}: the depth-only format needs depth bits (16, 24 or 32)", nameof(depthBits));
         Width = width;
@@ -54,6 +59,9 @@ public sealed class RenderTexture : Texture
 
     public void Bind() => Active = this;
 
+    /// <summary>Whether the current thread's device can draw into targets of <paramref name="format"/> (asked of the device once).</summary>
+    public static bool SupportsFormat(RenderTextureFormat format) => RenderFormatSupport.IsRenderable(GraphicsDevice.Current, format);
+
     /// <summary>Frees the GPU objects; the next use creates them again (contents are lost).</summary>
     public void Release()
     {
@@ -62,7 +70,10 @@ public sealed class RenderTexture : Texture
         if (release is not null) Device?.Release(release);
     }
 
-    /// <summary>Copies colour pixels from this target into <paramref name="destination"/>'s CPU pixels (then call Apply to upload).</summary>
+    /// <summary>
+    /// Copies colour pixels from this target into <paramref name="destination"/>'s CPU pixels (then call Apply to upload).
+    /// Float values are clamped to 0..1; channels the format lacks read 0, a missing alpha 1.
+    /// </summary>
     public unsafe void ReadPixels(Texture2D destination, RectInt? source = null, int destinationX = 0, int destinationY = 0)
     {
         var device = GraphicsDevice.Current;
@@ -105,20 +116,28 @@ public sealed class RenderTexture : Texture
         return Handle;
     }
 
-    internal unsafe uint PrepareFramebuffer(GraphicsDevice device)
+    internal uint PrepareFramebuffer(GraphicsDevice device)
     {
         AttachDevice();
         if (_framebuffer != 0) return _framebuffer;
+        var status = CreateFramebuffer(device);
+        if (status != GLEnum.FramebufferComplete)
+            throw new InvalidOperationException($"Render texture '{Name}' ({Width}x{Height}, {Format}, depth {DepthBits}) is incomplete: {status}");
+        return _framebuffer;
+    }
+
+    /// <summary>Creates the GPU objects and returns the framebuffer's status; incomplete ones are freed again, so each use tries anew.</summary>
+    internal unsafe GLEnum CreateFramebuffer(GraphicsDevice device)
+    {
+        AttachDevice();
         var gl = device.GL;
         _framebuffer = gl.GenFramebuffer();
         if (HasColor)
         {
             Handle = gl.GenTexture();
             gl.BindTexture(TextureTarget.Texture2D, Handle);
-            var (internalFormat, type) = Format == RenderTextureFormat.RgbaHalf
-                ? (InternalFormat.Rgba16f, PixelType.HalfFloat)
-                : (InternalFormat.Rgba8, PixelType.UnsignedByte);
-            gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, PixelFormat.Rgba, type, null);
+            var (internalFormat, pixels, type) = ColourStorage(Format);
+            gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)Width, (uint)Height, 0, pixels, type, null);
             ApplySampler(gl, force: true);
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
             gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, Handle, 0);
@@ -141,10 +160,18 @@ public sealed class RenderTexture : Texture
         var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, device.RenderTarget?._framebuffer ?? 0);
         device.ActiveUnitRebound();
-        if (status != GLEnum.FramebufferComplete)
-            throw new InvalidOperationException($"Render texture '{Name}' ({Width}x{Height}, {Format}, depth {DepthBits}) is incomplete: {status}");
-        return _framebuffer;
+        if (status != GLEnum.FramebufferComplete) DetachGpu()?.Invoke(gl);
+        return status;
     }
+
+    static (InternalFormat Internal, PixelFormat Pixels, PixelType Type) ColourStorage(RenderTextureFormat format) => format switch
+    {
+        RenderTextureFormat.Rgba32 => (InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte),
+        RenderTextureFormat.RgbaHalf => (InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat),
+        RenderTextureFormat.RgHalf => (InternalFormat.RG16f, PixelFormat.RG, PixelType.HalfFloat),
+        RenderTextureFormat.RgbPackedFloat => (InternalFormat.R11fG11fB10f, PixelFormat.Rgb, PixelType.UnsignedInt10f11f11fRev),
+        _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Not a colour format"),
+    };
 
     protected override Action<GL>? DetachGpu()
     {

@@ -45,6 +45,42 @@ public sealed class RenderTextureTests(GLFixture gl)
         #endif
         """;
 
+    const string ValuePass = """
+        shader Test/Value
+        cull off
+        ---
+        uniform vec4 _Value;
+        #ifdef VERTEX
+        in vec3 in_Position;
+        void main() { gl_Position = vec4(in_Position, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        out vec4 fragColor;
+        void main() { fragColor = _Value; }
+        #endif
+        """;
+
+    // Maps -4..4 onto 0..1, so values beyond one and below zero show in an 8-bit read-back.
+    const string RangeView = """
+        shader Test/RangeView
+        cull off
+        zwrite off
+        ztest always
+        ---
+        uniform sampler2D _Source;
+        #ifdef VERTEX
+        in vec3 in_Position;
+        in vec2 in_UV0;
+        out vec2 v_UV;
+        void main() { gl_Position = vec4(in_Position, 1.0); v_UV = in_UV0; }
+        #endif
+        #ifdef FRAGMENT
+        in vec2 v_UV;
+        out vec4 fragColor;
+        void main() { fragColor = texture(_Source, v_UV) * 0.125 + 0.5; }
+        #endif
+        """;
+
     static Mesh Quad(float x0, float x1, float z, Color32 color)
     {
         var mesh = new Mesh("quad");
@@ -98,6 +134,71 @@ public sealed class RenderTextureTests(GLFixture gl)
             }
             Pixels.AssertColor(new Color32(128, 128, 128), frame.GetPixel(GLFixture.Width / 4, 40), tolerance: 3, where: "depth 0.5");
             Pixels.AssertColor(new Color32(153, 153, 153), frame.GetPixel(GLFixture.Width * 3 / 4, 40), tolerance: 3, where: "depth 0.6");
+        });
+    }
+
+    // Drawn value (3, -1.5, 2, 0.5), read back as (value / 8 + 0.5) * 255.
+    [Theory]
+    [InlineData(RenderTextureFormat.Rgba32, 159, 128, 159, 143)]
+    [InlineData(RenderTextureFormat.RgbaHalf, 223, 80, 191, 143)]
+    [InlineData(RenderTextureFormat.RgHalf, 223, 80, 128, 159)]
+    [InlineData(RenderTextureFormat.RgbPackedFloat, 223, 128, 191, 159)]
+    public void EachColourFormatKeepsItsChannelsAndRangeWhenDrawnAndSampled(RenderTextureFormat format, byte r, byte g, byte b, byte a)
+    {
+        gl.Run(() =>
+        {
+            using var target = new RenderTexture(8, 8, 0, format);
+            using var view = new RenderTexture(8, 8, 0);
+            using var quad = Quad(-1, 1, 0, Color32.White);
+            var value = new Material(Shader.FromSource(ValuePass, "value.shader"));
+            value.SetVector("_Value", new Vector4(3f, -1.5f, 2f, 0.5f));
+            var range = new Material(Shader.FromSource(RangeView, "range-view.shader"));
+            range.SetTexture("_Source", target);
+
+            target.Bind();
+            gl.Device.Clear(Color.Black, null);
+            value.SetPass();
+            gl.Device.DrawMesh(quad);
+            view.Bind();
+            range.SetPass();
+            gl.Device.DrawMesh(quad);
+            using var pixels = new Texture2D(8, 8);
+            view.ReadPixels(pixels);
+            RenderTexture.Active = null;
+
+            Pixels.AssertColor(new Color32(r, g, b, a), pixels.GetPixel(4, 4), where: format.ToString());
+        });
+    }
+
+    [Fact]
+    public void EveryFormatIsRenderableHereAndAskingKeepsTheBoundTarget()
+    {
+        gl.Run(() =>
+        {
+            // A device of its own has asked nothing yet, whatever other tests asked the shared one.
+            var device = new GraphicsDevice(gl.Device.GL, GLFixture.Width, GLFixture.Height).MakeCurrent();
+            try
+            {
+                using var target = new RenderTexture(8, 8, 0);
+                target.Bind();
+                device.Clear(Color.Red, null);
+
+                var formats = Enum.GetValues<RenderTextureFormat>();
+                Assert.All(formats, format => Assert.True(RenderTexture.SupportsFormat(format), $"{format} on {device.Renderer}"));
+                device.Clear(Color.Green, null);
+                using var pixels = new Texture2D(8, 8);
+                target.ReadPixels(pixels);
+                RenderTexture.Active = null;
+
+                Pixels.AssertColor(new Color32(0, 255, 0), pixels.GetPixel(4, 4), where: "the target bound before asking");
+                Assert.Throws<ArgumentOutOfRangeException>(() => RenderTexture.SupportsFormat((RenderTextureFormat)99));
+            }
+            finally
+            {
+                device.Dispose();
+                gl.Device.MakeCurrent();
+                gl.Device.InvalidateState();
+            }
         });
     }
 

@@ -17,7 +17,6 @@ public sealed class AtmosphericScatteringPass : RenderPass
 
     public readonly int renderScale = 12;
     public Material? m_Material;
-    // The packed 11/11/10 float format is not offered by the engine, so the sky takes its high-dynamic-range default.
     public TargetDescription m_RTDescriptor = new(64, 64, 0, RenderTextureFormat.RgbaHalf);
 
     readonly CommandList _cmd = new(nameof(AtmosphericScatteringPass));
@@ -42,11 +41,15 @@ public sealed class AtmosphericScatteringPass : RenderPass
         return true;
     }
 
-    /// <summary>The sky target for a camera target of this size: a twelfth of it, at least 16 pixels each way.</summary>
+    /// <summary>
+    /// The sky target for a camera target of this size: a twelfth of it, at least 16 pixels each way, in packed 11/11/10
+    /// floats where the device draws into them (the sky needs no alpha), else in the high-dynamic-range default.
+    /// </summary>
     public TargetDescription TargetFor(int cameraWidth, int cameraHeight) => m_RTDescriptor with
     {
         Width = Math.Max(MinTargetSize, cameraWidth / renderScale),
         Height = Math.Max(MinTargetSize, cameraHeight / renderScale),
+        Format = RenderTexture.SupportsFormat(RenderTextureFormat.RgbPackedFloat) ? RenderTextureFormat.RgbPackedFloat : RenderTextureFormat.RgbaHalf,
     };
 
     public override void OnCameraSetup(CommandList commands, RenderingData data)

@@ -13,10 +13,9 @@ public sealed class DistortPass() : RendererDrawPass(RenderPassEvent.AfterRender
 {
     public const string ScreenDistortKeyword = "_SCREEN_DISTORT";
 
-    /// <summary>The size of the distortion target for a camera target of this size.</summary>
+    /// <summary>The distortion target for a camera target of this size: half of it, two linear half floats for the signed offsets.</summary>
     public static TargetDescription TargetFor(int cameraWidth, int cameraHeight) =>
-        // Two half-float channels are all the normals need; the engine's smallest float target has four.
-        new(cameraWidth / 2, cameraHeight / 2, 0, RenderTextureFormat.RgbaHalf);
+        new(cameraWidth / 2, cameraHeight / 2, 0, RenderTextureFormat.RgHalf);
 
     public override void OnCameraSetup(CommandList commands, RenderingData data)
     {

@@ -11,7 +11,7 @@ public sealed class TargetTests(RenderGL gl)
     [InlineData(100, 60, 16, 16, 50, 30)]
     [InlineData(1920, 1080, 160, 90, 960, 540)]
     [InlineData(250, 131, 20, 16, 125, 65)]
-    public void SkyTargetIsATwelfthOfTheCameraTargetAtLeast16AndTheDistortionTargetHalfWhileTheCameraRenders(
+    public void SkyTargetIsATwelfthAtLeast16InPackedFloatsAndTheDistortionTargetHalfInTwoHalfFloats(
         int width, int height, int skyWidth, int skyHeight, int distortWidth, int distortHeight)
     {
         gl.Run(() =>
@@ -21,17 +21,17 @@ public sealed class TargetTests(RenderGL gl)
             scene.Camera.ClearFlags = CameraClearFlags.Skybox;
             scene.Camera.PipelineSettings!.RenderPostProcessing = true;
             VornRenderFeature.VisibleDistortCount = () => 1;
-            (int, int)? sky = null, distort = null;
+            (int, int, RenderTextureFormat)? sky = null, distort = null;
             scene.Probe.OnProbe = (_, _) =>
             {
-                sky = Size(Shader.GetGlobalTexture("_SkyColor"));
-                distort = Size(Shader.GetGlobalTexture("_DistortNormal"));
+                sky = Layout(Shader.GetGlobalTexture("_SkyColor"));
+                distort = Layout(Shader.GetGlobalTexture("_DistortNormal"));
             };
 
             scene.Frame();
 
-            Assert.Equal((skyWidth, skyHeight), sky);
-            Assert.Equal((distortWidth, distortHeight), distort);
+            Assert.Equal((skyWidth, skyHeight, RenderTextureFormat.RgbPackedFloat), sky);
+            Assert.Equal((distortWidth, distortHeight, RenderTextureFormat.RgHalf), distort);
             Assert.Null(Shader.GetGlobalTexture("_SkyColor"));
             Assert.Null(Shader.GetGlobalTexture("_DistortNormal"));
         });
@@ -83,7 +83,8 @@ public sealed class TargetTests(RenderGL gl)
         });
     }
 
-    static (int, int)? Size(Texture? texture) => texture is null ? null : (texture.Width, texture.Height);
+    static (int, int, RenderTextureFormat)? Layout(Texture? texture) =>
+        texture is RenderTexture target ? (target.Width, target.Height, target.Format) : null;
 
     static Color32 Pixel(RenderTexture texture)
     {
