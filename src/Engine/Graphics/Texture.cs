@@ -17,13 +17,24 @@ public abstract class Texture : GraphicsResource
     public FilterMode FilterMode
     {
         get => _filterMode;
-        set { _filterMode = value; _samplerDirty = true; }
+        set
+        {
+            // Temporary targets are handed their filter every frame: only a real change goes to GL.
+            if (_filterMode == value) return;
+            _filterMode = value;
+            _samplerDirty = true;
+        }
     }
 
     public WrapMode WrapMode
     {
         get => _wrapMode;
-        set { _wrapMode = value; _samplerDirty = true; }
+        set
+        {
+            if (_wrapMode == value) return;
+            _wrapMode = value;
+            _samplerDirty = true;
+        }
     }
 
     public abstract bool HasMipMaps { get; }
