@@ -1,12 +1,31 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 
 namespace KernoEngine.Bench;
 
 /// <summary>How the engine and render benchmarks time a frame (one file, compiled into both): clear the back buffer, draw, wait for the GPU with glFinish.</summary>
-internal static class FrameTiming
+internal static partial class FrameTiming
 {
+    const int TrimThreshold = -1, MmapThreshold = -3;
+
+    /// <summary>
+    /// Call first thing. The software rasteriser frees and allocates its bin memory every frame, and glibc now and
+    /// then settles into handing the freed top of the heap back to the system and faulting it in again: in such a
+    /// process every frame pays for it (eight times the page faults, the raw loop up to 1.6 times slower). Keeping
+    /// freed memory steadies both sides of a comparison alike.
+    /// </summary>
+    public static void KeepFreedMemory()
+    {
+        if (!System.OperatingSystem.IsLinux()) return;
+        mallopt(TrimThreshold, 512 << 20);
+        mallopt(MmapThreshold, 32 << 20);
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int parameter, int value);
+
     public static double Time(GraphicsDevice device, Action draw)
     {
         var watch = Stopwatch.StartNew();

@@ -5,6 +5,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        FrameTiming.KeepFreedMemory();
         var frames = Option(args, "--frames", 300);
         var warmup = Option(args, "--warmup", 30);
         var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--ui" or "--pipeline" or "--frames" or "--warmup")).ToArray();

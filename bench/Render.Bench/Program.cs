@@ -27,6 +27,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        KeepFreedMemory();
         var frames = Option(args, "--frames", 200);
         var warmup = Option(args, "--warmup", 20);
         var profile = Option(args, "--profile", 0);
