@@ -17,8 +17,8 @@ namespace KernoRender.Bench;
 /// switched off (the pipeline's per-draw cost against the raw loop's) and one with the sun's shadows, printed beside.
 /// Then, with <c>--profile N</c>, N more shadowed pipeline frames waiting for the GPU at every profiling scope, to
 /// print where the frame's time goes.
-/// Command line: [--frames N] [--warmup N] [--profile N]. For steadier numbers on a shared machine, fix the software
-/// rasteriser's thread count with LP_NUM_THREADS (the header prints it).
+/// Command line: [--frames N] [--warmup N] [--profile N]. The header prints the software rasteriser's thread count
+/// (LP_NUM_THREADS, one per core when unset): with fewer threads the passes that fill the screen weigh more.
 /// </summary>
 public static class Program
 {
