@@ -3,6 +3,7 @@ using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Rendering;
 using KernoEngine.Tests.Graphics;
+using KernoTestSupport;
 
 namespace KernoEngine.Tests.Rendering;
 
@@ -73,21 +74,6 @@ public sealed class InstancingTests(GLFixture gl)
         });
     }
 
-    const string Flat = """
-        shader Test/Flat
-        ---
-        uniform mat4 _MatrixMVP;
-        uniform vec4 _Color;
-        #ifdef VERTEX
-        in vec3 in_Position;
-        void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); }
-        #endif
-        #ifdef FRAGMENT
-        out vec4 fragColor;
-        void main() { fragColor = _Color; }
-        #endif
-        """;
-
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
@@ -97,7 +83,7 @@ public sealed class InstancingTests(GLFixture gl)
         {
             var (scene, material) = BallField();
             using var _ = scene;
-            if (flatShader) material.Shader = Shader.FromSource(Flat, "flat.shader");
+            if (flatShader) material.Shader = TestShaders.Flat("Test/Flat");
             material.EnableInstancing = enable;
             scene.Frame();
             Assert.Equal(Balls + 1L, Draws(scene, ForwardRenderer.OpaquesScope));

@@ -1,6 +1,7 @@
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Rendering;
+using KernoTestSupport;
 
 namespace Prismel.Tests.Render;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Rendering;
+using KernoTestSupport;
 
 namespace Prismel.Tests.Render;
 

@@ -1,9 +1,9 @@
 using KernoEngine.Graphics;
 
-namespace Prismel.Tests.Render;
+namespace KernoTestSupport;
 
 /// <summary>Flat-colour shaders with the light-mode tag and queue a test needs.</summary>
-internal static class TestShaders
+public static class TestShaders
 {
     const string Body = """
         uniform mat4 _MatrixMVP;
