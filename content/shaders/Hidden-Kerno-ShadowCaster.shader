@@ -4,13 +4,7 @@ tags LightMode=ShadowCaster
 cull off
 keywords _ INSTANCING_ON
 ---
-#ifdef INSTANCING_ON
-uniform mat4 _InstanceMatrixMVP[INSTANCE_CAPACITY];
-#define MATRIX_MVP _InstanceMatrixMVP[gl_InstanceID]
-#else
 uniform mat4 _MatrixMVP;
-#define MATRIX_MVP _MatrixMVP
-#endif
 
 #ifdef VERTEX
 in vec3 in_Position;

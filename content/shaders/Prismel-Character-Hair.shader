@@ -7,6 +7,7 @@ cull off
 keywords _ _MAIN_LIGHT_SHADOWS
 keywords _ FOG_EXP_HEIGHT
 keywords _ _GRAY_ON
+keywords _ INSTANCING_ON
 property _Color 0.35 0.22 0.12 1
 property _Cutoff 0.4
 property _SpecularColor 0.9 0.85 0.8 1
@@ -51,11 +52,11 @@ out vec2 v_UV;
 
 void main()
 {
-    v_Position = (_MatrixM * vec4(in_Position, 1.0)).xyz;
-    v_Normal = normalize(transpose(mat3(_MatrixMInv)) * in_Normal);
-    v_Strand = normalize(mat3(_MatrixM) * _HairDirection.xyz);
+    v_Position = (MATRIX_M * vec4(in_Position, 1.0)).xyz;
+    v_Normal = normalize(NORMAL_MATRIX * in_Normal);
+    v_Strand = normalize(mat3(MATRIX_M) * _HairDirection.xyz);
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
-    gl_Position = _MatrixMVP * vec4(in_Position, 1.0);
+    gl_Position = MATRIX_MVP * vec4(in_Position, 1.0);
 }
 #endif
 

@@ -6,6 +6,7 @@ tags LightMode=DepthOnly RenderType=Opaque
 queue AlphaTest+40
 blend Zero One
 keywords _ _ALPHATEST_ON
+keywords _ INSTANCING_ON
 property _Color 1 1 1 1
 property _Cutoff 0.5
 ---
@@ -23,7 +24,7 @@ out vec2 v_UV;
 void main()
 {
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
-    gl_Position = _MatrixMVP * vec4(in_Position, 1.0);
+    gl_Position = MATRIX_MVP * vec4(in_Position, 1.0);
 }
 #endif
 

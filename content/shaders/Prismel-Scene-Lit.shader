@@ -14,20 +14,9 @@ property _Color 1 1 1 1
 property _Smoothness 0.2
 property _EmissionColor 0 0 0 0
 ---
-#ifdef INSTANCING_ON
-uniform mat4 _InstanceMatrixM[INSTANCE_CAPACITY];
-uniform mat4 _InstanceMatrixMVP[INSTANCE_CAPACITY];
-#define MATRIX_M _InstanceMatrixM[gl_InstanceID]
-#define MATRIX_MVP _InstanceMatrixMVP[gl_InstanceID]
-#define NORMAL_MATRIX transpose(inverse(mat3(MATRIX_M)))
-#else
 uniform mat4 _MatrixM;
 uniform mat4 _MatrixMInv;
 uniform mat4 _MatrixMVP;
-#define MATRIX_M _MatrixM
-#define MATRIX_MVP _MatrixMVP
-#define NORMAL_MATRIX transpose(mat3(_MatrixMInv))
-#endif
 uniform vec4 _WorldSpaceCameraPos;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;

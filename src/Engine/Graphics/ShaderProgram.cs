@@ -78,7 +78,7 @@ internal sealed partial class ShaderProgram
         var source = new StringBuilder("#version 330 core\n");
         source.Append("#define ").Append(stage).Append('\n');
         foreach (var define in defines) source.Append("#define ").Append(define).Append('\n');
-        if (defines.Contains(Instancing.Keyword)) source.Append("#define INSTANCE_CAPACITY ").Append(Instancing.Capacity).Append('\n');
+        source.Append(Instancing.Prelude);
         source.Append("#line ").Append(definition.SourceFirstLine).Append('\n');
         source.Append(definition.Source);
         var shader = gl.CreateShader(type);

@@ -42,8 +42,8 @@ public sealed class ShaderContentTests(GLFixture gl)
     [InlineData("Hidden/Prismel/Nature/AtmosphericScattering", null, 2000, 0, 0)]
     [InlineData("Prismel/Nature/PrecomputedSky", null, 1000, 2, 4)]
     [InlineData("Prismel/Scene/Lit", "ForwardLit", 2000, 5, 32)]
-    [InlineData("Prismel/Scene/DepthOnly", "DepthOnly", 2490, 1, 2)]
-    [InlineData("Prismel/Character/Hair", "HairOpaque", 2900, 3, 8)]
+    [InlineData("Prismel/Scene/DepthOnly", "DepthOnly", 2490, 2, 4)]
+    [InlineData("Prismel/Character/Hair", "HairOpaque", 2900, 4, 16)]
     [InlineData("Prismel/Effect/Distort", "Distort", 3999, 0, 0)]
     [InlineData(KernoEngine.Rendering.MorphologicalAntialiasing.ShaderName, null, 2000, 1, 3)]
     public void TheGameShadersCarryTheirPassTagsAndQueues(string name, string? lightMode, int queue, int keywordSets, int variants)
