@@ -26,12 +26,12 @@ internal sealed class BenchScene
         var prepassed = Box();
         prepassed.SubMeshCount = 2;
         prepassed.SetTriangles(prepassed.GetIndices(0), 1);
-        LitMaterials = [.. new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
-            .Select(c => new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = c, EnableInstancing = true })];
-        var lit = LitMaterials;
-        var hair = new Material(ShaderCache.Find("Prismel/Character/Hair")!);
-        var depthOnly = new Material(ShaderCache.Find("Prismel/Scene/DepthOnly")!);
+        var lit = new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
+            .Select(c => new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = c, EnableInstancing = true }).ToArray();
+        var hair = new Material(ShaderCache.Find("Prismel/Character/Hair")!) { EnableInstancing = true };
+        var depthOnly = new Material(ShaderCache.Find("Prismel/Scene/DepthOnly")!) { EnableInstancing = true };
         var distort = new Material(ShaderCache.Find("Prismel/Effect/Distort")!);
+        InstancedMaterials = [.. lit, hair, depthOnly];
         for (var x = 0; x < Columns; x++)
             for (var z = 0; z < Rows; z++)
             {
@@ -75,8 +75,8 @@ internal sealed class BenchScene
     public Camera Camera { get; }
     /// <summary>The main light; the benchmark switches its shadows on and off between frames.</summary>
     public Light Sun { get; }
-    /// <summary>The boxes' four lit materials, which draw instanced; the benchmark switches that off for one frame.</summary>
-    public Material[] LitMaterials { get; }
+    /// <summary>The boxes' lit, hair and depth-only materials, which draw instanced; the benchmark switches that off for one frame.</summary>
+    public Material[] InstancedMaterials { get; }
     public int LightCount => Light.AllLights.Count;
     public string[] PassNames { get; } = ["EnvironmentSettingsPass", "AtmosphericScatteringPass", "PreZPass", "HairOpaquePass", "DistortPass"];
 

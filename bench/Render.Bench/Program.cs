@@ -57,7 +57,7 @@ public static class Program
         double Pipeline(LightShadows shadows, bool instancing, ref long draws)
         {
             scene.Sun.Shadows = shadows;
-            foreach (var material in scene.LitMaterials) material.EnableInstancing = instancing;
+            foreach (var material in scene.InstancedMaterials) material.EnableInstancing = instancing;
             var before = device.Stats.DrawCalls;
             var ms = Time(device, loop.Tick);
             draws = device.Stats.DrawCalls - before;

@@ -92,7 +92,7 @@ internal sealed unsafe class RawLoop : IDisposable
         uint Stage(ShaderType type, string stage)
         {
             var shader = gl.CreateShader(type);
-            gl.ShaderSource(shader, $"#version 330 core\n#define {stage}\n{defines}{definition.Source}");
+            gl.ShaderSource(shader, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{definition.Source}");
             gl.CompileShader(shader);
             gl.GetShader(shader, ShaderParameterName.CompileStatus, out var ok);
             if (ok == 0) throw new InvalidOperationException($"raw loop, {definition.File} {stage}: {gl.GetShaderInfoLog(shader)}");
