@@ -1,4 +1,5 @@
 using KernoEngine.Scripting;
+using KernoTestSupport;
 
 namespace KernoEngine.Tests.Scripting;
 
@@ -43,16 +44,7 @@ public class AllocationTests
         using LuaFunctionRef frame = lua.GetFunction("frame")!;
         frame.Call(1000);
 
-        // The runtime's own one-off work (tiered recompilation) can allocate during a round; an allocation per call
-        // shows in every round.
-        long fewest = long.MaxValue;
-        for (int round = 0; round < 3 && fewest > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            frame.Call(20000);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        Assert.Equal(0, Allocations.Fewest(() => frame.Call(20000), rounds: 3));
         Assert.NotNull(lua.DoString("return frame(1)")[0]);
     }
 }

@@ -1,4 +1,5 @@
 using KernoEngine.Scripting;
+using KernoTestSupport;
 
 namespace KernoEngine.Tests.Scripting;
 
@@ -71,10 +72,11 @@ public class LuaFunctionRefTests
         }
         Frame();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                Frame();
+        }));
     }
 
     [Fact]

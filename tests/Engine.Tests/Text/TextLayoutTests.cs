@@ -1,5 +1,6 @@
 using KernoEngine.Core;
 using KernoEngine.Text;
+using KernoTestSupport;
 
 namespace KernoEngine.Tests.Text;
 
@@ -239,15 +240,7 @@ public class TextLayoutTests
         _generator.Generate(text, settings, layout);
         _generator.Generate(text, settings, layout);
 
-        // The least of a few runs, so a one-off runtime allocation (tiered JIT) on this thread does not count.
-        var least = long.MaxValue;
-        for (var run = 0; run < 5; run++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            _generator.Generate(text, settings, layout);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.Fewest(() => _generator.Generate(text, settings, layout)));
     }
 
     [Fact]
