@@ -7,17 +7,14 @@ source scripts/prepare.sh
 kerno_prepare
 
 dotnet build src/Client/Client.csproj -c Release -nologo -v quiet
-dotnet build tools/Packer/Packer.csproj -c Release -nologo -v quiet
-packer=(dotnet tools/Packer/bin/Release/net10.0/KernoPacker.dll --content content --out out)
-"${packer[@]}"
-# The update server also holds a later resource version, so a first start has something to update to.
-"${packer[@]}" --only cdn --res-version 1001458 --changed Sample/Readme.txt --changed Sample/Palette.bin --changed Sample/Later.txt
 
 defaults=()
 offscreen=0
+help=0
 for arg in "$@"; do
   case "$arg" in
     --offscreen) offscreen=1 ;;
+    --help|-h) help=1 ;;
     --package) defaults+=(had-package) ;;
     --data) defaults+=(had-data) ;;
   esac
@@ -26,6 +23,17 @@ client=(dotnet src/Client/bin/Release/net10.0/KernoClient.dll)
 [[ " ${defaults[*]-} " == *" had-package "* ]] || client+=(--package out/package)
 [[ " ${defaults[*]-} " == *" had-data "* ]] || client+=(--data out/data)
 client+=("$@")
+
+# The client answers --help and refuses bad options (an unknown market, a data folder that takes no files)
+# before anything is packed.
+[ $help -eq 0 ] || exec "${client[@]}"
+"${client[@]}" --check || exit $?
+
+dotnet build tools/Packer/Packer.csproj -c Release -nologo -v quiet
+packer=(dotnet tools/Packer/bin/Release/net10.0/KernoPacker.dll --content content --out out)
+"${packer[@]}"
+# The update server also holds a later resource version, so a first start has something to update to.
+"${packer[@]}" --only cdn --res-version 1001458 --changed Sample/Readme.txt --changed Sample/Palette.bin --changed Sample/Later.txt
 
 if [ $offscreen -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found: starting the client under a virtual screen (Xvfb)."

@@ -1,4 +1,5 @@
 using System.Globalization;
+using KernoDevServices.Faults;
 
 namespace KernoClient;
 
@@ -14,6 +15,12 @@ public sealed record ClientOptions
     public string? PackageFolder { get; init; }
     public string? LogFile { get; init; }
     public string? Demo { get; init; }
+    /// <summary>Print the usage and exit.</summary>
+    public bool Help { get; init; }
+    /// <summary>Check the options (and the writable folder) and exit without starting.</summary>
+    public bool Check { get; init; }
+    /// <summary>The game server to connect to instead of the embedded one or the build settings' address.</summary>
+    public ServerAddress? GameServer { get; init; }
     /// <summary>Build switches to set before the launch, in order ("IsLog", "true").</summary>
     public IReadOnlyList<(string Name, string Value)> Switches { get; init; } = [];
     /// <summary>embedded: start the development services in-process; none: use the addresses of the build settings.</summary>
@@ -21,11 +28,11 @@ public sealed record ClientOptions
     /// <summary>Origin of a login-parameter service replacing the market's.</summary>
     public string? LoginUrl { get; init; }
     /// <summary>Faults armed on the embedded services ("cdn=delay:800"), for trying the client's failure paths.</summary>
-    public IReadOnlyList<string> ServiceFaults { get; init; } = [];
+    public IReadOnlyList<FaultTarget> ServiceFaults { get; init; } = [];
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
-    public const string Usage = """
+    public static string Usage => $"""
         Usage: KernoClient [options]
           --offscreen            draw without a window (SDL offscreen driver)
           --frames N             quit after N frames
@@ -33,16 +40,20 @@ public sealed record ClientOptions
           --pause S              go to the background S seconds after the start and come back one second later
           --screenshot FILE.png  write the last frame as a PNG picture
           --width W --height H   window size in pixels (default 1280 x 720)
-          --data DIR             writable folder
+          --data DIR             writable folder (it must take files)
           --package DIR          read-only data folder
           --log FILE             also write every engine log line to FILE
           --set NAME=VALUE       set a build switch before the launch (IsLog=true, ChannelStatus=14)
-          --market N             the market: short for --set ChannelStatus=N
+          --market N             the market, short for --set ChannelStatus=N: {Markets.Listing}
           --services MODE        embedded (default: development services in-process) or none
           --login-url URL        origin of the login-parameter service to use instead of the market's
+          --game-server HOST:PORT  the game server to connect to instead of the embedded one (or, with
+                                 --services none, the build settings' DevServerIp and DevServerPort)
           --services-fault F     arm a fault on an embedded service: SERVICE[:PATH]=delay:MS|fail[:STATUS]|reset|
                                  malformed|truncate[:BYTES]|corrupt, optionally xN (cdn=delay:800)
-          --demo NAME            run an engine demo instead of the game (ui)
+          --demo NAME            run an engine demo instead of the game: {string.Join(", ", Demos.Names)}
+          --check                check the options and the writable folder, then exit (0: they are sound)
+          --help                 print this text
         """;
 
     /// <summary>Parses the arguments; a bad or unknown option is reported in <paramref name="error"/>.</summary>
@@ -72,12 +83,15 @@ public sealed record ClientOptions
                     "--data" => options with { DataFolder = Value() },
                     "--package" => options with { PackageFolder = Value() },
                     "--log" => options with { LogFile = Value() },
-                    "--demo" => options with { Demo = Value() },
+                    "--demo" => options with { Demo = DemoName(Value()) },
+                    "--help" or "-h" => options with { Help = true },
+                    "--check" => options with { Check = true },
+                    "--game-server" => options with { GameServer = ServerAddress.Parse(Value()) },
                     "--set" => options with { Switches = [.. options.Switches, Switch(Value())] },
-                    "--market" => options with { Switches = [.. options.Switches, ("ChannelStatus", PositiveInt(name, Value()).ToString(CultureInfo.InvariantCulture))] },
+                    "--market" => options with { Switches = [.. options.Switches, ("ChannelStatus", Markets.Parse(Value()).ToString(CultureInfo.InvariantCulture))] },
                     "--services" => options with { Services = ServicesMode(Value()) },
                     "--login-url" => options with { LoginUrl = Origin(Value()) },
-                    "--services-fault" => options with { ServiceFaults = [.. options.ServiceFaults, Value()] },
+                    "--services-fault" => options with { ServiceFaults = [.. options.ServiceFaults, FaultTarget.Parse(Value())] },
                     _ => throw new FormatException($"unknown option '{name}'"),
                 };
             }
@@ -89,6 +103,9 @@ public sealed record ClientOptions
         }
         return options;
     }
+
+    static string DemoName(string text) =>
+        Demos.TryGet(text, out _) ? text : throw new FormatException($"no demo named '{text}' (known: {string.Join(", ", Demos.Names)})");
 
     static string ServicesMode(string text) =>
         text is "embedded" or "none" ? text : throw new FormatException($"--services is embedded or none, not '{text}'");

@@ -16,16 +16,23 @@ public static class Program
             Console.Error.WriteLine(ClientOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(ClientOptions.Usage);
+            return 0;
+        }
+        if (Refusal(options) is { } refusal)
+        {
+            Console.Error.WriteLine($"KernoClient: {refusal}");
+            return 2;
+        }
+        if (options.Check) return 0;
         if (options.LogFile is { } logFile) Log.SetFile(logFile);
         Application.Configure(options.PackageFolder, options.DataFolder);
 
         Action<EngineLoop> build = StartGame;
-        if (options.Demo is { } demo && !Demos.TryGet(demo, out build))
-        {
-            Console.Error.WriteLine($"KernoClient: no demo named '{demo}' (known: {string.Join(", ", Demos.Names)})");
-            return 2;
-        }
-        if (options.Demo is null && !PrepareLaunch(options)) return 2;
+        if (options.Demo is { } demo) Demos.TryGet(demo, out build);
+        else if (!StartServices(options)) return 2;
         var host = new EngineHost(new EngineHostOptions
         {
             Title = "Kerno",
@@ -63,19 +70,37 @@ public static class Program
         LaunchScene.Build(loop);
     }
 
-    /// <summary>Build switches, then the services the launch talks to; false (with the cause printed) when one is bad.</summary>
-    static bool PrepareLaunch(ClientOptions options)
+    /// <summary>What makes the options unusable before anything starts: a data folder that takes no files, a bad build switch.</summary>
+    static string? Refusal(ClientOptions options)
     {
+        if (WritableFolder.Refusal(options.DataFolder ?? Application.PersistentDataPath) is { } refusal) return refusal;
         try
         {
             foreach (var (name, value) in options.Switches) AssetDataPath.SetSwitch(name, value);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The services the launch talks to; false (with the cause printed) when they cannot start.</summary>
+    static bool StartServices(ClientOptions options)
+    {
+        try
+        {
             if (options.Services == "embedded")
             {
-                var faults = options.ServiceFaults.Select(KernoDevServices.Faults.FaultTarget.Parse).ToList();
                 _services = EmbeddedServices.StartAsync().GetAwaiter().GetResult();
-                foreach (var fault in faults) fault.Arm(_services);
+                foreach (var fault in options.ServiceFaults) fault.Arm(_services);
             }
             if (options.LoginUrl is { } origin) EmbeddedServices.UseLoginOrigin(origin);
+            if (options.GameServer is { } server)
+            {
+                ServerConfig.ChangeServerInfo(server.Host, server.Port);
+                Log.Info($"Program: game server {server} (--game-server)");
+            }
             return true;
         }
         catch (Exception e) when (e is ArgumentException or FormatException or Prismel.BuildSettingsException or IOException)

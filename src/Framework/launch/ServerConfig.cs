@@ -11,6 +11,7 @@ using Prismel;
 public static class ServerConfig
 {
     static string? _ip;
+    static int? _port;
 
     /// <summary>Game-server address; until set, the development server address of the build settings.</summary>
     public static string Ip
@@ -19,7 +20,12 @@ public static class ServerConfig
         set => _ip = value;
     }
 
-    public static int Port = 5200;
+    /// <summary>Game-server port; until set, the development server port of the build settings (5200 in the sample).</summary>
+    public static int Port
+    {
+        get => _port ??= BuildSettings.Current.DevServerPort;
+        set => _port = value;
+    }
     public static string PlatId = "0";
     public static string DitchId = "0";
     public static string ClientPlatId = "0";

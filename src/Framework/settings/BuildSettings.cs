@@ -34,6 +34,7 @@ public sealed partial class BuildSettings
         Origin("LoginOriginKorea"),
         Origin("LoginOriginVietnam"),
         new("DevServerIp", "a host name or IP address", v => Uri.CheckHostName(v) != UriHostNameType.Unknown),
+        new("DevServerPort", "a port number from 1 to 65535", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 65535),
         new("SocketMaxFrameLength", "a whole number of bytes from 10 to 2147483647", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10),
     ];
 
@@ -67,6 +68,8 @@ public sealed partial class BuildSettings
     public string LoginOriginVietnam => _values["LoginOriginVietnam"];
     /// <summary>Game-server address used until the scripts choose one.</summary>
     public string DevServerIp => _values["DevServerIp"];
+    /// <summary>Game-server port used until the scripts choose one.</summary>
+    public int DevServerPort => int.Parse(_values["DevServerPort"], CultureInfo.InvariantCulture);
 
     /// <summary>Longest game-server frame accepted; a longer announced length ends the connection.</summary>
     public int SocketMaxFrameLength => int.Parse(_values["SocketMaxFrameLength"], CultureInfo.InvariantCulture);

@@ -1,0 +1,28 @@
+namespace KernoClient;
+
+/// <summary>
+/// The writable data folder is tried before anything starts: the start-up writes the settings store and the
+/// downloaded files there, and a folder that takes no files would only fail after the intro.
+/// </summary>
+public static class WritableFolder
+{
+    /// <summary>Creates the folder when missing and writes a probe file into it; null when that worked, else the refusal.</summary>
+    public static string? Refusal(string path)
+    {
+        var full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".kerno-write-check-{Environment.ProcessId}");
+            using var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            file.WriteByte(0);
+            file.Flush(flushToDisk: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"data folder '{full}' is not writable ({e.Message})";
+        }
+    }
+}
