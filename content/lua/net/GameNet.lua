@@ -8,7 +8,7 @@ local Messages = require "net/Messages"
 
 local Time = KernoEngine.Core.Time
 local ClientSocket, ServerConfig = ClientSocket, ServerConfig
-local format, ipairs = string.format, ipairs
+local format, ipairs, pcall, tostring = string.format, ipairs, pcall, tostring
 
 local TAG = "GameNet"
 
@@ -20,7 +20,7 @@ local EVENT_MEANINGS = {
 
 local GameNet = {}
 
--- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq });
+-- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq, kind });
 -- waiting: messages whose answer has not come, by seq ({ kind, resent }).
 local state
 
@@ -42,7 +42,7 @@ local function sendSequenced(kind, protoId, build)
   state.seq = state.seq + 1
   state.serial = state.serial + 1
   state.socket:Send(state.serial, protoId, build(state.seq))
-  state.pending[#state.pending + 1] = { serial = state.serial, seq = state.seq }
+  state.pending[#state.pending + 1] = { serial = state.serial, seq = state.seq, kind = kind }
   state.waiting[state.seq] = { kind = kind, resent = false }
   return state.seq
 end
@@ -59,7 +59,8 @@ local function describe(entry, seq)
   return format("%s%s #%d", entry.resent and "re-sent " or "", entry.kind, seq)
 end
 
--- Messages after the server's resume serial are renumbered from it, as the connection's queue does.
+-- Messages after the server's resume serial are renumbered from it, as the connection's queue does. Each of
+-- them is sent again, so its answer is awaited again, also when an earlier one came before the connection fell.
 local function revise(resume)
   local last = state.socket:ReconnectionRevise(resume)
   local kept = {}
@@ -67,7 +68,7 @@ local function revise(resume)
     if message.serial > resume then
       kept[#kept + 1] = message
       message.serial = resume + #kept
-      state.waiting[message.seq].resent = true
+      state.waiting[message.seq] = { kind = message.kind, resent = true }
     end
   end
   state.pending = kept
@@ -78,8 +79,20 @@ local function revise(resume)
   state.socket:IsSuspendSend(false)
 end
 
+-- Nothing new goes out before the next login has told where the server's serials stand.
+local function reconnectLater(delay)
+  state.socket:IsSuspendSend(true)
+  state.socket:Closed()
+  state.reconnectAt = now() + delay
+end
+
 local function onLogin(body)
-  local resume = Protocol.ReadSerial(body)
+  local ok, resume = pcall(Protocol.ReadSerial, body)
+  if not ok then
+    Log.Warning(TAG, format("login failed: the answer cannot be read (%s); logging in again in %g seconds", tostring(resume), state.loginRetryDelay))
+    reconnectLater(state.loginRetryDelay)
+    return
+  end
   state.logins = state.logins + 1
   Log.Info(TAG, format("logged in as %s (login %d, the server holds serials up to %d)", state.session, state.logins, resume))
   revise(resume)
@@ -132,13 +145,17 @@ local HANDLERS = {
   [Protocol.Ack] = onAck,
 }
 
+-- Whatever a server sends, the loop goes on: an answer that cannot be read is logged and dropped.
 local function onMessage(_, protoId, body)
   local handle = HANDLERS[protoId]
   if handle == nil then
     Log.Warning(TAG, "no handler for " .. Protocol.Name(protoId))
     return
   end
-  handle(body)
+  local ok, problem = pcall(handle, body)
+  if not ok then
+    Log.Warning(TAG, format("a %s message cannot be read (%s)", Protocol.Name(protoId), tostring(problem)))
+  end
 end
 
 local function onEvent(code)
@@ -148,10 +165,7 @@ local function onEvent(code)
     state.connectBy = nil
     state.socket:SendPriority(0, Protocol.Login, state.session)
   elseif code == 1 or code == 2 then
-    -- Nothing new goes out before the next login has told where the server's serials stand.
-    state.socket:IsSuspendSend(true)
-    state.socket:Closed()
-    state.reconnectAt = now() + state.reconnectDelay
+    reconnectLater(state.reconnectDelay)
   end
 end
 
@@ -165,8 +179,9 @@ local function requestDrop()
 end
 
 -- options: session (login name), dropAfter (seconds from the first login to the close request), reconnectDelay
--- (seconds from a lost connection to the next attempt), connectSeconds (an attempt without event 0 by then is
--- made again: a failing attempt of a closed client raises no event).
+-- (seconds from a lost connection to the next attempt), loginRetryDelay (seconds from a login answer that cannot
+-- be read to the next attempt), connectSeconds (an attempt without event 0 by then is made again: a failing
+-- attempt of a closed client raises no event).
 function GameNet.Start(options)
   options = options or {}
   Messages.Register()
@@ -175,6 +190,7 @@ function GameNet.Start(options)
     session = options.session or "traveller",
     dropAfter = options.dropAfter or 3,
     reconnectDelay = options.reconnectDelay or 1,
+    loginRetryDelay = options.loginRetryDelay or 3,
     connectSeconds = options.connectSeconds or 5,
     seq = 0,
     serial = 0,

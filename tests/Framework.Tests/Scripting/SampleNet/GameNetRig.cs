@@ -14,10 +14,14 @@ sealed class GameNetRig : IDisposable
 {
     public const string Tag = "GameNet: ";
 
+    /// <summary>Lua errors name the failing line of a content module this way ("net/Protocol:14:").</summary>
+    const string ScriptPosition = "net/";
+
     readonly LiveLoop _live = new();
     readonly LuaState _lua;
     readonly ClientSocket _socket = ClientSocket.GetInstance();
     readonly LogCapture _log = new(Tag);
+    readonly LogCapture _scriptErrors = new(ScriptPosition);
     readonly List<GameService> _servers = [];
 
     public GameNetRig()
@@ -36,6 +40,9 @@ sealed class GameNetRig : IDisposable
 
     /// <summary>Lines of the module above the info level, and failures of its callbacks.</summary>
     public IReadOnlyList<string> Complaints => [.. _log.Lines.Where(l => l.Type != LogType.Log).Select(l => l.Text)];
+
+    /// <summary>Errors and exceptions raised in the sample's net scripts (a failed callback included).</summary>
+    public IReadOnlyList<string> ScriptErrors => [.. _scriptErrors.Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text)];
 
     /// <summary>Starts a game server on <paramref name="port"/> (0: a free one) and points the client at it; stopped with the rig.</summary>
     public GameService StartServer(int port = 0)
@@ -58,14 +65,17 @@ sealed class GameNetRig : IDisposable
     }
 
     /// <summary>Runs frames until the module has logged <paramref name="line"/>.</summary>
-    public void RunUntilLogged(string line, double seconds = 15) =>
-        _live.Until(() => Lines.Contains(line), seconds);
+    public void RunUntilLogged(string line, double seconds = 15) => RunUntil(() => Lines.Contains(line), seconds);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 15) => _live.Until(done, seconds);
 
     public void Dispose()
     {
         _socket.OnDestroy();
         foreach (var server in _servers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _log.Dispose();
+        _scriptErrors.Dispose();
         _live.Dispose();
         _lua.Dispose();
     }

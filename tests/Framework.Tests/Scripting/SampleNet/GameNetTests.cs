@@ -113,6 +113,62 @@ public sealed class GameNetTests : IDisposable
         Assert.Equal(1, server.ConnectionsAccepted);
     }
 
+    [Fact]
+    public void AServerThatOnlyEchoes_IsAFailedLogin_TriedAgainAfterTheDelay_WithoutAScriptError()
+    {
+        const string session = "sample-net-echoed";
+        using var server = AnsweringServer.Echo();
+        ServerConfig.ChangeServerInfo("127.0.0.1", server.Port);
+        var failed = $"login failed: the answer cannot be read (a serial body has 8 bytes, not {session.Length}); logging in again in 0.2 seconds";
+
+        _rig.Start($"session = '{session}', loginRetryDelay = 0.2, dropAfter = 600");
+        _rig.RunUntil(() => _rig.Lines.Count(l => l == failed) >= 2);
+
+        AssertInOrder(
+        [
+            $"connecting to 127.0.0.1:{server.Port}",
+            "connection event 0: connected",
+            failed,
+            $"reconnecting to 127.0.0.1:{server.Port}",
+            "connection event 0: connected",
+            failed,
+        ], _rig.Lines);
+        Assert.Empty(_rig.ScriptErrors);
+        Assert.All(server.Connections.Take(2), frames => Assert.Equal(GameProtocol.Login, frames[0].ProtoId));
+    }
+
+    [Fact]
+    public void MessagesAnsweredButNeverAcknowledged_AreSentAgainAfterTheReconnect_AndAnsweredAgain()
+    {
+        const string session = "sample-net-unacked";
+        // Logins are answered "nothing taken yet", everything else is echoed; after three frames the server closes.
+        using var server = new AnsweringServer(
+            frame => frame.ProtoId == GameProtocol.Login ? new GameFrame(0, GameProtocol.Login, GameProtocol.Serial(0)) : frame,
+            framesPerConnection: 3);
+        ServerConfig.ChangeServerInfo("127.0.0.1", server.Port);
+
+        _rig.Start($"session = '{session}', dropAfter = 600, reconnectDelay = 0.2");
+        _rig.RunUntilLogged("re-sent chat #2 answered: broadcast back hello everyone");
+
+        AssertInOrder(
+        [
+            $"logged in as {session} (login 1, the server holds serials up to 0)",
+            "echo #1 answered: hello",
+            "chat #2 answered: broadcast back hello everyone",
+            "connection event 2: connection lost",
+            $"reconnecting to 127.0.0.1:{server.Port}",
+            "connection event 0: connected",
+            $"logged in as {session} (login 2, the server holds serials up to 0)",
+            "re-sending 2 unacknowledged messages as serials 1 to 2",
+            "re-sent echo #1 answered: hello",
+            "re-sent chat #2 answered: broadcast back hello everyone",
+        ], _rig.Lines);
+        Assert.Empty(_rig.Complaints);
+        Assert.Empty(_rig.ScriptErrors);
+        Assert.Equal([(0L, GameProtocol.Login), (1L, GameProtocol.Echo), (2L, GameProtocol.Chat)],
+            server.Connections[1].Select(f => (f.Serial, f.ProtoId)));
+    }
+
     /// <summary>Every expected line appears in <paramref name="lines"/>, in this order (other lines may come between).</summary>
     static void AssertInOrder(IReadOnlyList<string> expected, IReadOnlyList<string> lines)
     {
