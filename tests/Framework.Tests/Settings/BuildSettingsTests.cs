@@ -34,6 +34,7 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal(0x89, settings.SocketXorTable[254]);
         Assert.Equal("http://127.0.0.1:18080", settings.LoginOriginDefault);
         Assert.Equal("127.0.0.1", settings.DevServerIp);
+        Assert.Equal(5200, settings.DevServerPort);
         Assert.Equal(BuildSettings.Keys.Order(), Sample().Select(p => p.Key).Order());
     }
 
@@ -45,6 +46,7 @@ public sealed class BuildSettingsTests : IDisposable
             ["KERNO_STATISTICSKEY"] = "00112233445566778899aabbccddeeff",
             ["KERNO_LOGINORIGINKOREA"] = "https://kr.example/",
             ["KERNO_DEVSERVERIP"] = "",
+            ["KERNO_DEVSERVERPORT"] = "7100",
         };
 
         var settings = BuildSettings.Load(SamplePath, name => environment.GetValueOrDefault(name));
@@ -52,6 +54,7 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal("00112233445566778899aabbccddeeff", settings.StatisticsKey);
         Assert.Equal("https://kr.example", settings.LoginOriginKorea);
         Assert.Equal("127.0.0.1", settings.DevServerIp);
+        Assert.Equal(7100, settings.DevServerPort);
     }
 
     [Fact]
@@ -90,6 +93,9 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("LoginOriginDefault", "https://login.example/login")]
     [InlineData("ModerationOrigin", "ftp://127.0.0.1")]
     [InlineData("DevServerIp", "not a host")]
+    [InlineData("DevServerPort", "0")]
+    [InlineData("DevServerPort", "65536")]
+    [InlineData("DevServerPort", "52OO")]
     [InlineData("SocketMaxFrameLength", "16 MiB")]
     [InlineData("SocketMaxFrameLength", "-16777216")]
     [InlineData("SocketMaxFrameLength", "4294967296")]
