@@ -21,13 +21,25 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            _services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Log.SetFile(null);
+        }
+    }
+
+    static int Run(ClientOptions options)
+    {
         if (Refusal(options) is { } refusal)
         {
-            Console.Error.WriteLine($"KernoClient: {refusal}");
+            Log.Error($"KernoClient: {refusal}");
             return 2;
         }
         if (options.Check) return 0;
-        if (options.LogFile is { } logFile) Log.SetFile(logFile);
         Application.Configure(options.PackageFolder, options.DataFolder);
 
         Action<EngineLoop> build = StartGame;
@@ -54,11 +66,6 @@ public static class Program
             Log.Exception(e);
             return 1;
         }
-        finally
-        {
-            _services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Log.SetFile(null);
-        }
     }
 
     static KernoDevServices.Hosting.DevServiceHost? _services;
@@ -70,9 +77,20 @@ public static class Program
         LaunchScene.Build(loop);
     }
 
-    /// <summary>What makes the options unusable before anything starts: a data folder that takes no files, a bad build switch.</summary>
+    /// <summary>
+    /// What makes the options unusable before anything starts: a log file or data folder that takes no files, a bad
+    /// build switch. The log file opens first, so it also holds the refusal.
+    /// </summary>
     static string? Refusal(ClientOptions options)
     {
+        try
+        {
+            Log.SetFile(options.LogFile);
+        }
+        catch (Exception e) when (WritableFolder.IsFileProblem(e))
+        {
+            return $"log file '{options.LogFile}' cannot be written ({e.Message})";
+        }
         if (WritableFolder.Refusal(options.DataFolder ?? Application.PersistentDataPath) is { } refusal) return refusal;
         try
         {
@@ -105,7 +123,7 @@ public static class Program
         }
         catch (Exception e) when (e is ArgumentException or FormatException or Prismel.BuildSettingsException or IOException)
         {
-            Console.Error.WriteLine($"KernoClient: {e.Message}");
+            Log.Error($"KernoClient: {e.Message}");
             return false;
         }
     }

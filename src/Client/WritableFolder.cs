@@ -20,9 +20,12 @@ public static class WritableFolder
             file.Flush(flushToDisk: true);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (IsFileProblem(e))
         {
             return $"data folder '{full}' is not writable ({e.Message})";
         }
     }
+
+    /// <summary>The failures of the file system that a path from the command line can cause.</summary>
+    public static bool IsFileProblem(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 }

@@ -13,6 +13,7 @@ public sealed class ProgramTests : IDisposable
         { "--data /proc", 2, "data folder '/proc' is not writable" },
         { "--data {folder}/file/below", 2, "data folder '{folder}/file/below' is not writable" },
         { "--market 99", 2, "--market '99' is not a known market; known markets: 1 (default, Simplified Chinese), 2 (Traditional Chinese), 3 (Korea), 5 (Vietnam), 14 (English)" },
+        { "--log /proc/client.log", 2, "log file '/proc/client.log' cannot be written" },
         { "--game-server 127.0.0.1", 2, "--game-server needs HOST:PORT" },
         { "--demo nothing", 2, "no demo named 'nothing' (known: ui, scene)" },
         { "--data {folder} --set NoSuchSwitch=1", 2, "AssetDataPath has no build switch 'NoSuchSwitch'" },
@@ -32,5 +33,16 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Equal(exitCode, code);
         Assert.Contains(text.Replace("{folder}", _folder), output);
+    }
+
+    [Fact]
+    public void ARefusal_IsAlsoInTheLogFile()
+    {
+        var log = Path.Combine(_folder, "client.log");
+
+        var (code, _) = ConsoleCapture.Run(() => Program.Main(["--log", log, "--data", "/proc", "--offscreen", "--frames", "1"]));
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("[Error] KernoClient: data folder '/proc' is not writable (", File.ReadAllText(log));
     }
 }
