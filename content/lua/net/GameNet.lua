@@ -154,7 +154,7 @@ local function onMessage(_, protoId, body)
   end
   local ok, problem = pcall(handle, body)
   if not ok then
-    Log.Warning(TAG, format("a %s message cannot be read (%s)", Protocol.Name(protoId), tostring(problem)))
+    Log.Warning(TAG, format("%s message dropped: it cannot be read (%s)", Protocol.Name(protoId), tostring(problem)))
   end
 end
 

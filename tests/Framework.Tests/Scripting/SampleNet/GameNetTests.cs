@@ -138,6 +138,25 @@ public sealed class GameNetTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerThatCannotBeRead_IsLoggedAndDropped_AndTheNextOneIsRead()
+    {
+        using var server = new AnsweringServer(frame => frame.ProtoId switch
+        {
+            GameProtocol.Login => new GameFrame(0, GameProtocol.Login, GameProtocol.Serial(0)),
+            GameProtocol.Echo => frame with { Body = [0xFF, 0xFF, 0xFF] },
+            _ => frame,
+        });
+        ServerConfig.ChangeServerInfo("127.0.0.1", server.Port);
+
+        _rig.Start("session = 'sample-net-garbled', dropAfter = 600");
+        _rig.RunUntilLogged("chat #2 answered: broadcast back hello everyone");
+
+        var dropped = Assert.Single(_rig.Lines, l => l.StartsWith("Echo message dropped: it cannot be read (", StringComparison.Ordinal));
+        AssertInOrder([dropped, "chat #2 answered: broadcast back hello everyone"], _rig.Lines);
+        Assert.Empty(_rig.ScriptErrors);
+    }
+
+    [Fact]
     public void MessagesAnsweredButNeverAcknowledged_AreSentAgainAfterTheReconnect_AndAnsweredAgain()
     {
         const string session = "sample-net-unacked";
