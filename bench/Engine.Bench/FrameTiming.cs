@@ -26,14 +26,15 @@ internal static partial class FrameTiming
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int parameter, int value);
 
+    /// <summary>Milliseconds; times by timestamps, so timing allocates nothing and a frame's allocations are its own.</summary>
     public static double Time(GraphicsDevice device, Action draw)
     {
-        var watch = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         device.RenderTarget = null;
         device.Clear(Color.Black);
         draw();
         device.GL.Finish();
-        return watch.Elapsed.TotalMilliseconds;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public static double Median(List<double> values)

@@ -2,10 +2,14 @@ using System.Runtime.InteropServices;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using Silk.NET.OpenGL;
+using Texture = KernoEngine.Graphics.Texture;
 
 namespace KernoEngine.Bench;
 
-/// <summary>The baseline: every quad of the scene as one instance of a single glDrawArraysInstanced call.</summary>
+/// <summary>
+/// The baseline: the scene's quads as instances in one streamed buffer, drawn by one glDrawArraysInstanced per run of
+/// quads that share a texture (in drawing order, one sampler, like the interface renderer's batches).
+/// </summary>
 internal sealed unsafe class InstancedPath : IDisposable
 {
     const string VertexSource = """
@@ -13,74 +17,69 @@ internal sealed unsafe class InstancedPath : IDisposable
         layout(location = 0) in vec4 i_Rect;
         layout(location = 1) in vec4 i_UV;
         layout(location = 2) in vec4 i_Color;
-        layout(location = 3) in float i_Texture;
         uniform vec2 u_Target;
         out vec2 v_UV;
         out vec4 v_Color;
-        flat out int v_Texture;
         const vec2 corners[6] = vec2[6](vec2(0, 0), vec2(0, 1), vec2(1, 1), vec2(1, 1), vec2(1, 0), vec2(0, 0));
         void main()
         {
             vec2 c = corners[gl_VertexID];
-            vec2 p = i_Rect.xy + c * i_Rect.zw;
-            gl_Position = vec4(p / u_Target * 2.0 - 1.0, 0.0, 1.0);
+            gl_Position = vec4(mix(i_Rect.xy, i_Rect.zw, c) / u_Target * 2.0 - 1.0, 0.0, 1.0);
             v_UV = mix(i_UV.xy, i_UV.zw, c);
             v_Color = i_Color;
-            v_Texture = int(i_Texture);
         }
         """;
 
     const string FragmentSource = """
         #version 330 core
-        uniform sampler2D u_Texture0;
-        uniform sampler2D u_Texture1;
-        uniform sampler2D u_Texture2;
+        uniform sampler2D u_Texture;
         in vec2 v_UV;
         in vec4 v_Color;
-        flat in int v_Texture;
         out vec4 fragColor;
         void main()
         {
-            vec4 t = v_Texture == 0 ? texture(u_Texture0, v_UV) : v_Texture == 1 ? texture(u_Texture1, v_UV) : texture(u_Texture2, v_UV);
-            fragColor = t * v_Color;
+            fragColor = texture(u_Texture, v_UV) * v_Color;
         }
         """;
 
+    const uint Stride = 36;
+
     readonly GraphicsDevice _device;
-    readonly UIScene _scene;
     readonly Instance[] _instances;
+    readonly (Texture Texture, int Start, int Count)[] _runs;
     readonly uint _program, _vertexArray, _buffer;
     readonly int _targetLocation;
 
     public InstancedPath(GraphicsDevice device, UIScene scene)
     {
         _device = device;
-        _scene = scene;
-        _instances = [.. scene.Quads.Select(q => new Instance(q.Position.X, q.Position.Y, q.Size.X, q.Size.Y, q.UV.X, q.UV.Y, q.UV.Z, q.UV.W, q.Color, q.Texture))];
+        var quads = scene.Quads;
+        _instances = [.. quads.Select(q => new Instance(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y, q.UVMin.X, q.UVMin.Y, q.UVMax.X, q.UVMax.Y, q.Color))];
+        var runs = new List<(Texture, int, int)>();
+        for (int start = 0, end; start < quads.Count; start = end)
+        {
+            for (end = start + 1; end < quads.Count && quads[end].Texture == quads[start].Texture; end++) { }
+            runs.Add((quads[start].Texture, start, end - start));
+        }
+        _runs = [.. runs];
         var gl = device.GL;
         _program = Link(gl);
         gl.UseProgram(_program);
-        for (var i = 0; i < 3; i++) gl.Uniform1(gl.GetUniformLocation(_program, $"u_Texture{i}"), i);
+        gl.Uniform1(gl.GetUniformLocation(_program, "u_Texture"), 0);
         _targetLocation = gl.GetUniformLocation(_program, "u_Target");
         _vertexArray = gl.GenVertexArray();
         _buffer = gl.GenBuffer();
         gl.BindVertexArray(_vertexArray);
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _buffer);
-        var stride = (uint)sizeof(Instance);
-        Attribute(gl, 0, 4, VertexAttribPointerType.Float, false, stride, 0);
-        Attribute(gl, 1, 4, VertexAttribPointerType.Float, false, stride, 16);
-        Attribute(gl, 2, 4, VertexAttribPointerType.UnsignedByte, true, stride, 32);
-        Attribute(gl, 3, 1, VertexAttribPointerType.Float, false, stride, 36);
+        for (var slot = 0u; slot < 3; slot++)
+        {
+            gl.EnableVertexAttribArray(slot);
+            gl.VertexAttribDivisor(slot, 1);
+        }
         gl.BindVertexArray(0);
         device.InvalidateState();
     }
 
-    static void Attribute(GL gl, uint slot, int components, VertexAttribPointerType type, bool normalized, uint stride, int offset)
-    {
-        gl.EnableVertexAttribArray(slot);
-        gl.VertexAttribPointer(slot, components, type, normalized, stride, (void*)offset);
-        gl.VertexAttribDivisor(slot, 1);
-    }
+    public int DrawCallsPerFrame => _runs.Length;
 
     static uint Link(GL gl)
     {
@@ -108,14 +107,22 @@ internal sealed unsafe class InstancedPath : IDisposable
         _device.FlushPendingClear();
         _device.ApplyRenderState(RenderState.AlphaBlended);
         _device.SetScissor(null);
-        for (var i = 0; i < 3; i++) _device.BindTexture(i, _scene.TextureOf(i));
         gl.UseProgram(_program);
         gl.Uniform2(_targetLocation, (float)_device.TargetWidth, _device.TargetHeight);
         gl.BindVertexArray(_vertexArray);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _buffer);
         fixed (Instance* p = _instances)
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_instances.Length * sizeof(Instance)), p, BufferUsageARB.StreamDraw);
-        gl.DrawArraysInstanced(PrimitiveType.Triangles, 0, 6, (uint)_instances.Length);
+        foreach (var (texture, start, count) in _runs)
+        {
+            // GL 3.3 has no base instance: the run's first instance is where the attributes start reading.
+            var offset = start * Stride;
+            gl.VertexAttribPointer(0, 4, VertexAttribPointerType.Float, false, Stride, (void*)offset);
+            gl.VertexAttribPointer(1, 4, VertexAttribPointerType.Float, false, Stride, (void*)(offset + 16));
+            gl.VertexAttribPointer(2, 4, VertexAttribPointerType.UnsignedByte, true, Stride, (void*)(offset + 32));
+            _device.BindTexture(0, texture);
+            gl.DrawArraysInstanced(PrimitiveType.Triangles, 0, 6, (uint)count);
+        }
         _device.InvalidateState();
     }
 
@@ -128,10 +135,9 @@ internal sealed unsafe class InstancedPath : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    readonly struct Instance(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color32 color, int texture)
+    readonly struct Instance(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 color)
     {
-        readonly float _x = x, _y = y, _w = w, _h = h, _u0 = u0, _v0 = v0, _u1 = u1, _v1 = v1;
+        readonly float _x0 = x0, _y0 = y0, _x1 = x1, _y1 = y1, _u0 = u0, _v0 = v0, _u1 = u1, _v1 = v1;
         readonly Color32 _color = color;
-        readonly float _texture = texture;
     }
 }

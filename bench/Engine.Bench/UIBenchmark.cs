@@ -7,77 +7,106 @@ using static KernoEngine.Bench.FrameTiming;
 namespace KernoEngine.Bench;
 
 /// <summary>
-/// Times one frame of <see cref="UIScene"/> built from canvas widgets and drawn by a real engine frame, and the same
-/// quads submitted straight to <see cref="UIRenderer"/>, against one raw instanced GL draw of them, alternating
-/// frame by frame in one run, each ended with glFinish.
+/// Times one engine frame of a screen of canvas widgets (<see cref="CanvasPath"/>) against a raw instanced GL draw of
+/// the very quads that frame draws (<see cref="InstancedPath"/>), the two pictures compared pixel by pixel first;
+/// the sides alternate frame by frame and in order, each timed to glFinish. Beside them: the same quads submitted
+/// straight to <see cref="UIRenderer"/>, and a frame in which every text lays out again.
 /// </summary>
 internal static class UIBenchmark
 {
     const int Width = 1280;
     const int Height = 720;
+    const double Goal = 2.0;
+    // Pixels whose colour differs by more than 2 in a channel; rounding may touch a few edge pixels, not more.
+    const double MatchingShare = 0.001;
 
     public static int Run(int frames, int warmup)
     {
         using var window = new GameWindow(new GameWindowOptions { Width = Width, Height = Height, Offscreen = true, VSync = false, Title = "bench" });
         var device = window.Device;
-        using var scene = new UIScene(Width, Height);
-        var batched = new BatchedPath(scene);
+        using var canvas = new CanvasPath(Width, Height);
+        var scene = new UIScene(canvas.Root);
+        using var batched = new BatchedPath(scene);
         using var instanced = new InstancedPath(device, scene);
-        using var canvas = new CanvasPath(scene, Width, Height);
         Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen");
-        Console.WriteLine($"scene: {UIScene.Panels * (UIScene.SpritesPerPanel + UIScene.IconsPerPanel)} textured quads + {UIScene.Panels * UIScene.GlyphsPerPanel} glyph quads, 3 textures");
+        Console.WriteLine($"scene: {canvas.WidgetCount} image widgets and {CanvasPath.Panels} text widgets ({canvas.GlyphCount} glyphs): {scene.Quads.Count} quads, {scene.TextureCount} textures");
 
-        var differing = CompareImages(device, batched, instanced);
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        batched.Draw();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var batchedTimes = new List<double>();
-        var instancedTimes = new List<double>();
+        // Made once: a method group would make a delegate, counted as the frame's allocation, at every call.
+        Action canvasFrame = canvas.Frame, instancedDraw = instanced.Draw, batchedDraw = batched.Draw;
+        var (differing, drawn) = Compare(device, canvasFrame, instancedDraw);
+        var batchedDiffering = Compare(device, batchedDraw, instancedDraw).Differing;
         var canvasTimes = new List<double>();
+        var instancedTimes = new List<double>();
+        var batchedTimes = new List<double>();
         var relayoutTimes = new List<double>();
-        long draws = 0, canvasDraws = 0;
+        long canvasDraws = 0, canvasAllocated = 0, batchedAllocated = 0, unmeasured = 0;
         for (var frame = 0; frame < warmup + frames; frame++)
         {
-            var before = device.Stats.DrawCalls;
-            var a = Time(device, batched.Draw);
-            draws = device.Stats.DrawCalls - before;
-            var b = Time(device, instanced.Draw);
-            before = device.Stats.DrawCalls;
-            var c = Time(device, canvas.Frame);
-            canvasDraws = device.Stats.DrawCalls - before;
+            var measured = frame >= warmup;
+            ref var canvasMost = ref measured ? ref canvasAllocated : ref unmeasured;
+            ref var batchedMost = ref measured ? ref batchedAllocated : ref unmeasured;
+            double a, b;
+            var drawsBefore = device.Stats.DrawCalls;
+            if (frame % 2 == 0)
+            {
+                a = Timed(device, canvasFrame, ref canvasMost);
+                canvasDraws = device.Stats.DrawCalls - drawsBefore;
+                b = Time(device, instancedDraw);
+            }
+            else
+            {
+                b = Time(device, instancedDraw);
+                a = Timed(device, canvasFrame, ref canvasMost);
+            }
+            var c = Timed(device, batchedDraw, ref batchedMost);
             var d = frame % 10 == 0 ? Time(device, canvas.FrameWithNewTexts) : -1;
-            if (frame < warmup) continue;
-            batchedTimes.Add(a);
+            if (!measured) continue;
+            canvasTimes.Add(a);
             instancedTimes.Add(b);
-            canvasTimes.Add(c);
+            batchedTimes.Add(c);
             if (d >= 0) relayoutTimes.Add(d);
         }
-        var batchedMedian = Median(batchedTimes);
         var instancedMedian = Median(instancedTimes);
         var canvasMedian = Median(canvasTimes);
-        Console.WriteLine($"canvas widgets:  {canvas.WidgetCount} image widgets + {canvas.GlyphCount} glyphs in text widgets");
-        Console.WriteLine($"instanced draw:  median {instancedMedian:F3} ms/frame over {frames} frames (1 GL draw), the baseline");
-        Console.WriteLine($"canvas frame:    median {canvasMedian:F3} ms/frame ({canvasDraws} GL draws; a whole engine frame)   ratio {canvasMedian / instancedMedian:F2}x (goal: at most 2x)");
-        Console.WriteLine($"UIRenderer only: median {batchedMedian:F3} ms/frame ({draws} GL draws, {batched.DrawCallsPerFrame} Draw calls)   ratio {batchedMedian / instancedMedian:F2}x");
-        Console.WriteLine($"texts changed:   median {Median(relayoutTimes):F3} ms/frame when all {UIScene.Panels} text widgets lay out again");
-        Console.WriteLine($"allocations:     {allocated} bytes in one UIRenderer frame");
-        Console.WriteLine($"image check:     {differing} of {Width * Height} pixels differ between the two paths");
-        batched.Dispose();
+        var batchedMedian = Median(batchedTimes);
+        var ratio = canvasMedian / instancedMedian;
+        var pixels = Width * Height;
+        var matches = drawn > 0 && differing <= pixels * MatchingShare;
+        Console.WriteLine($"instanced draw:  median {instancedMedian:F3} ms/frame over {frames} frames ({instanced.DrawCallsPerFrame} GL draws, one texture each), the baseline");
+        Console.WriteLine($"canvas frame:    median {canvasMedian:F3} ms/frame ({canvasDraws} GL draws; a whole engine frame)   ratio {ratio:F2}x (goal: at most {Goal}x)");
+        Console.WriteLine($"UIRenderer only: median {batchedMedian:F3} ms/frame ({batched.DrawCallsPerFrame} Draw calls)   ratio {batchedMedian / instancedMedian:F2}x");
+        Console.WriteLine($"texts changed:   median {Median(relayoutTimes):F3} ms/frame when all {CanvasPath.Panels} text widgets lay out again");
+        Console.WriteLine($"allocations:     at most {canvasAllocated} bytes in a canvas frame, {batchedAllocated} in a UIRenderer frame (every measured frame)");
+        Console.WriteLine($"image check:     canvas frame vs baseline {differing} of {pixels} pixels differ ({drawn} drawn); UIRenderer vs baseline {batchedDiffering}");
+        if (!matches) Console.WriteLine("image check:     the pictures differ, so the timing compares different work");
+        Console.WriteLine($"RESULT ui-frame ratio={ratio:F2} goal=<={Goal} met={(ratio <= Goal && matches ? "yes" : "no")}");
         return 0;
     }
 
-    static int CompareImages(GraphicsDevice device, BatchedPath batched, InstancedPath instanced)
+    /// <summary>Times a frame and keeps the most bytes any such frame allocated.</summary>
+    static double Timed(GraphicsDevice device, Action frame, ref long mostAllocated)
     {
-        Time(device, batched.Draw);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ms = Time(device, frame);
+        mostAllocated = Math.Max(mostAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        return ms;
+    }
+
+    /// <summary>Pixels that differ between the two pictures, and pixels the first one drew (not left black).</summary>
+    static (int Differing, int Drawn) Compare(GraphicsDevice device, Action first, Action second)
+    {
+        Time(device, first);
         using var a = device.CaptureFrame();
-        Time(device, instanced.Draw);
+        Time(device, second);
         using var b = device.CaptureFrame();
         var pa = a.GetPixelData();
         var pb = b.GetPixelData();
-        var differing = 0;
+        int differing = 0, drawn = 0;
         for (var i = 0; i < pa.Length; i += 4)
-            if (Math.Abs(pa[i] - pb[i]) > 2 || Math.Abs(pa[i + 1] - pb[i + 1]) > 2 || Math.Abs(pa[i + 2] - pb[i + 2]) > 2)
-                differing++;
-        return differing;
+        {
+            if (Math.Abs(pa[i] - pb[i]) > 2 || Math.Abs(pa[i + 1] - pb[i + 1]) > 2 || Math.Abs(pa[i + 2] - pb[i + 2]) > 2) differing++;
+            if (pa[i] != 0 || pa[i + 1] != 0 || pa[i + 2] != 0) drawn++;
+        }
+        return (differing, drawn);
     }
 }

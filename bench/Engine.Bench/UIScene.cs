@@ -1,67 +1,55 @@
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
+using KernoEngine.UI;
 
 namespace KernoEngine.Bench;
 
 /// <summary>
-/// A screen of interface: 100 panels, each 14 sprite quads from a sprite atlas, 6 icon quads from an icon sheet
-/// and a 50-glyph text run from an alpha glyph atlas (2,000 textured quads and 5,000 glyphs in all).
+/// The quads a canvas draws, in drawing order, read once from its widgets' finished meshes: what a hand-written
+/// renderer of the same screen would be given (positions, texture coordinates, colours and textures).
 /// </summary>
-internal sealed class UIScene : IDisposable
+internal sealed class UIScene
 {
-    public const int Panels = 100;
-    public const int SpritesPerPanel = 14;
-    public const int IconsPerPanel = 6;
-    public const int GlyphsPerPanel = 50;
+    readonly List<Quad> _quads = [];
 
-    public UIScene(int width, int height)
+    public UIScene(Transform canvas)
     {
-        Sprites = Pattern(256, 256, TextureFormat.Rgba32, 1);
-        Icons = Pattern(64, 64, TextureFormat.Rgba32, 2);
-        Glyphs = Pattern(512, 512, TextureFormat.Alpha8, 3);
-        var random = new Random(7);
-        for (var p = 0; p < Panels; p++)
+        var segments = new List<MeshSegment>();
+        var graphic = 0;
+        foreach (var child in canvas.Children)
         {
-            var origin = new Vector2(random.Next(0, width - 260), random.Next(0, height - 120));
-            var panel = new List<Quad>();
-            for (var i = 0; i < SpritesPerPanel; i++)
-                panel.Add(new Quad(0, origin + new Vector2(i % 7 * 36, i / 7 * 36), new Vector2(32, 32), UVs(random, 256, 32), new Color32(255, 255, 255, 230)));
-            for (var i = 0; i < IconsPerPanel; i++)
-                panel.Add(new Quad(1, origin + new Vector2(i * 40, 76), new Vector2(24, 24), UVs(random, 64, 16), Color32.White));
-            for (var i = 0; i < GlyphsPerPanel; i++)
-                panel.Add(new Quad(2, origin + new Vector2(i % 25 * 10, 100 + i / 25 * 14), new Vector2(9, 13), UVs(random, 512, 12), new Color32(250, 240, 200)));
-            Quads.AddRange(panel);
+            if (child.SceneObject.GetComponent<Graphic>() is not { } widget) continue;
+            var mesh = widget.GetMesh();
+            segments.Clear();
+            widget.GetSegments(segments);
+            foreach (var segment in segments)
+                for (var i = segment.IndexStart; i < segment.IndexStart + segment.IndexCount; i += 6)
+                    _quads.Add(Read(mesh, i, child.LocalToWorld, segment.Texture!, graphic));
+            graphic++;
         }
+        GraphicCount = graphic;
     }
 
-    public Texture2D Sprites { get; }
-    public Texture2D Icons { get; }
-    public Texture2D Glyphs { get; }
-    public List<Quad> Quads { get; } = [];
-    public Texture2D TextureOf(int index) => index switch { 0 => Sprites, 1 => Icons, _ => Glyphs };
+    public IReadOnlyList<Quad> Quads => _quads;
+    public int GraphicCount { get; }
+    public int TextureCount => _quads.Select(q => q.Texture).Distinct().Count();
 
-    static Vector4 UVs(Random random, int size, int cell)
+    /// <summary>Two triangles of an axis-aligned quad: its lowest and highest corners with their texture coordinates.</summary>
+    static Quad Read(VertexHelper mesh, int firstIndex, Matrix4x4 toWorld, Texture texture, int graphic)
     {
-        var cells = size / cell;
-        float x = random.Next(cells) * cell, y = random.Next(cells) * cell;
-        return new Vector4(x / size, y / size, (x + cell) / size, (y + cell) / size);
+        UIVertex low = default, high = default;
+        var (lowSum, highSum) = (float.MaxValue, float.MinValue);
+        for (var k = 0; k < 6; k++)
+        {
+            var v = mesh.GetVertex(mesh.Indices[firstIndex + k]);
+            v.Position = Vector3.Transform(v.Position, toWorld);
+            var sum = v.Position.X + v.Position.Y;
+            if (sum < lowSum) (low, lowSum) = (v, sum);
+            if (sum > highSum) (high, highSum) = (v, sum);
+        }
+        return new Quad(texture, new(low.Position.X, low.Position.Y), new(high.Position.X, high.Position.Y), low.UV0, high.UV0, low.Color, graphic);
     }
 
-    static Texture2D Pattern(int width, int height, TextureFormat format, int seed)
-    {
-        var texture = new Texture2D(width, height, format);
-        new Random(seed).NextBytes(texture.GetPixelData());
-        texture.Apply();
-        return texture;
-    }
-
-    public void Dispose()
-    {
-        Sprites.Dispose();
-        Icons.Dispose();
-        Glyphs.Dispose();
-    }
-
-    public readonly record struct Quad(int Texture, Vector2 Position, Vector2 Size, Vector4 UV, Color32 Color);
+    public readonly record struct Quad(Texture Texture, Vector2 Min, Vector2 Max, Vector2 UVMin, Vector2 UVMax, Color32 Color, int Graphic);
 }

@@ -73,9 +73,7 @@ public static class SceneDemo
             intensityMin = 1.5f,
             intensityMax = 3f,
         };
-        var asset = new LightningAsset { lightnings = [flash], lightningIntervalMin = 2f, lightningIntervalMax = 4f };
-        asset.OnEnable();
-        return asset;
+        return new LightningAsset { lightnings = [flash], lightningIntervalMin = 2f, lightningIntervalMax = 4f };
     }
 
     static void AddObjects()
@@ -146,6 +144,8 @@ public static class SceneDemo
         var so = new SceneObject("Overlay Camera", typeof(Camera), typeof(PipelineCameraSettings));
         var overlay = so.GetComponent<Camera>()!;
         overlay.PipelineSettings!.RenderType = CameraRenderType.Overlay;
+        // The model stands apart from the scene: the scene's volume (its height fog, thick down here) must not reach it.
+        overlay.PipelineSettings.VolumeLayerMask = 1 << OverlayLayer;
         overlay.ClearFlags = CameraClearFlags.Depth;
         overlay.CullingMask = 1 << OverlayLayer;
         overlay.FieldOfView = 40f;

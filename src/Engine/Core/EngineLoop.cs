@@ -66,7 +66,7 @@ public sealed class EngineLoop : IDisposable
         InFrame = true;
         FrameClock.BeginFrame();
         Input.BeginFrame();
-        MainThread.Drain(ReportException);
+        MainThread.Drain(static e => Log.Exception(e));
         Guard(FrameStarted);
         Scenes.ProcessPendingLoad();
         RunStarts();

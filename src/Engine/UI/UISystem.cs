@@ -14,6 +14,8 @@ public sealed class UISystem
 
     readonly List<Canvas> _rootCanvases = [];
     readonly List<CanvasLayer> _layers = [];
+    readonly List<CanvasLayer> _layerPool = [];
+    readonly List<Canvas> _canvasScratch = [];
 
     readonly CanvasDrawer _drawer = new();
 
@@ -55,17 +57,22 @@ public sealed class UISystem
     /// <summary>
     /// Gathers every drawn graphic of every enabled root canvas into layers sorted back to front by sorting order;
     /// equal orders keep the order in which canvases were enabled. Within a layer, items are in hierarchy order.
+    /// The layers are reused by the next build.
     /// </summary>
     public IReadOnlyList<CanvasLayer> BuildLayers()
     {
         _layers.Clear();
         var sequence = 0;
-        foreach (var canvas in _rootCanvases.ToArray())
+        // A copy: laying out a canvas may enable or disable canvases.
+        _canvasScratch.Clear();
+        _canvasScratch.AddRange(_rootCanvases);
+        foreach (var canvas in _canvasScratch)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             canvas.UpdateScreenLayout();
-            CanvasTraversal.Collect(canvas, _layers, ref sequence);
+            CanvasTraversal.Collect(canvas, _layers, _layerPool, ref sequence);
         }
+        _canvasScratch.Clear();
         _layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
         return _layers;
     }

@@ -1,3 +1,5 @@
+using KernoEngine.Core;
+
 /// <summary>The service that steps every live frame timer once per frame, in the order they were created.</summary>
 public sealed class FrameManager
 {
@@ -17,12 +19,22 @@ public sealed class FrameManager
     public void RemoveTimer(FrameTick timer) => _frames.Remove(timer);
 
     /// <summary>
-    /// Steps the timers as the list stood when the step began, so callbacks may create and cancel timers; a failing
-    /// callback ends the step and the timers after it wait for the next one.
+    /// Steps the timers as the list stood when the step began, so callbacks may create and cancel timers. A failing
+    /// callback is logged and its timer is gone; the other timers and the rest of the frame still run.
     /// </summary>
     public void Update()
     {
-        foreach (var timer in _frames.ToArray()) timer.Update();
+        foreach (var timer in _frames.ToArray())
+        {
+            try
+            {
+                timer.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
     /// <summary>Forgets every timer without running any.</summary>

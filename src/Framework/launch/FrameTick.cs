@@ -30,11 +30,20 @@ public sealed class FrameTick
         FrameManager.GetInstance().RemoveTimer(this);
     }
 
-    /// <summary>One service step: counts down and fires when the count runs out.</summary>
+    /// <summary>
+    /// One service step: counts down and fires when the count runs out. A cancelled timer does nothing, and a timer
+    /// whose callback fails has fired all the same: it leaves the service and the failure goes to the caller.
+    /// </summary>
     public void Update()
     {
-        if (--_frame > 0) return;
-        _tickFun();
-        Destroy();
+        if (_isDestroy || --_frame > 0) return;
+        try
+        {
+            _tickFun();
+        }
+        finally
+        {
+            Destroy();
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace Prismel;
 /// </summary>
 public sealed class LightningAsset
 {
-    public Lightning[] lightnings = [];
+    Lightning[] _lightnings = [];
     public float lightningIntervalMin = 5f;
     public float lightningIntervalMax = 10f;
     public float totalWeight = 1f;
@@ -28,13 +28,24 @@ public sealed class LightningAsset
 
     public Random Random { get; set; }
 
+    /// <summary>The flash shapes; setting them initialises the asset as at enabling, so an object initialiser is enough.</summary>
+    public Lightning[] lightnings
+    {
+        get => _lightnings;
+        set
+        {
+            _lightnings = value;
+            OnEnable();
+        }
+    }
+
     public Vector4 color => currentColor;
 
     /// <summary>Sums the weights into each entry's running total and reads the curve lengths.</summary>
     public void OnEnable()
     {
         totalWeight = 0f;
-        foreach (var lightning in lightnings)
+        foreach (var lightning in _lightnings)
         {
             totalWeight += lightning.weight;
             lightning.Initialize(totalWeight);

@@ -9,10 +9,15 @@ public static partial class GameUtils
     /// <summary>
     /// The text cipher shared with the game's web services. Encoding (<paramref name="isCode"/>) escapes the
     /// text, prefixes the expiry time <paramref name="iT"/> + <paramref name="iNowT"/> and a check, and enciphers it;
-    /// decoding reverses it and answers empty text on any failure. The expiry is not compared with the clock.
+    /// decoding reverses it. Any failure, a missing key included, answers empty text. The expiry is not compared with the clock.
     /// </summary>
-    public static string AuthCode(string s, bool isCode, string sKey, long iT, long iNowT)
+    public static string AuthCode(string s, bool isCode, string? sKey, long iT, long iNowT)
     {
+        if (sKey is null)
+        {
+            L.LogError("Kerno.AuthCode: no key given");
+            return "";
+        }
         s ??= "";
         if (isCode) s = Escape(s);
         else if (s.Length < 16 || s.Contains('"')) return s;

@@ -8,6 +8,8 @@ using KernoEngine.Core;
 public static partial class GameUtils
 {
     const string DeviceIdKey = "DeviceID";
+    // The data size of a WAV file is a 32-bit field; the whole file must also fit one array.
+    const int MaxWavSamples = (int.MaxValue - 44) / 2;
 
     /// <summary>
     /// The string value of member <paramref name="sFind"/>: the text after the first <c>"name":"</c> up to the next
@@ -90,13 +92,24 @@ public static partial class GameUtils
         return clip;
     }
 
-    /// <summary>A mono 16-bit WAV file at <paramref name="iWavHZ"/> resampled (nearest lower sample) from <paramref name="iSoundHz"/>.</summary>
+    /// <summary>
+    /// A mono 16-bit WAV file at <paramref name="iWavHZ"/> resampled (nearest lower sample) from <paramref name="iSoundHz"/>;
+    /// empty, with an error line, when a rate is not positive or the result cannot be a WAV file.
+    /// </summary>
     public static byte[] GetWav(float[] data, int iWavHZ, int iSoundHz)
     {
+        if (iWavHZ <= 0 || iSoundHz <= 0) return WavFailure($"rates must be positive, not {iWavHZ} Hz from {iSoundHz} Hz");
         var step = iSoundHz / (float)iWavHZ;
+        if (data.Length / (double)step > MaxWavSamples) return WavFailure($"{data.Length} samples at {iWavHZ} Hz from {iSoundHz} Hz exceed a WAV file");
         var samples = new List<short>();
-        for (var p = 0f; p < data.Length; p += step)
+        for (var p = 0f; p < data.Length;)
+        {
             samples.Add((short)(int)(data[(int)p] * 32767));
+            var next = p + step;
+            // Far enough along, a tiny step no longer moves a single-precision position.
+            if (next == p || samples.Count > MaxWavSamples) return WavFailure($"{iWavHZ} Hz from {iSoundHz} Hz is too fine a step for {data.Length} samples");
+            p = next;
+        }
         var dataSize = samples.Count * 2;
         var wav = new byte[44 + dataSize];
         var span = wav.AsSpan();
@@ -115,6 +128,12 @@ public static partial class GameUtils
         for (var i = 0; i < samples.Count; i++)
             BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], samples[i]);
         return wav;
+    }
+
+    static byte[] WavFailure(string reason)
+    {
+        L.LogError("Kerno.GameUtils.GetWav: " + reason);
+        return [];
     }
 
     /// <summary>Each sample × 32767, truncated, as little-endian signed 16-bit values.</summary>

@@ -1,4 +1,5 @@
 using KernoEngine.Core;
+using KernoTestSupport;
 
 namespace KernoEngine.Tests.Core;
 
@@ -19,6 +20,16 @@ public sealed class LifecycleTests
         protected internal override void OnDestroy() => Add("OnDestroy");
         protected internal override void OnApplicationPause(bool paused) => Add($"Pause({paused})");
         protected internal override void OnApplicationQuit() => Add("Quit");
+    }
+
+    [Fact]
+    public void AFrameOfAnIdleLoopAllocatesNothing()
+    {
+        using var loop = new TestLoop();
+        new SceneObject("Idle");
+        loop.Frames(3);
+
+        Assert.Equal(0, Allocations.Fewest(() => loop.Frames(1)));
     }
 
     [Fact]

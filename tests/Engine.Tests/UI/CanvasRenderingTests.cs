@@ -3,6 +3,7 @@ using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Tests.Graphics;
 using KernoEngine.UI;
+using KernoTestSupport;
 
 namespace KernoEngine.Tests.UI;
 
@@ -45,6 +46,21 @@ public sealed class CanvasRenderingTests(GLFixture gl)
             Pixels.AssertColor(Black, frame.GetPixel(100, 40), where: "green clipped above the mask");
             Pixels.AssertColor(Black, frame.GetPixel(125, 20), where: "green clipped right of the mask");
             Pixels.AssertColor(new Color32(128, 128, 128), frame.GetPixel(10, 80), where: "white at half group alpha");
+        });
+    }
+
+    [Fact]
+    public void ACanvasFrameWithNothingChangedAllocatesNothing()
+    {
+        gl.Run(() =>
+        {
+            using var ui = new UIScene(GLFixture.Width, GLFixture.Height);
+            ui.Add<Image>("Image", null, Vector2.Zero, new Vector2(40, 40));
+            ui.Add<KernoEngine.UI.Text>("Text", null, Vector2.Zero, new Vector2(100, 20)).Value = "Update Tip";
+            ui.Frame();
+            UISystem.Current.Render(gl.Device);
+
+            Assert.Equal(0, Allocations.Fewest(() => UISystem.Current.Render(gl.Device)));
         });
     }
 

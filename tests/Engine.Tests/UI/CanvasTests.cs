@@ -1,6 +1,7 @@
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.UI;
+using KernoTestSupport;
 
 namespace KernoEngine.Tests.UI;
 
@@ -70,10 +71,9 @@ public sealed class CanvasTests
         Assert.Equal(0.25f, CanvasGroup.GroupAlpha(leaf.Transform));
     }
 
-    [Fact]
-    public void LayersSortByCanvasOrderAndNestedOverridesDrawApart()
+    /// <summary>Back and Front on the canvas with a nested Popup canvas (own sorting, order 5) between them; a second root canvas Other at order 2.</summary>
+    static (Canvas Popup, Canvas Other) SortedCanvases(UIScene ui)
     {
-        using var ui = new UIScene();
         ui.Add<Box>("Back", null, Vector2.Zero, new Vector2(10, 10));
         var popup = ui.Add("Popup", null, Vector2.Zero, new Vector2(10, 10), typeof(Canvas), typeof(Box)).GetComponent<Canvas>()!;
         popup.OverrideSorting = true;
@@ -82,8 +82,32 @@ public sealed class CanvasTests
         var other = new SceneObject("Other", typeof(RectTransform), typeof(Canvas), typeof(Box)).GetComponent<Canvas>()!;
         other.SortingOrder = 2;
         ui.Frame();
+        return (popup, other);
+    }
+
+    [Fact]
+    public void LayersSortByCanvasOrderAndNestedOverridesDrawApart()
+    {
+        using var ui = new UIScene();
+        SortedCanvases(ui);
 
         var order = UISystem.Current.BuildLayers().Select(l => string.Join(",", l.Items.Select(i => i.Graphic.Name))).ToArray();
         Assert.Equal(["Back,Front", "Other", "Popup"], order);
+    }
+
+    [Fact]
+    public void LayersBuiltAgainHoldOnlyTheirOwnCanvasItemsAndBuildingAllocatesNothing()
+    {
+        using var ui = new UIScene();
+        var (popup, other) = SortedCanvases(ui);
+        string[] Order() => [.. UISystem.Current.BuildLayers().Select(l => l.Canvas.Name + ":" + string.Join(",", l.Items.Select(i => i.Graphic.Name)))];
+        Assert.Equal(["Canvas:Back,Front", "Other:Other", "Popup:Popup"], Order());
+
+        popup.OverrideSorting = false;
+        Assert.Equal(["Canvas:Back,Popup,Front", "Other:Other"], Order());
+        other.SortingOrder = -1;
+        Assert.Equal(["Other:Other", "Canvas:Back,Popup,Front"], Order());
+
+        Assert.Equal(0, Allocations.Fewest(() => UISystem.Current.BuildLayers()));
     }
 }

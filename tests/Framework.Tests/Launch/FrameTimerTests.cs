@@ -1,3 +1,5 @@
+using KernoEngine.Core;
+
 namespace Prismel.Tests.Launch;
 
 public sealed class FrameTimerTests
@@ -74,32 +76,42 @@ public sealed class FrameTimerTests
         Assert.Equal(["outer", "inner"], _fired);
     }
 
-    [Fact]
-    public void ATimerCancelledByAnEarlierCallbackLeavesTheServiceAndDoesNotFireLater()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void ATimerCancelledByAnEarlierCallbackNeverFiresNotEvenInThatStep(int frames)
     {
         FrameTick? victim = null;
         new FrameTick(1, () => victim!.Destroy());
-        victim = new FrameTick(3, () => _fired.Add("victim"));
+        victim = new FrameTick(frames, () => _fired.Add("victim"));
         Step(5);
         Assert.Empty(_fired);
         Assert.Equal(0, _manager.Count);
     }
 
     [Fact]
-    public void AFailingCallbackEndsTheStepAndTheTimersAfterItWaitForTheNextStep()
+    public void AFailingCallbackIsLoggedItsTimerIsGoneAndTheTimersAfterItStillFire()
     {
-        var failures = 0;
-        new FrameTick(1, () =>
+        using var log = new LogCapture("timer callback failed");
+        var calls = 0;
+        var failing = new FrameTick(1, () =>
         {
-            if (failures++ == 0) throw new InvalidOperationException("boom");
-            _fired.Add("retried");
+            calls++;
+            throw new InvalidOperationException("timer callback failed");
         });
         new FrameTick(1, () => _fired.Add("after"));
-        Assert.Throws<InvalidOperationException>(_manager.Update);
-        Assert.Empty(_fired);
-        // The failed timer was never destroyed, so it runs again in the next step.
-        Step(1);
-        Assert.Equal(["retried", "after"], _fired);
+        new FrameTick(2, () => _fired.Add("next step"));
+
+        _manager.Update();
+        Assert.Equal(["after"], _fired);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal((LogType.Exception, "InvalidOperationException: timer callback failed"), (line.Type, line.Text));
+        Assert.True(failing.IsDestroy);
+
+        Step(3);
+        Assert.Equal(["after", "next step"], _fired);
+        Assert.Equal(1, calls);
+        Assert.Single(log.Lines);
         Assert.Equal(0, _manager.Count);
     }
 

@@ -33,9 +33,56 @@ public sealed class TotalManagerTests
     }
 
     [Fact]
-    public void EachFrameRunsTimersVoiceAndScriptInOrderAndAFailingTimerSkipsTheRestOfThatFrameOnly()
+    public void EachFrameRunsTimersVoiceAndScriptInOrderAndAScriptTimerThatFailsStopsNothingElse()
     {
         using var core = new CoreFixture();
+        var order = FrameOrder(core);
+        using var log = new LogCapture("timer failed");
+        core.Lua("""
+            FrameTick(1, function() frameNote("failing timer"); error("timer failed") end)
+            FrameTick(1, function() frameNote("later timer") end)
+            """);
+        var lates = core.Global<double>("lates");
+
+        core.Live.Loop.Tick();
+        Assert.Equal(["failing timer", "later timer", "voice", "script"], order);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogType.Exception, line.Type);
+        Assert.Equal(lates + 1, core.Global<double>("lates"));
+
+        order.Clear();
+        core.Live.Loop.Tick();
+        Assert.Equal(["voice", "script"], order);
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void AFailingStepSkipsTheRestOfThatFrameOnly()
+    {
+        using var core = new CoreFixture();
+        var order = FrameOrder(core);
+        using var log = new LogCapture("voice failed");
+        var polls = 0;
+        core.VoiceBackEnd.Polled = () =>
+        {
+            order.Add("voice");
+            if (polls++ == 0) throw new InvalidOperationException("voice failed");
+        };
+        var lates = core.Global<double>("lates");
+
+        core.Live.Loop.Tick();
+        Assert.Equal(["voice"], order);
+        Assert.Equal(LogType.Exception, Assert.Single(log.Lines).Type);
+        Assert.Equal(lates + 1, core.Global<double>("lates"));
+
+        order.Clear();
+        core.Live.Loop.Tick();
+        Assert.Equal(["voice", "script"], order);
+    }
+
+    /// <summary>Starts the core and records the voice poll and the scripts' "LaunchUpdate" (and any "frameNote" call) in frame order.</summary>
+    static List<string> FrameOrder(CoreFixture core)
+    {
         core.StartUp();
         var order = new List<string>();
         core.Core.LuaEnv.Register("frameNote", l =>
@@ -45,28 +92,7 @@ public sealed class TotalManagerTests
         });
         core.Voice.Login("app", "key", "player", _ => { }, "cn");
         core.VoiceBackEnd.Polled = () => order.Add("voice");
-        using var log = new LogCapture("timer failed");
-
-        var failures = 0;
-        new FrameTick(1, () =>
-        {
-            order.Add("timer");
-            if (failures++ == 0) throw new InvalidOperationException("timer failed");
-        });
-        var lates = core.Global<double>("lates");
-        core.Live.Loop.Tick();
-
-        Assert.Equal(["timer"], order);
-        var line = Assert.Single(log.Lines);
-        Assert.Equal(LogType.Exception, line.Type);
-        Assert.Equal(lates + 1, core.Global<double>("lates"));
-
-        order.Clear();
-        core.Live.Loop.Tick();
-        Assert.Equal(["timer", "voice", "script"], order);
-        order.Clear();
-        core.Live.Loop.Tick();
-        Assert.Equal(["voice", "script"], order);
+        return order;
     }
 
     [Theory]

@@ -13,12 +13,8 @@ public sealed class LightningAssetTests
         curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(length / 2, 1), new Keyframe(length, 0)),
     };
 
-    static LightningAsset Asset(Random random, params LightningAsset.Lightning[] shapes)
-    {
-        var asset = new LightningAsset(random) { lightnings = shapes };
-        asset.OnValidate();
-        return asset;
-    }
+    // Set up as the demo and the scripts do it: no enabling call by hand.
+    static LightningAsset Asset(Random random, params LightningAsset.Lightning[] shapes) => new(random) { lightnings = shapes };
 
     [Theory]
     [InlineData(0f, 0)]
@@ -35,6 +31,21 @@ public sealed class LightningAssetTests
         asset.Update(0.01f);
 
         Assert.Same(shapes[expected], asset.currentLightning);
+    }
+
+    [Fact]
+    public void AnEditedWeightTakesEffectWhenTheAssetIsValidated()
+    {
+        var shapes = new[] { Shape(1), Shape(3) };
+        var asset = Asset(new ScriptedRandom(0.5f, 0.5f), shapes);
+        shapes[0].weight = 5;
+        Assert.Equal(4f, asset.totalWeight);
+
+        asset.OnValidate();
+        asset.Update(0.01f);
+
+        Assert.Equal(8f, asset.totalWeight);
+        Assert.Same(shapes[0], asset.currentLightning);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using KernoEngine.Core;
+
 namespace Prismel.Tests.Scripting;
 
 public sealed class AuthCodeTests
@@ -40,6 +42,17 @@ public sealed class AuthCodeTests
 
         Assert.Equal("", GameUtils.AuthCode(altered, false, Key, 0, Now));
         Assert.Equal("", GameUtils.AuthCode(code, false, "another key", 0, Now));
+    }
+
+    [Theory]
+    [InlineData("a text", true)]
+    [InlineData("a text long enough to be decoded", false)]
+    public void AMissingKeyIsLoggedAndGivesEmptyText(string text, bool isCode)
+    {
+        using var log = new LogCapture("Kerno.AuthCode: no key");
+
+        Assert.Equal("", GameUtils.AuthCode(text, isCode, null, 60, Now));
+        Assert.Equal(LogType.Error, Assert.Single(log.Lines).Type);
     }
 
     [Fact]

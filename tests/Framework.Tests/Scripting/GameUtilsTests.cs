@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using KernoEngine.Audio;
+using KernoEngine.Scripting;
 
 namespace Prismel.Tests.Scripting;
 
@@ -50,6 +51,41 @@ public sealed class GameUtilsTests
 
         var clip = AudioClip.FromWav(wav, "check");
         Assert.Equal((1, 8000, 5), (clip.Channels, clip.Frequency, clip.Samples));
+    }
+
+    [Theory]
+    [InlineData(0, 16000, "rates must be positive")]
+    [InlineData(-8000, 16000, "rates must be positive")]
+    [InlineData(8000, 0, "rates must be positive")]
+    [InlineData(8000, -1, "rates must be positive")]
+    [InlineData(int.MaxValue, 1, "exceed a WAV file")]
+    [InlineData(1_000_000, 1, "too fine a step")]
+    public void WavWithRatesThatCannotMakeAFileIsEmptyAndLogged(int wavHz, int soundHz, string cause)
+    {
+        using var log = new LogCapture("Kerno.GameUtils.GetWav:");
+
+        Assert.Empty(GameUtils.GetWav(new float[1000], wavHz, soundHz));
+        Assert.Contains(cause, Assert.Single(log.Lines).Text);
+    }
+
+    public static TheoryData<string, object> ScriptCalls => new()
+    {
+        { "return #GameUtils.GetWav({ 0, 0.1, 0.2, 0.3 }, 8000, 16000)", 44L + 4 },
+        { "return #GameUtils.GetWav({ 0, 0.1, 0.2, 0.3 }, 0, 16000)", 0L },
+        { "return #GameUtils.GetWav({ 0, 0.1, 0.2, 0.3 }, 8000, -16000)", 0L },
+        { "return GameUtils.AuthCode(GameUtils.AuthCode('a text', true, 'key', 60, 1700000000), false, 'key', 0, 1700000000)", "a text" },
+        { "return GameUtils.AuthCode('a text', true, nil, 60, 1700000000)", "" },
+        { "return GameUtils.AuthCode('0123456789abcdefghij', false, nil, 0, 1700000000)", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptCalls))]
+    public void ScriptsGetEmptyResultsInsteadOfErrorsForBadInput(string code, object expected)
+    {
+        using var lua = new LuaState();
+        lua.Expose(ScriptExposure.Configuration);
+
+        Assert.Equal(expected, lua.DoString(code)[0]);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 namespace KernoEngine.UI;
 
-/// <summary>The graphics of one canvas (or of a nested canvas with its own sorting), back to front.</summary>
+/// <summary>The graphics of one canvas (or of a nested canvas with its own sorting), back to front, as of the last layer build.</summary>
 public sealed class CanvasLayer
 {
     internal CanvasLayer(Canvas canvas, int sequence)
@@ -9,10 +9,18 @@ public sealed class CanvasLayer
         Sequence = sequence;
     }
 
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; }
     public int SortingOrder => Canvas.EffectiveSortingOrder;
-    internal int Sequence { get; }
+    internal int Sequence { get; private set; }
     public List<CanvasItem> Items { get; } = [];
+
+    /// <summary>Empties the layer for another canvas; layers are kept from frame to frame with their item lists.</summary>
+    internal void Reuse(Canvas canvas, int sequence)
+    {
+        Canvas = canvas;
+        Sequence = sequence;
+        Items.Clear();
+    }
 }
 
 /// <summary>A graphic as the canvas draws and hits it: with the group alpha and clip inherited from its ancestors.</summary>

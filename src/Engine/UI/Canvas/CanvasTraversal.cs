@@ -7,22 +7,36 @@ internal static class CanvasTraversal
 {
     [ThreadStatic] static List<Component>? _scratch;
 
-    public static void Collect(Canvas root, List<CanvasLayer> layers, ref int sequence)
+    /// <summary>
+    /// Appends the layers of <paramref name="root"/>; layer number <paramref name="sequence"/> of a build reuses
+    /// entry <paramref name="sequence"/> of <paramref name="pool"/>, so building every frame allocates nothing.
+    /// </summary>
+    public static void Collect(Canvas root, List<CanvasLayer> layers, List<CanvasLayer> pool, ref int sequence)
     {
-        var layer = new CanvasLayer(root, sequence++);
-        layers.Add(layer);
-        Visit(root.Transform, layer, new State(1f, null, true), layers, ref sequence, isRoot: true);
+        var layer = Open(root, layers, pool, ref sequence);
+        Visit(root.Transform, layer, new State(1f, null, true), layers, pool, ref sequence, isRoot: true);
     }
 
     readonly record struct State(float Alpha, Rect? Clip, bool BlocksRaycasts);
 
-    static void Visit(Transform node, CanvasLayer layer, State state, List<CanvasLayer> layers, ref int sequence, bool isRoot)
+    static CanvasLayer Open(Canvas canvas, List<CanvasLayer> layers, List<CanvasLayer> pool, ref int sequence)
+    {
+        CanvasLayer layer;
+        if (sequence < pool.Count) (layer = pool[sequence]).Reuse(canvas, sequence);
+        else pool.Add(layer = new CanvasLayer(canvas, sequence));
+        sequence++;
+        layers.Add(layer);
+        return layer;
+    }
+
+    static void Visit(Transform node, CanvasLayer layer, State state, List<CanvasLayer> layers, List<CanvasLayer> pool, ref int sequence, bool isRoot)
     {
         var so = node.SceneObject;
         if (!so.ActiveSelf) return;
         var components = _scratch ??= [];
         var start = components.Count;
-        foreach (var c in so.Components) components.Add(c);
+        var own = so.Components;
+        for (var i = 0; i < own.Count; i++) components.Add(own[i]);
         var end = components.Count;
 
         for (var i = start; i < end; i++)
@@ -30,8 +44,7 @@ internal static class CanvasTraversal
             switch (components[i])
             {
                 case Canvas nested when !isRoot && nested.IsActiveAndEnabled && nested.OverrideSorting:
-                    layer = new CanvasLayer(nested, sequence++);
-                    layers.Add(layer);
+                    layer = Open(nested, layers, pool, ref sequence);
                     break;
                 case CanvasGroup { IsActiveAndEnabled: true } group:
                     state = group.IgnoreParentGroups
@@ -55,7 +68,7 @@ internal static class CanvasTraversal
             }
         components.RemoveRange(start, end - start);
 
-        foreach (var child in node.Children)
-            Visit(child, layer, state, layers, ref sequence, isRoot: false);
+        for (var i = 0; i < node.ChildCount; i++)
+            Visit(node.GetChild(i), layer, state, layers, pool, ref sequence, isRoot: false);
     }
 }

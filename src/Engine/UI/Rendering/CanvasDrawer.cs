@@ -30,8 +30,8 @@ internal sealed class CanvasDrawer : IDisposable
         var renderer = _renderer!;
         GraphicsDrawn = 0;
         renderer.Begin(device.TargetWidth, device.TargetHeight);
-        foreach (var layer in layers)
-            foreach (var item in layer.Items)
+        for (var l = 0; l < layers.Count; l++)
+            foreach (var item in layers[l].Items)
                 DrawItem(renderer, item);
         renderer.End();
     }

@@ -31,11 +31,14 @@ public static class KernoEngineExtensions
 
     public static bool IsTransformVisible(this Camera camera, Transform transform) => camera.IsPositionVisible(transform.Position);
 
-    /// <summary>Inside the culling volume, all bounds strict: a point on a frustum edge is not visible.</summary>
+    /// <summary>
+    /// Inside the culling volume, all bounds strict: a point on a frustum edge is not visible. Clip space is GL's, so
+    /// depth runs from -1 at the near plane to 1 at the far plane.
+    /// </summary>
     public static bool IsPositionVisible(this Camera camera, Vector3 position)
     {
         var clip = Vector4.Transform(new Vector4(position, 1), camera.CullingMatrix);
         var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
-        return ndc.X > -1 && ndc.X < 1 && ndc.Y > -1 && ndc.Y < 1 && ndc.Z > 0 && ndc.Z < 1;
+        return ndc.X > -1 && ndc.X < 1 && ndc.Y > -1 && ndc.Y < 1 && ndc.Z > -1 && ndc.Z < 1;
     }
 }

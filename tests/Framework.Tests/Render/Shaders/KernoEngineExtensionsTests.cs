@@ -42,7 +42,9 @@ public sealed class KernoEngineExtensionsTests : IDisposable
     [InlineData(-0.999f, 0f, 0.5f, true)]
     [InlineData(0f, 1f, 0.5f, false)]
     [InlineData(1.2f, 0f, 0.5f, false)]
-    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(0f, 0f, -0.999f, true)]
+    [InlineData(0f, 0f, -1f, false)]
     [InlineData(0f, 0f, 1f, false)]
     public void VisibilityIsStrictlyInsideTheCullingVolume(float x, float y, float z, bool visible)
     {
@@ -54,6 +56,25 @@ public sealed class KernoEngineExtensionsTests : IDisposable
 
         Assert.Equal(visible, camera.IsPositionVisible(new Vector3(x, y, z)));
         Assert.Equal(visible, camera.IsTransformVisible(target));
+    }
+
+    [Theory]
+    [InlineData(false, 0.3f * 0.99f, false)]
+    [InlineData(false, 0.3f * 1.01f, true)]
+    [InlineData(false, 1000f * 0.99f, true)]
+    [InlineData(false, 1000f * 1.01f, false)]
+    [InlineData(true, 0.3f * 0.99f, false)]
+    [InlineData(true, 0.3f * 1.01f, true)]
+    [InlineData(true, 1000f * 0.999f, true)]
+    [InlineData(true, 1000f * 1.001f, false)]
+    public void PointsJustInsideTheNearAndFarPlanesAreVisibleAndJustOutsideAreNot(bool orthographic, float distance, bool visible)
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.Transform.Position = new Vector3(3, 2, 1);
+        camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, 0);
+
+        Assert.Equal(visible, camera.IsPositionVisible(camera.Transform.Position + camera.Transform.Forward * distance));
     }
 
     [Fact]
