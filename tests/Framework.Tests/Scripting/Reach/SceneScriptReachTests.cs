@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvane.UI;
 using KernoEngine.Core;
 using KernoEngine.Rendering;
@@ -231,15 +230,7 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
     [Theory]
     [MemberData(nameof(Snippets))]
     public void HelperCalledFromLuaDoesWhatTheScriptsExpect(string helper, string snippet, string expected) =>
-        Assert.Equal(expected, string.Join(",", _lua.DoString(snippet, helper).Select(Text)));
-
-    static string Text(object? value) => value switch
-    {
-        null => "nil",
-        bool b => b ? "true" : "false",
-        double d => d.ToString(CultureInfo.InvariantCulture),
-        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
-    };
+        Assert.Equal(expected, LuaResults.Join(_lua.DoString(snippet, helper)));
 
     /// <summary>One state with the real exposure lists for all snippets: producing the bindings is the slow part.</summary>
     public sealed class ExposedLuaState : IDisposable
