@@ -115,7 +115,10 @@ public static class ScriptExposure
     /// <summary>The types whose members scripts call directly, in group order.</summary>
     public static IReadOnlyList<Type> CallableTypes { get; }
 
-    /// <summary>The callback types through which the framework calls script functions.</summary>
+    /// <summary>
+    /// The delegate types a script function may become: those the framework calls script functions through, and every
+    /// one that a member of the callable types takes, so that scripts can pass a function wherever a member asks for one.
+    /// </summary>
     public static IReadOnlyList<Type> CallbackTypes { get; }
 
     /// <summary>Value types that cross the bridge without allocation.</summary>

@@ -38,6 +38,13 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
         function node(x, y, z) local t = SceneObject("node").Transform t.LocalPosition = Vector3(x, y, z) return t end
         function fmt(v) return string.format("%.3f", v) end
         function v3(v) return string.format("(%g %g %g)", v.x, v.y, v.z) end
+        -- Tweens one node to a Vector3, one to a Vector2 and one axis by axis, and gives each node's property afterwards.
+        function tweened(property, whole, flat, x, y, z)
+          local a, b, c = node(1, 2, 3), node(1, 2, 3), node(1, 2, 3)
+          whole(a, Vector3(7, 8, 9), 0.5) flat(b, Vector2(7, 8), 0.5) x(c, 7, 0.5) y(c, 6, 0.5) z(c, 5, 0.5)
+          frames(12)
+          return v3(a[property]), v3(b[property]), v3(c[property])
+        end
         """;
 
     readonly ButtonScene _scene = new();
@@ -108,27 +115,9 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             """, "string,5,3,5,0" },
         { "GetAndroidExternalStoragePath", "local ok, e = pcall(LuaUtils.GetAndroidExternalStoragePath, 'DIRECTORY_DCIM') return ok, e:find('android.os.Environment', 1, true) ~= nil", "false,true" },
         // Tweens.
-        { "DoMove", """
-            local a, b, c = node(1, 2, 3), node(1, 2, 3), node(1, 2, 3)
-            LuaUIUtils.DoMove(a, Vector3(7, 8, 9), 0.5) LuaUIUtils.DoMove2(b, Vector2(7, 8), 0.5) LuaUIUtils.DoMoveX(c, 7, 0.5)
-            LuaUIUtils.DoMoveY(c, 6, 0.5) LuaUIUtils.DoMoveZ(c, 5, 0.5)
-            frames(12)
-            return v3(a.Position), v3(b.Position), v3(c.Position)
-            """, "(7 8 9),(7 8 0),(7 6 5)" },
-        { "DoLocalMove", """
-            local a, b, c = node(1, 2, 3), node(1, 2, 3), node(1, 2, 3)
-            LuaUIUtils.DoLocalMove(a, Vector3(7, 8, 9), 0.5) LuaUIUtils.DoLocalMove(b, Vector2(7, 8), 0.5)
-            LuaUIUtils.DoLocalMoveX(c, 7, 0.5) LuaUIUtils.DoLocalMoveY(c, 6, 0.5) LuaUIUtils.DoLocalMoveZ(c, 5, 0.5)
-            frames(12)
-            return v3(a.LocalPosition), v3(b.LocalPosition), v3(c.LocalPosition)
-            """, "(7 8 9),(7 8 0),(7 6 5)" },
-        { "DoScale", """
-            local a, b, c = node(0, 0, 0), node(0, 0, 0), node(0, 0, 0)
-            LuaUIUtils.DoScale(a, Vector3(7, 8, 9), 0.5) LuaUIUtils.DoScale(b, Vector2(7, 8), 0.5)
-            LuaUIUtils.DoScaleX(c, 7, 0.5) LuaUIUtils.DoScaleY(c, 6, 0.5) LuaUIUtils.DoScaleZ(c, 5, 0.5)
-            frames(12)
-            return v3(a.LocalScale), v3(b.LocalScale), v3(c.LocalScale)
-            """, "(7 8 9),(7 8 0),(7 6 5)" },
+        { "DoMove", "return tweened('Position', LuaUIUtils.DoMove, LuaUIUtils.DoMove2, LuaUIUtils.DoMoveX, LuaUIUtils.DoMoveY, LuaUIUtils.DoMoveZ)", "(7 8 9),(7 8 0),(7 6 5)" },
+        { "DoLocalMove", "return tweened('LocalPosition', LuaUIUtils.DoLocalMove, LuaUIUtils.DoLocalMove, LuaUIUtils.DoLocalMoveX, LuaUIUtils.DoLocalMoveY, LuaUIUtils.DoLocalMoveZ)", "(7 8 9),(7 8 0),(7 6 5)" },
+        { "DoScale", "return tweened('LocalScale', LuaUIUtils.DoScale, LuaUIUtils.DoScale, LuaUIUtils.DoScaleX, LuaUIUtils.DoScaleY, LuaUIUtils.DoScaleZ)", "(7 8 9),(7 8 0),(7 6 5)" },
         { "DoRotate", """
             local a, b, c, d = node(0, 0, 0), node(0, 0, 0), node(0, 0, 0), node(0, 0, 0)
             LuaUIUtils.DoRotate(a, Vector3(0, 90, 0), 0.5) LuaUIUtils.DoRotate(b, Vector2(90, 0), 0.5)
