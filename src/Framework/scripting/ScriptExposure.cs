@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Net.Security;
 using System.Numerics;
 using System.Reflection;
 using System.Security;
@@ -78,11 +77,10 @@ public static class ScriptExposure
             typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>),
             // Further delegate types that members of the callable types take, so that scripts can pass functions
             // to every member: the SDK listener and voice events, the fetcher, bundle loads, web forms, custom eases,
-            // the certificate handler and SDK entry of the build switches, engine events and the lists' helpers.
+            // the SDK entry of the build switches, engine events and the lists' helpers.
             typeof(EventUtils.EventWithString), typeof(HotFixDownLoaderEvent), typeof(DownLoaderComplete), typeof(OnPostWebForStr),
-            typeof(EaseFunction), typeof(RemoteCertificateValidationCallback), typeof(Func<Action<string>>),
+            typeof(EaseFunction), typeof(Func<Action<string>>),
             typeof(Action<Scene>), typeof(Action<RectTransform>), typeof(Action<VideoPlayer>), typeof(Action<VideoPlayer, string>),
-            typeof(Action<string, string, LogType>),
             typeof(Action<int>), typeof(Action<float>), typeof(Predicate<int>), typeof(Predicate<float>), typeof(Predicate<string>),
             typeof(Comparison<int>), typeof(Comparison<float>), typeof(Comparison<string>),
         ];
@@ -99,6 +97,10 @@ public static class ScriptExposure
         Exclusions =
         [
             Entry(typeof(StringBuilder), "Chars"),
+            // Called on other threads (log lines of any thread, certificate checks of the web requests), where no
+            // script function may run.
+            Entry(typeof(Log), nameof(Log.MessageReceived)),
+            Entry(typeof(AssetDataPath), nameof(AssetDataPath.PassCer)),
             Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(DirectoryInfo), typeof(DirectorySecurity)),
             Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(FileInfo), typeof(FileMode),
                 typeof(FileSystemRights), typeof(FileShare), typeof(int), typeof(FileOptions), typeof(FileSecurity)),

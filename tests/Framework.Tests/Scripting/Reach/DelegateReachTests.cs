@@ -45,6 +45,18 @@ public sealed class DelegateReachTests
         Assert.Contains(typeof(HotFixDownLoaderEvent), taken.Keys);
     }
 
+    [Fact]
+    public void MembersThatCallTheirDelegatesOnOtherThreadsAreHidden()
+    {
+        using var lua = new LuaState();
+        lua.Expose(ScriptExposure.Configuration);
+
+        Assert.Equal([true, true, true], lua.DoString("""
+            local Log = KernoEngine.Core.Log
+            return Log.add_MessageReceived == nil, AssetDataPath.PassCer == nil, Log.Error ~= nil
+            """));
+    }
+
     /// <summary>
     /// The concrete delegate types taken by the bound members of the callable types (parameters, writable properties and
     /// fields, events), each with the members that take it.
@@ -61,7 +73,9 @@ public sealed class DelegateReachTests
             {
                 IEnumerable<Type> types = member switch
                 {
-                    MethodBase { IsGenericMethodDefinition: false } method => method.GetParameters().Where(p => !p.IsOut).Select(p => p.ParameterType),
+                    ConstructorInfo constructor => Parameters(constructor),
+                    // Accessors come with their property or event.
+                    MethodInfo { IsGenericMethodDefinition: false, IsSpecialName: false } method => Parameters(method),
                     PropertyInfo { SetMethod.IsPublic: true } property => [property.PropertyType],
                     FieldInfo { IsInitOnly: false, IsLiteral: false } field => [field.FieldType],
                     EventInfo e => [e.EventHandlerType!],
@@ -76,6 +90,8 @@ public sealed class DelegateReachTests
         }
         return found;
     }
+
+    static IEnumerable<Type> Parameters(MethodBase method) => method.GetParameters().Where(p => !p.IsOut).Select(p => p.ParameterType);
 
     // Delegate and MulticastDelegate parameters take existing delegates only; no function can become the abstract types.
     static bool IsConcreteDelegate(Type type) =>
