@@ -31,14 +31,31 @@ public sealed class LuaState : IDisposable
         return handler, last, raiser
         """;
 
+    // Keeps package.preload's searcher (the first) and puts the source after it, in place of Lua's file and C
+    // searchers, which would load whatever lies on package.path and package.cpath.
     const string SearcherSource = """
         local fetch, load = ...
-        return function(name)
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+        searchers[2] = function(name)
           local bytes = fetch(name)
           if bytes == nil then return "\n\tno module '" .. name .. "' in the module source" end
           local chunk, err = load(bytes, name)
           if not chunk then error("error loading module '" .. name .. "':\n\t" .. err, 0) end
           return chunk, name
+        end
+        """;
+
+    // The system's LPeg, a C module built against the same Lua runtime, as a preloaded module: it stays reachable
+    // once a module source has replaced Lua's C searchers. Looked up when first required, on the start-up
+    // package.cpath and in Debian's folder for the machine's architecture (the argument).
+    const string LpegPreload = """
+        local path = package.cpath .. ";/usr/lib/" .. ... .. "-linux-gnu/lua/5.4/?.so"
+        local searchpath, loadlib, error = package.searchpath, package.loadlib, error
+        package.preload.lpeg = function(...)
+          local file, err = searchpath("lpeg", path)
+          if not file then error("lpeg is not installed:" .. err, 2) end
+          return assert(loadlib(file, "luaopen_lpeg"))(...)
         end
         """;
 
@@ -72,6 +89,7 @@ public sealed class LuaState : IDisposable
         });
         AddModule("rapidjson", new RapidJsonModule(this).Open);
         ProtobufModule.Register(this);
+        PreloadLpeg();
     }
 
     /// <summary>The global table.</summary>
@@ -160,8 +178,10 @@ public sealed class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Installs a module searcher right after <c>package.preload</c>: <paramref name="source"/> gets the module name
-    /// exactly as required and returns the chunk bytes, or null when it has no such module. The chunk is named after the module.
+    /// Makes <paramref name="source"/> the only place <c>require</c> finds modules besides <c>package.preload</c>: it gets
+    /// the module name exactly as required and returns the chunk bytes, or null when it has no such module. The chunk is
+    /// named after the module. Lua's own searchers of files and C libraries are removed, so nothing on disk is found by
+    /// name; a later call replaces the source.
     /// </summary>
     public void SetModuleSource(Func<string, byte[]?> source)
     {
@@ -179,18 +199,20 @@ public sealed class LuaState : IDisposable
             return 1;
         });
         lua.GetGlobal("load");
-        if (lua.PCall(2, 1, top + 1) != LuaStatus.OK)
-            throw PopError(lua, top);
-        lua.GetGlobal("table");
-        lua.GetField(-1, "insert");
-        lua.GetGlobal("package");
-        lua.GetField(-1, "searchers");
-        lua.Remove(-2);
-        lua.PushInteger(2);
-        lua.PushCopy(top + 2);
-        if (lua.PCall(3, 0, top + 1) != LuaStatus.OK)
+        if (lua.PCall(2, 0, top + 1) != LuaStatus.OK)
             throw PopError(lua, top);
         lua.SetTop(top);
+    }
+
+    void PreloadLpeg()
+    {
+        int top = _lua.GetTop();
+        PushHandler(_lua);
+        _lua.LoadString(LpegPreload, "=lpeg");
+        LuaNative.PushString(_lua, RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "aarch64" : "x86_64");
+        if (_lua.PCall(1, 0, top + 1) != LuaStatus.OK)
+            throw PopError(_lua, top);
+        _lua.SetTop(top);
     }
 
     /// <summary>

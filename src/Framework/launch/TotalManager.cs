@@ -68,8 +68,8 @@ public sealed class TotalManager : Behaviour
         _gcloudVoiceManager = GCloudVoiceManager.GetInstance();
         ABDLManager.GetInstance().WriteDependencies();
         yield return GameUtils.LoadABBytes();
+        // The native modules "rapidjson", "lpeg" and "protobuf.c" are preloaded by the Lua state itself.
         _luaEnv.SetModuleSource(GameUtils.ReadAllBytesByBundle);
-        NativeLuaModules.Register(_luaEnv);
         _scriptEnv = _luaEnv.NewTable();
         using (var metatable = _luaEnv.NewTable())
         {

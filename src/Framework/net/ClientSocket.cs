@@ -218,7 +218,8 @@ public sealed class ClientSocket
     /// <summary>Logs the decimal values of <paramref name="bytes"/> one after another, as one error line.</summary>
     public static void LogBytes(byte[] bytes) => L.LogError(string.Concat(bytes));
 
-    internal Socket? CurrentSocket => _socket;
+    /// <summary>The current socket, or null: what scripts hand to <see cref="OnSocketFail"/> to report a fault of this connection.</summary>
+    public Socket? CurrentSocket => _socket;
 
     /// <summary>Incoming messages the receive thread has queued for the pump.</summary>
     internal int Waiting

@@ -41,6 +41,7 @@ public static class ScriptExposure
             typeof(EventSystem), typeof(PointerInputModule), typeof(Keyframe), typeof(CurveWrapMode), typeof(AnimationCurve),
             typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
             typeof(DownloadHandlerTexture), typeof(WebForm), typeof(Network), typeof(NetworkReachability), typeof(SceneManager),
+            typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RaycastResult),
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
             typeof(KernoEngine.UI.Text), typeof(InputField), typeof(Slider), typeof(Toggle), typeof(ScrollRect),
             typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<Vector2>), typeof(UIEvent<CorvButton>),
@@ -51,6 +52,7 @@ public static class ScriptExposure
             typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(ClientSocket), typeof(CorvaneTools),
             typeof(CorvButton), typeof(CorvButtonEvent), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
             typeof(GCloudVoiceManager), typeof(VideoComponent),
+            typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
             // Base library.
@@ -73,6 +75,14 @@ public static class ScriptExposure
             typeof(Action<SceneObject>), typeof(Action<CorvButton>), typeof(Action<Vector2>),
             typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate),
             typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>),
+            // Further delegate types that members of the callable types take, so that scripts can pass functions
+            // to every member: the SDK listener and voice events, the fetcher, bundle loads, web forms, custom eases,
+            // the SDK entry of the build switches, engine events and the lists' helpers.
+            typeof(EventUtils.EventWithString), typeof(HotFixDownLoaderEvent), typeof(DownLoaderComplete), typeof(OnPostWebForStr),
+            typeof(EaseFunction), typeof(Func<Action<string>>),
+            typeof(Action<Scene>), typeof(Action<RectTransform>), typeof(Action<VideoPlayer>), typeof(Action<VideoPlayer, string>),
+            typeof(Action<int>), typeof(Action<float>), typeof(Predicate<int>), typeof(Predicate<float>), typeof(Predicate<string>),
+            typeof(Comparison<int>), typeof(Comparison<float>), typeof(Comparison<string>),
         ];
 
         NoAllocationTypes =
@@ -87,6 +97,10 @@ public static class ScriptExposure
         Exclusions =
         [
             Entry(typeof(StringBuilder), "Chars"),
+            // Called on other threads (log lines of any thread, certificate checks of the web requests), where no
+            // script function may run.
+            Entry(typeof(Log), nameof(Log.MessageReceived)),
+            Entry(typeof(AssetDataPath), nameof(AssetDataPath.PassCer)),
             Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(DirectoryInfo), typeof(DirectorySecurity)),
             Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(FileInfo), typeof(FileMode),
                 typeof(FileSystemRights), typeof(FileShare), typeof(int), typeof(FileOptions), typeof(FileSecurity)),
@@ -103,7 +117,10 @@ public static class ScriptExposure
     /// <summary>The types whose members scripts call directly, in group order.</summary>
     public static IReadOnlyList<Type> CallableTypes { get; }
 
-    /// <summary>The callback types through which the framework calls script functions.</summary>
+    /// <summary>
+    /// The delegate types a script function may become: those the framework calls script functions through, and every
+    /// one that a member of the callable types takes, so that scripts can pass a function wherever a member asks for one.
+    /// </summary>
     public static IReadOnlyList<Type> CallbackTypes { get; }
 
     /// <summary>Value types that cross the bridge without allocation.</summary>

@@ -56,6 +56,36 @@ public class ExposureTests
         Assert.Equal(1L, lua.DoString("g:add_Clicked(function() end) return g:Click(0)")[0]);
     }
 
+    [Theory]
+    [InlineData("return g.Parts[0]:Tagged('x')", "x:w")]
+    [InlineData("return Stamp(1, 2.5):Doubled()", 5.0)]
+    [InlineData("return g:Click('four'), g:Click(0)", 4L)]
+    [InlineData("return g.Echo", null)]
+    [InlineData("return Extensions.Tagged(g.Parts[1], 'y')", "y:h")]
+    public void ExtensionMethodsOfAnExposedStaticClassAreMethodsOfWhatTheyExtend(string code, object? expected)
+    {
+        using LuaState lua = ScriptHost.Create(exposure: new LuaExposure
+        {
+            CallableTypes = [.. ScriptHost.Callables, typeof(GadgetExtensions)],
+            NoAllocationTypes = [typeof(Stamp)],
+        });
+        lua.DoString("Extensions = KernoEngine.Tests.Scripting.GadgetExtensions");
+        lua.Globals["g"] = new Gadget();
+        Assert.Equal(expected, lua.DoString(code)[0]);
+    }
+
+    [Fact]
+    public void DelegatesOfAnExposedDelegateTypeInvokeButHaveNoAsynchronousCalls()
+    {
+        using var lua = new LuaState();
+        lua.Expose(new LuaExposure { CallableTypes = [typeof(Action<int>)] });
+        int seen = 0;
+        lua.Globals["d"] = (Action<int>)(v => seen = v);
+
+        Assert.Equal([true, true], lua.DoString("d:Invoke(9) return d.BeginInvoke == nil, d.EndInvoke == nil"));
+        Assert.Equal(9, seen);
+    }
+
     [Fact]
     public void BadConfigurationNamesTheCause()
     {

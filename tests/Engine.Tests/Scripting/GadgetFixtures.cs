@@ -92,3 +92,12 @@ public static class HotPath
     public static Stamp Bump(Stamp stamp) => new(stamp.Id + 1, stamp.Value);
     public static int Count(long a, int b, byte c) => (int)(a + b + c);
 }
+
+/// <summary>Extension methods: on a base class, on a struct, one sharing a name with an instance method, one generic.</summary>
+public static class GadgetExtensions
+{
+    public static string Tagged(this Part part, string tag) => tag + ":" + part.Label;
+    public static double Doubled(this Stamp stamp) => stamp.Value * 2;
+    public static int Click(this Gadget gadget, string text) => text.Length;
+    public static T Echo<T>(this T value) => value;
+}

@@ -88,4 +88,32 @@ public class LuaStateTests
         Assert.Contains("NotFind: Assets/Script/Lua/Broken.bytes", (string)results[4]!);
         Assert.Equal(["Config/Items", "Nowhere", "Broken"], asked);
     }
+
+    [Fact]
+    public void ModuleSourceReplacesLuaDiskSearchersAndKeepsTheNativeModules()
+    {
+        using var lua = new LuaState();
+        string name = "beside_" + Guid.NewGuid().ToString("N")[..8];
+        string file = Path.Combine(Directory.GetCurrentDirectory(), name + ".lua");
+        File.WriteAllText(file, "return 'from disk'");
+        try
+        {
+            Assert.Equal("from disk", lua.DoString($"return require '{name}'")[0]);
+            lua.DoString($"package.loaded['{name}'] = nil");
+            lua.SetModuleSource(_ => null);
+
+            object?[] r = lua.DoString($"""
+                local ok, err = pcall(require, '{name}')
+                return ok, err, #package.searchers, type(require('lpeg').match), type(require('rapidjson').decode)
+                """);
+
+            Assert.Equal(false, r[0]);
+            Assert.DoesNotContain(file, (string)r[1]!);
+            Assert.Equal(new object?[] { 2L, "function", "function" }, r[2..]);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }

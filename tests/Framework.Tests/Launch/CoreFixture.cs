@@ -92,6 +92,8 @@ sealed class RecordingSdk : SDKBase
 
     public override void CleanNotification() => Calls.Add("CleanNotification");
 
+    public override void PhotoUI(string sImg, int w, int h) => Calls.Add($"PhotoUI,{sImg},{w},{h}");
+
     public override void NotificationMessage(int id, string title, string content, DateTime newDate, bool isRepeatDay)
     {
         Calls.Add("NotificationMessage," + id);

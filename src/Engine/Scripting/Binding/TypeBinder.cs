@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using KeraLua;
 using KernoEngine.Scripting.Native;
@@ -9,7 +10,8 @@ namespace KernoEngine.Scripting.Binding;
 
 /// <summary>
 /// Exposes .NET types to Lua. A class becomes a global table (static members, <c>New</c> and a call metamethod for
-/// constructors) plus a metatable for its instances; an enum becomes a table of names to integers.
+/// constructors) plus a metatable for its instances; an enum becomes a table of names to integers. The extension
+/// methods of an exposed static class are also methods of the instances they extend.
 /// Member lookup happens in Lua tables (methods, getters, setters), so no key string crosses into C#.
 /// </summary>
 sealed class TypeBinder
@@ -44,6 +46,7 @@ sealed class TypeBinder
     readonly HashSet<Type> _exposed = [];
     readonly Dictionary<Type, int> _valueMetatables = [];
     readonly List<Type> _valueTypes = [];
+    readonly List<MethodInfo> _extensions = [];
 
     public TypeBinder(LuaState state, LuaMarshal marshal)
     {
@@ -54,6 +57,8 @@ sealed class TypeBinder
     public void Expose(LuaExposure exposure)
     {
         _marshal.Rules.Add(exposure);
+        // Collected first: binding a class table already builds instance metatables (of System.Type, say).
+        _extensions.AddRange(exposure.CallableTypes.Where(t => !_exposed.Contains(t)).SelectMany(ExtensionMethods));
         foreach (Type type in exposure.CallableTypes)
         {
             if (!_exposed.Add(type))
@@ -209,7 +214,8 @@ sealed class TypeBinder
         int methods = lua.GetTop();
         if (_exposed.Contains(type) || type == typeof(object) || type == typeof(Array))
         {
-            foreach (IGrouping<string, MethodInfo> group in Methods(type, InstanceMembers))
+            IEnumerable<MethodInfo> extensions = _extensions.Where(m => m.GetParameters()[0].ParameterType.IsAssignableFrom(type));
+            foreach (IGrouping<string, MethodInfo> group in Methods(type, InstanceMembers).SelectMany(g => g).Concat(extensions).GroupBy(m => m.Name))
                 SetFunction(lua, methods, group.Key, new OverloadSet($"{type.Name}:{group.Key}", _marshal, group).Invoke);
             PushAccessors(lua, type, InstanceMembers, metatable, list ? type : null, methodsIndex: methods);
         }
@@ -351,8 +357,19 @@ sealed class TypeBinder
             .SelectMany(e => new[] { e.AddMethod, e.RemoveMethod })
             .OfType<MethodInfo>()
             .Where(m => m.IsPublic);
-        return type.GetMethods(flags).Where(m => !m.IsSpecialName && !Hidden(m)).Concat(accessors).Where(Bindable).GroupBy(m => m.Name);
+        return type.GetMethods(flags).Where(m => !m.IsSpecialName && !Hidden(m) && !IsAsyncInvoke(m)).Concat(accessors).Where(Bindable).GroupBy(m => m.Name);
     }
+
+    // A delegate's BeginInvoke and EndInvoke only throw on this runtime.
+    static bool IsAsyncInvoke(MethodInfo method)
+        => method.Name is "BeginInvoke" or "EndInvoke" && typeof(Delegate).IsAssignableFrom(method.DeclaringType);
+
+    /// <summary>The bindable, non-generic extension methods a static class declares.</summary>
+    IEnumerable<MethodInfo> ExtensionMethods(Type type)
+        => type.IsAbstract && type.IsSealed && type.IsDefined(typeof(ExtensionAttribute))
+            ? type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+                .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && !m.IsGenericMethodDefinition && !Hidden(m) && Bindable(m))
+            : [];
 
     static bool Bindable(MethodBase method)
         => (!method.ContainsGenericParameters || (method.IsGenericMethodDefinition && method.GetGenericArguments().Length == 1 && !method.DeclaringType!.ContainsGenericParameters))

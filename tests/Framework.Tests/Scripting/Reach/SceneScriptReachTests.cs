@@ -1,0 +1,238 @@
+using Corvane.UI;
+using KernoEngine.Core;
+using KernoEngine.Rendering;
+using KernoEngine.Scripting;
+using KernoEngine.UI;
+using KernoFramework.Tests.UI;
+
+namespace Prismel.Tests.Scripting.Reach;
+
+/// <summary>What the tests read back that the scripts have no call for.</summary>
+public static class SceneProbe
+{
+    public static float GroupAlpha(SceneObject go) => go.GetComponent<CanvasGroup>()?.Alpha ?? -1;
+}
+
+/// <summary>
+/// The interface and scene helpers called from Lua as the scripts call them, through the bridge with the real
+/// exposure lists, over a canvas with an event system whose frames the snippets step with <c>frames(n)</c>.
+/// </summary>
+public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScriptReachTests.ExposedLuaState>
+{
+    const string Prelude = """
+        SceneObject, EngineObject = KernoEngine.Core.SceneObject, KernoEngine.Core.EngineObject
+        Vector2, Vector3 = System.Numerics.Vector2, System.Numerics.Vector3
+        UI, Ease = KernoEngine.UI, KernoEngine.Tweening.Ease
+        Probe = Prismel.Tests.Scripting.Reach.SceneProbe
+        CorvButton, UIButtonScale, CorvaneTools = Corvane.UI.CorvButton, Corvane.UI.UIButtonScale, Corvane.UI.CorvaneTools
+        function element(name, w, h, ...)
+          local go = SceneObject(name, canvas.Transform, UI.RectTransform, UI.Image, ...)
+          go.Transform.SizeDelta = Vector2(w, h)
+          return go
+        end
+        function pointer(x, y)
+          local data = UI.PointerEventData(UI.EventSystem.Current)
+          data.Position = Vector2(x, y)
+          return data
+        end
+        function node(x, y, z) local t = SceneObject("node").Transform t.LocalPosition = Vector3(x, y, z) return t end
+        function fmt(v) return string.format("%.3f", v) end
+        function v3(v) return string.format("(%g %g %g)", v.x, v.y, v.z) end
+        -- Tweens one node to a Vector3, one to a Vector2 and one axis by axis, and gives each node's property afterwards.
+        function tweened(property, whole, flat, x, y, z)
+          local a, b, c = node(1, 2, 3), node(1, 2, 3), node(1, 2, 3)
+          whole(a, Vector3(7, 8, 9), 0.5) flat(b, Vector2(7, 8), 0.5) x(c, 7, 0.5) y(c, 6, 0.5) z(c, 5, 0.5)
+          frames(12)
+          return v3(a[property]), v3(b[property]), v3(c[property])
+        end
+        """;
+
+    readonly ButtonScene _scene = new();
+    readonly LuaState _lua;
+
+    public SceneScriptReachTests(ExposedLuaState state)
+    {
+        _lua = state.Lua;
+        _lua.Globals["canvas"] = _scene.Canvas;
+        _lua.Globals["r1"] = new SceneObject("R1", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
+        _lua.Globals["r2"] = new SceneObject("R2", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
+        _lua.Register("frames", l =>
+        {
+            _scene.Frame((int)l.ToInteger(1));
+            return 0;
+        });
+    }
+
+    public void Dispose()
+    {
+        CorvButton.SoundCB = null;
+        _scene.Dispose();
+    }
+
+    public static TheoryData<string, string, string> Snippets => new()
+    {
+        // Script-facing utilities.
+        { "LeftOperation", "return LuaUtils.LeftOperation({ 3, 35 })", "8" },
+        { "IsNull", "local go = SceneObject('x') local alive = go:IsNull() EngineObject.DestroyImmediate(go) return alive, go:IsNull()", "false,true" },
+        { "ClickButton", """
+            local go, heard = element('B', 50, 50), {}
+            UIEventListener.Get(go).onClick = function(o) heard[#heard + 1] = o == go end
+            LuaUtils.ClickButton(go)
+            return #heard, heard[1]
+            """, "1,true" },
+        { "GaphicRaycaster", """
+            local back, front = element('Back', 200, 200), element('Front', 50, 50)
+            frames(1)
+            local hits = LuaUtils.GaphicRaycaster(canvas:GetComponent(UI.GraphicRaycaster), pointer(400, 300))
+            return #hits, hits[0].SceneObject == front, hits[1].SceneObject == back
+            """, "2,true,true" },
+        { "IsPointerOverSceneObject", "element('Panel', 100, 100) frames(1) return LuaUtils.IsPointerOverSceneObject()", "false" },
+        { "CalculateLengthOfText", """
+            local label = element('Label', 400, 50, UI.Text):GetComponent(UI.Text)
+            label.FontSize = 20
+            local w = LuaUtils.CalculateLengthOfText('W', label)
+            return w > 0, LuaUtils.CalculateLengthOfText('', label), fmt(LuaUtils.CalculateLengthOfText('WW', label) - 2 * w)
+            """, "true,0,0.000" },
+        { "SetScrollRectOnDrag", """
+            local view = element('View', 200, 200, UI.ScrollRect)
+            local scroll, content = view:GetComponent(UI.ScrollRect), SceneObject('Content', view.Transform, UI.RectTransform).Transform
+            content.SizeDelta = Vector2(200, 1000)
+            scroll.Content, scroll.Horizontal = content, false
+            frames(1)
+            local data = pointer(400, 300)
+            data.PressPosition = data.Position
+            LuaUtils.SetScrollRectOnBeginDrag(scroll, data)
+            data.Position = Vector2(400, 340)
+            LuaUtils.SetScrollRectOnDrag(scroll, data)
+            local dragging = scroll.IsDragging
+            LuaUtils.SetScrollRectOnEndDrag(scroll, data)
+            return dragging, scroll.IsDragging
+            """, "true,false" },
+        { "LoadWWWImage", """
+            local png = LuaUtils.GetPngByte(KernoEngine.Graphics.Texture2D(5, 3))
+            local sized, plain = LuaUtils.LoadWWWImageSize(png, 70, 70), LuaUtils.LoadWWWImage(png)
+            return type(png), sized.Size.x, sized.Size.y, plain.Size.x, plain.Pivot.y
+            """, "string,5,3,5,0" },
+        { "GetAndroidExternalStoragePath", "local ok, e = pcall(LuaUtils.GetAndroidExternalStoragePath, 'DIRECTORY_DCIM') return ok, e:find('android.os.Environment', 1, true) ~= nil", "false,true" },
+        // Tweens.
+        { "DoMove", "return tweened('Position', LuaUIUtils.DoMove, LuaUIUtils.DoMove2, LuaUIUtils.DoMoveX, LuaUIUtils.DoMoveY, LuaUIUtils.DoMoveZ)", "(7 8 9),(7 8 0),(7 6 5)" },
+        { "DoLocalMove", "return tweened('LocalPosition', LuaUIUtils.DoLocalMove, LuaUIUtils.DoLocalMove, LuaUIUtils.DoLocalMoveX, LuaUIUtils.DoLocalMoveY, LuaUIUtils.DoLocalMoveZ)", "(7 8 9),(7 8 0),(7 6 5)" },
+        { "DoScale", "return tweened('LocalScale', LuaUIUtils.DoScale, LuaUIUtils.DoScale, LuaUIUtils.DoScaleX, LuaUIUtils.DoScaleY, LuaUIUtils.DoScaleZ)", "(7 8 9),(7 8 0),(7 6 5)" },
+        { "DoRotate", """
+            local a, b, c, d = node(0, 0, 0), node(0, 0, 0), node(0, 0, 0), node(0, 0, 0)
+            LuaUIUtils.DoRotate(a, Vector3(0, 90, 0), 0.5) LuaUIUtils.DoRotate(b, Vector2(90, 0), 0.5)
+            LuaUIUtils.DoLocalRotate(c, Vector3(0, 0, 90), 0.5) LuaUIUtils.DoLocalRotate(d, Vector2(0, 90), 0.5)
+            frames(12)
+            return fmt(a.Rotation.y), fmt(b.Rotation.x), fmt(c.LocalRotation.z), fmt(d.LocalRotation.y)
+            """, "0.707,0.707,0.707,0.707" },
+        { "DoFloat", """
+            local seen, done = {}, false
+            local tween = LuaUIUtils.DoFloat(0, 10, 0.5, function(v) seen[#seen + 1] = v end)
+            LuaUIUtils.OnComplete(LuaUIUtils.SetEase(tween, Ease.OutQuad), function() done = true end)
+            frames(12)
+            return #seen > 2, seen[#seen], done
+            """, "true,10,true" },
+        { "SetDelay", """
+            local started, updates = false, 0
+            local tween = LuaUIUtils.SetDelay(LuaUIUtils.DoLocalMoveX(node(1, 0, 0), 5, 0.1), 0.2)
+            LuaUIUtils.OnUpdate(LuaUIUtils.OnStart(tween, function() started = true end), function() updates = updates + 1 end)
+            frames(2)
+            local early = started
+            frames(6)
+            return early, started, updates > 0
+            """, "false,true,true" },
+        { "SetRelative", "local t = node(1, 0, 0) LuaUIUtils.SetRelative(LuaUIUtils.DoLocalMoveX(t, 5, 0.1)) frames(4) return t.LocalPosition.x", "6" },
+        { "Kill", "local t = node(1, 0, 0) LuaUIUtils.Kill(LuaUIUtils.DoLocalMoveY(t, 7, 10), true) return t.LocalPosition.y", "7" },
+        // Batch settings over Lua tables.
+        { "SetLayer", """
+            local a, b = SceneObject('a'), SceneObject('b')
+            LuaBatchUtils.SetLayer({ a, b }, 5) LuaBatchUtils.SetActive({ a, b }, false)
+            LuaBatchUtils.SetLayerByComponent({ r1, r2 }, 6) LuaBatchUtils.SetActiveByComponent({ r1 }, false)
+            return a.Layer, b.Layer, a.ActiveSelf, r1.SceneObject.Layer, r1.SceneObject.ActiveSelf, r2.SceneObject.ActiveSelf
+            """, "5,5,false,6,false,true" },
+        { "SetEnabled", """
+            LuaBatchUtils.SetEnabled({ r1 }, false) LuaBatchUtils.RendererSetEnabled({ r2 }, false)
+            LuaBatchUtils.RendererSetSortingOrder({ r1, r2 }, 9)
+            return r1.Enabled, r2.Enabled, r1.SortingOrder, r2.SortingOrder
+            """, "false,false,9,9" },
+        // Buttons and pointer events.
+        { "CorvButton", """
+            local button, clicks, doubles, sounds = element('B', 50, 50, CorvButton):GetComponent(CorvButton), 0, 0, {}
+            CorvButton.SoundCB = function(id) sounds[#sounds + 1] = id end
+            button.OnClick:AddListener(function(b) if b == button then clicks = clicks + 1 end end)
+            button.OnDoubleClick:AddListener(function() doubles = doubles + 1 end)
+            local data = pointer(400, 300)
+            data.ClickCount = 2
+            button:OnPointerClick(data)
+            frames(12)
+            button:RemoveAllListeners()
+            button:OnPointerClick(data)
+            return clicks, doubles, table.concat(sounds, ' '), button._soundId, button.isActive
+            """, "1,1,50005 50005,50005,true" },
+        { "CorvButtonDelay", """
+            local button, delayed = element('B', 50, 50, CorvButton):GetComponent(CorvButton), false
+            button._showDiverge = true
+            button.OnDelay:AddListener(function(b) delayed = b == button end)
+            button:OnPointerClick(pointer(400, 300))
+            frames(20)
+            return delayed
+            """, "true" },
+        { "UIButtonScale", """
+            local scale, delayed = element('S', 50, 50, UIButtonScale):GetComponent(UIButtonScale), false
+            scale:SetEnabled(true)
+            scale.showDiverge, scale.showPressed = true, true
+            scale.onDelayClick:AddListener(function() delayed = true end)
+            scale:OnPointerDown(pointer(400, 300)) scale:OnPointerUp(pointer(400, 300)) scale:OnPointerClick(pointer(400, 300))
+            frames(20)
+            return scale.Enabled, delayed, v3(scale.SceneObject.Transform.LocalScale)
+            """, "true,true,(1 1 1)" },
+        { "CorvaneTools", """
+            local parent, source = SceneObject('p'), SceneObject('src')
+            parent.Layer = 3
+            local copy = CorvaneTools.AddChild(parent, source)
+            CorvaneTools.Destroy(source)
+            local detached = source.Transform.Parent == nil
+            frames(1)
+            return copy.Transform.Parent == parent.Transform, copy.Layer, detached, source:IsNull()
+            """, "true,3,true,true" },
+        { "ExtensionMethod", """
+            local go = element('E', 50, 50)
+            go:SetAlpha(0.5)
+            local half = Probe.GroupAlpha(go)
+            local tween = go.Transform:DOAlpha(0, 0.5)
+            frames(12)
+            return half, Probe.GroupAlpha(go), tween.IsComplete, ExtensionMethod.ToInt('42'), ExtensionMethod.ToFloat('2.5')
+            """, "0.5,0,true,42,2.5" },
+        { "UIEventListener", """
+            local go, seen = element('L', 50, 50), {}
+            local listener = UIEventListener.Get(go)
+            listener.onDown = function(o, data) seen[#seen + 1] = (o == go and 'down ' or '?') .. string.format('%g', data.Position.x) end
+            listener.onDoubleClick = function(o) seen[#seen + 1] = 'double' end
+            listener:OnPointerDown(pointer(123, 0))
+            local data = pointer(0, 0)
+            data.ClickCount = 2
+            listener:OnPointerClick(data)
+            return UIEventListener.Get(go) == listener, listener.IsPassEvent, table.concat(seen, ',')
+            """, "true,false,down 123,double" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Snippets))]
+    public void HelperCalledFromLuaDoesWhatTheScriptsExpect(string helper, string snippet, string expected) =>
+        Assert.Equal(expected, LuaResults.Join(_lua.DoString(snippet, helper)));
+
+    /// <summary>One state with the real exposure lists for all snippets: producing the bindings is the slow part.</summary>
+    public sealed class ExposedLuaState : IDisposable
+    {
+        public ExposedLuaState()
+        {
+            Lua.Expose(ScriptExposure.Configuration);
+            Lua.Expose(new LuaExposure { CallableTypes = [typeof(SceneProbe)] });
+            Lua.DoString(Prelude, "prelude");
+        }
+
+        public LuaState Lua { get; } = new();
+
+        public void Dispose() => Lua.Dispose();
+    }
+}
