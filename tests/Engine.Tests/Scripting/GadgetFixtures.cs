@@ -86,6 +86,10 @@ public static class HotPath
 {
     public static double Add(double a, double b) => a + b;
     public static Vector3 Scale(Vector3 v, float factor) => v * factor;
+    public static float Length(Vector3 v) => v.Length();
+    public static Vector2 Swap(Vector2 v) => new(v.Y, v.X);
+    public static Vector4 Widen(Vector4 v) => v * 2;
+    public static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
     public static Color Dim(Color c, bool half) => half ? new Color(c.R / 2, c.G / 2, c.B / 2, c.A) : c;
     public static Quaternion Spin(Quaternion q) => Quaternion.Normalize(q);
     public static GadgetFlags Toggle(GadgetFlags flags, GadgetFlags flag) => flags ^ flag;
