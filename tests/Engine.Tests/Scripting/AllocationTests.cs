@@ -7,7 +7,7 @@ public class AllocationTests
 {
     // The values the calls take, as scripts build them.
     const string Values = """
-        v, c, q, s = Vector3(1, 2, 3), { r = 1, g = 0.5, b = 0.25, a = 1 }, { x = 0, y = 0, z = 0, w = 2 }, Stamp(1, 2)
+        v, c, q, s, t = Vector3(1, 2, 3), { r = 1, g = 0.5, b = 0.25, a = 1 }, { x = 0, y = 0, z = 0, w = 2 }, Stamp(1, 2), Stamp(1, 2)
         v2, v4, rect = { x = 1, y = 2 }, { x = 1, y = 2, z = 3, w = 4 }, { x = 0, y = 0, width = 4, height = 2 }
         """;
 
@@ -24,6 +24,7 @@ public class AllocationTests
         "HotPath.Spin(q)",
         "HotPath.Toggle(GadgetFlags.Lit | GadgetFlags.Hot, GadgetFlags.Hot)",
         "HotPath.Bump(s)",
+        "s == t",
         "g:Click(i)",
         "Gadget.Pick(i)",
     ];

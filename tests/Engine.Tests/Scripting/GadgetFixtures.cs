@@ -7,7 +7,7 @@ namespace KernoEngine.Tests.Scripting;
 [Flags]
 public enum GadgetFlags { None = 0, Lit = 1, Hot = 2, Loud = 4 }
 
-public struct Stamp
+public struct Stamp : IEquatable<Stamp>
 {
     public int Id;
     public double Value;
@@ -20,6 +20,9 @@ public struct Stamp
 
     public readonly double Scaled(double factor) => Value * factor;
     public override readonly string ToString() => $"Stamp {Id}";
+    public readonly bool Equals(Stamp other) => Id == other.Id && Value == other.Value;
+    public override readonly bool Equals(object? other) => other is Stamp stamp && Equals(stamp);
+    public override readonly int GetHashCode() => HashCode.Combine(Id, Value);
 }
 
 public abstract class Part
