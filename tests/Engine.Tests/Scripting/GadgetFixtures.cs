@@ -7,7 +7,7 @@ namespace KernoEngine.Tests.Scripting;
 [Flags]
 public enum GadgetFlags { None = 0, Lit = 1, Hot = 2, Loud = 4 }
 
-public struct Stamp
+public struct Stamp : IEquatable<Stamp>
 {
     public int Id;
     public double Value;
@@ -20,6 +20,9 @@ public struct Stamp
 
     public readonly double Scaled(double factor) => Value * factor;
     public override readonly string ToString() => $"Stamp {Id}";
+    public readonly bool Equals(Stamp other) => Id == other.Id && Value == other.Value;
+    public override readonly bool Equals(object? other) => other is Stamp stamp && Equals(stamp);
+    public override readonly int GetHashCode() => HashCode.Combine(Id, Value);
 }
 
 public abstract class Part
@@ -86,6 +89,10 @@ public static class HotPath
 {
     public static double Add(double a, double b) => a + b;
     public static Vector3 Scale(Vector3 v, float factor) => v * factor;
+    public static float Length(Vector3 v) => v.Length();
+    public static Vector2 Swap(Vector2 v) => new(v.Y, v.X);
+    public static Vector4 Widen(Vector4 v) => v * 2;
+    public static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
     public static Color Dim(Color c, bool half) => half ? new Color(c.R / 2, c.G / 2, c.B / 2, c.A) : c;
     public static Quaternion Spin(Quaternion q) => Quaternion.Normalize(q);
     public static GadgetFlags Toggle(GadgetFlags flags, GadgetFlags flag) => flags ^ flag;

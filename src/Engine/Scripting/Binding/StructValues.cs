@@ -19,6 +19,7 @@ sealed unsafe class StructValues
     readonly int _valueTagKey;
     readonly Dictionary<Type, Func<Lua, int, object>> _boxedReaders = [];
     readonly Dictionary<Type, Action<Lua, object>> _boxedPushers = [];
+    readonly Dictionary<Type, Func<Lua, int, int, bool>> _comparers = [];
 
     public StructValues(TypeBinder binder, int valueTagKey)
     {
@@ -49,6 +50,22 @@ sealed unsafe class StructValues
         LuaStack.Pop(lua, 2);
         return same;
     }
+
+    /// <summary>
+    /// Whether the values at <paramref name="a"/> and <paramref name="b"/> are both <paramref name="type"/> and
+    /// equal by the type's own equality, compared as copies, without boxing when the type is equatable.
+    /// </summary>
+    public bool Equal(Lua lua, int a, int b, Type type)
+    {
+        if (!Is(lua, a, type) || !Is(lua, b, type))
+            return false;
+        if (!_comparers.TryGetValue(type, out Func<Lua, int, int, bool>? comparer))
+            _comparers[type] = comparer = Method(nameof(EqualAs), type).CreateDelegate<Func<Lua, int, int, bool>>(this);
+        return comparer(lua, a, b);
+    }
+
+    public bool EqualAs<T>(Lua lua, int a, int b) where T : struct
+        => EqualityComparer<T>.Default.Equals(Unsafe.Read<T>((void*)LuaStack.ToUserData(lua, a)), Unsafe.Read<T>((void*)LuaStack.ToUserData(lua, b)));
 
     /// <summary>The struct type of the value userdata at <paramref name="index"/>, or null when it is not one.</summary>
     public Type? TypeAt(Lua lua, int index)

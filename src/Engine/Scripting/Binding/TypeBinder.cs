@@ -192,8 +192,7 @@ sealed class TypeBinder
         // Field equality, not byte equality: padding bytes are undefined.
         SetFunction(lua, metatable, "__eq", l =>
         {
-            l.PushBoolean(_marshal.Structs.Is(l, 1, type) && _marshal.Structs.Is(l, 2, type)
-                          && _marshal.Structs.ReadBoxed(l, 1, type).Equals(_marshal.Structs.ReadBoxed(l, 2, type)));
+            l.PushBoolean(_marshal.Structs.Equal(l, 1, 2, type));
             return 1;
         });
         FillMembers(lua, type, metatable, list: false);

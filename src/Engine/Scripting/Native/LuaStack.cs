@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
 
@@ -7,6 +8,8 @@ namespace KernoEngine.Scripting.Native;
 /// The Lua C API calls of every bridged call: stack reads, number and boolean pushes, raw table reads. None of
 /// them allocates, runs a metamethod or the collector, or blocks, so they skip the GC transition.
 /// <see cref="SetTop"/> may close a to-be-closed slot; the bridge makes one only as a failing C function's last act.
+/// Each is inlined on demand: a compiled call thunk reads and builds a vector with a dozen of them, and left to
+/// itself the JIT stops inlining long before that.
 /// </summary>
 static unsafe class LuaStack
 {
@@ -56,61 +59,85 @@ static unsafe class LuaStack
         RawSetRaw = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)NativeLibrary.GetExport(lib, "lua_rawset");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int GetTop(Lua lua) => GetTopRaw(lua.Handle);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int AbsIndex(Lua lua, int index)
         => index > 0 || index <= (int)LuaRegistry.Index ? index : GetTopRaw(lua.Handle) + index + 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetTop(Lua lua, int top) => SetTopRaw(lua.Handle, top);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(Lua lua, int count) => SetTopRaw(lua.Handle, -count - 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaType Type(Lua lua, int index) => (LuaType)TypeRaw(lua.Handle, index);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToNumber(Lua lua, int index) => ToNumberRaw(lua.Handle, index, null);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ToInteger(Lua lua, int index) => ToIntegerRaw(lua.Handle, index, null);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsInteger(Lua lua, int index) => IsIntegerRaw(lua.Handle, index) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ToBoolean(Lua lua, int index) => ToBooleanRaw(lua.Handle, index) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static IntPtr ToUserData(Lua lua, int index) => ToUserDataRaw(lua.Handle, index);
 
     /// <summary>The light userdata in upvalue 1 of the running C closure of <paramref name="state"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static IntPtr FirstUpValue(IntPtr state) => ToUserDataRaw(state, Lua.UpValueIndex(1));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(Lua lua, double value) => PushNumberRaw(lua.Handle, value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushInteger(Lua lua, long value) => PushIntegerRaw(lua.Handle, value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(Lua lua, bool value) => PushBooleanRaw(lua.Handle, value ? 1 : 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNil(Lua lua) => PushNilRaw(lua.Handle);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushCopy(Lua lua, int index) => PushValueRaw(lua.Handle, index);
 
     /// <summary>Overwrites slot <paramref name="to"/> with the value at <paramref name="from"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Copy(Lua lua, int from, int to) => CopyRaw(lua.Handle, from, to);
 
     /// <summary>Replaces the key on top with <c>t[key]</c>, without metamethods.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaType RawGet(Lua lua, int tableIndex) => (LuaType)RawGetRaw(lua.Handle, tableIndex);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaType RawGetInteger(Lua lua, int tableIndex, long key) => (LuaType)RawGetIRaw(lua.Handle, tableIndex, key);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaType PushRegistryValue(Lua lua, int reference) => (LuaType)RawGetIRaw(lua.Handle, (int)LuaRegistry.Index, reference);
 
     /// <summary>Pushes the metatable of the value at <paramref name="index"/>; false (nothing pushed) when it has none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool GetMetaTable(Lua lua, int index) => GetMetaTableRaw(lua.Handle, index) != 0;
 
     /// <summary>Pops a metatable without <c>__gc</c> (so the collector has nothing to register) onto the value at <paramref name="index"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetMetaTable(Lua lua, int index) => SetMetaTableRaw(lua.Handle, index);
 
     /// <summary>
     /// Pops key and value into the table at <paramref name="tableIndex"/>, without metamethods. Only for a table
     /// created with room for the key, so that the store never grows it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void RawSetInSized(Lua lua, int tableIndex) => RawSetRaw(lua.Handle, tableIndex);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RawEqual(Lua lua, int a, int b) => RawEqualRaw(lua.Handle, a, b) != 0;
 }
