@@ -108,7 +108,8 @@ public sealed class BuildSettingsTests : IDisposable
         var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Load(path, NoEnvironment));
 
         Assert.Contains($"'{key}'", error.Message);
-        Assert.DoesNotContain(value, error.Message);
+        // The file's random temporary name may hold a short value's digits.
+        Assert.DoesNotContain(value, error.Message.Replace(path, ""));
     }
 
     [Fact]
