@@ -5,9 +5,9 @@ using KernoEngine.Graphics;
 namespace KernoEngine.Assets;
 
 /// <summary>
-/// Turns entry bytes into assets in two steps: <see cref="Decode"/> runs on any thread (parsing, picture and
-/// sound decoding); the step it returns runs on the main thread and may look up the assets the entry refers to.
-/// Failures are exceptions whose message says what is wrong; the bundle adds the archive and entry names.
+/// Turns entry bytes into assets in two steps: <see cref="Decode"/> runs on any thread (parsing, unpacking texels,
+/// picture and sound decoding); the step it returns runs on the main thread and may look up the assets the entry
+/// refers to. Failures are exceptions whose message says what is wrong; the bundle adds the archive and entry names.
 /// </summary>
 internal static class EntryDecoders
 {
@@ -38,8 +38,7 @@ internal static class EntryDecoders
                 return _ => new TextAsset(name, data);
             case ArchiveEntryType.Texture:
             {
-                var texture = Texture2D.Decode(data, out var error) ?? throw new InvalidDataException(error);
-                texture.Name = name;
+                var texture = TexelEncoding.IsTexels(data) ? TexelEncoding.Decode(data, name) : Picture(data, name);
                 return _ => texture;
             }
             case ArchiveEntryType.Sprite:
@@ -85,6 +84,14 @@ internal static class EntryDecoders
 
     /// <summary>The object name of an entry: its last path part without extension ("Assets/UI/ok.png" → "ok").</summary>
     public static string ShortName(string entry) => Path.GetFileNameWithoutExtension(entry.Replace('\\', '/').Split('/')[^1]);
+
+    /// <summary>A PNG or JPEG texture entry, as bundles packed before the texel form hold them.</summary>
+    static Texture2D Picture(byte[] data, string name)
+    {
+        var texture = Texture2D.Decode(data, out var error) ?? throw new InvalidDataException(error);
+        texture.Name = name;
+        return texture;
+    }
 
     static string Text(byte[] data)
     {

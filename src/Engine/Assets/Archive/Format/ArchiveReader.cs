@@ -70,8 +70,8 @@ public sealed class ArchiveReader : IDisposable
         if (!header[..4].SequenceEqual(ArchiveLayout.Magic))
             throw new ArchiveException(archive, null, "not an archive (wrong magic bytes)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version != ArchiveLayout.Version)
-            throw new ArchiveException(archive, null, $"version {version} is not supported (this engine reads version {ArchiveLayout.Version})");
+        if (version is < ArchiveLayout.OldestVersion or > ArchiveLayout.Version)
+            throw new ArchiveException(archive, null, $"version {version} is not supported (this engine reads versions {ArchiveLayout.OldestVersion} to {ArchiveLayout.Version})");
         var count = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
         var indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
         var indexCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);

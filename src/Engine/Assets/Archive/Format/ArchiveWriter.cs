@@ -31,6 +31,7 @@ public sealed class ArchiveWriter
     }
 
     public void AddText(string name, string text) => Add(name, ArchiveEntryType.Text, System.Text.Encoding.UTF8.GetBytes(text));
+    public void AddTexture(string name, Texture2D texture) => Add(name, ArchiveEntryType.Texture, TexelEncoding.Encode(texture));
     public void AddMesh(string name, Mesh mesh) => Add(name, ArchiveEntryType.Mesh, MeshEncoding.Encode(mesh));
     public void AddMaterial(string name, MaterialData material) => Add(name, ArchiveEntryType.Material, EntryJson.Encode(material));
     public void AddSprite(string name, SpriteData sprite) => Add(name, ArchiveEntryType.Sprite, EntryJson.Encode(sprite));
