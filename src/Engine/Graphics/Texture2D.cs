@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using KernoEngine.Core;
 using Silk.NET.OpenGL;
@@ -13,6 +14,8 @@ namespace KernoEngine.Graphics;
 public sealed class Texture2D : Texture
 {
     byte[]? _pixels;
+    // Rented from the shared pool (it may be longer than the texels) and given back when the pixels are released.
+    bool _pixelsPooled;
     int _levels = 1;
     bool _mipChain;
     bool _storageAllocated;
@@ -58,16 +61,31 @@ public sealed class Texture2D : Texture
     /// A texture over raw texels: <paramref name="levels"/> mip levels, level 0 first, each halved down to 1 (block
     /// formats round each level up to whole 4×4 blocks). The array is used in place, not copied.
     /// </summary>
-    public static Texture2D FromRawData(int width, int height, TextureFormat format, int levels, byte[] texels)
+    public static Texture2D FromRawData(int width, int height, TextureFormat format, int levels, byte[] texels) =>
+        FromRawData(width, height, format, levels, texels, pooled: false);
+
+    /// <summary>
+    /// A texture over texels in an array rented from <see cref="ArrayPool{T}.Shared"/>, which it gives back when its
+    /// pixels are released; made not readable, so no one keeps using the array after upload.
+    /// </summary>
+    internal static Texture2D FromPooledRawData(int width, int height, TextureFormat format, int levels, byte[] rented)
+    {
+        var texture = FromRawData(width, height, format, levels, rented, pooled: true);
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        return texture;
+    }
+
+    static Texture2D FromRawData(int width, int height, TextureFormat format, int levels, byte[] texels, bool pooled)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive");
         var fullChain = TextureFormatInfo.FullChainLevels(width, height);
         if (levels < 1 || levels > fullChain) throw new ArgumentOutOfRangeException(nameof(levels), levels, $"A {width}x{height} texture has 1 to {fullChain} mip levels");
         var expected = format.StorageBytes(width, height, levels);
-        if (texels.Length != expected)
+        if (pooled ? texels.Length < expected : texels.Length != expected)
             throw new ArgumentException($"{levels} level(s) of a {width}x{height} {format} texture take {expected} bytes, not {texels.Length}", nameof(texels));
         var texture = new Texture2D(1, 1, format) { Width = width, Height = height };
         texture._pixels = texels;
+        texture._pixelsPooled = pooled;
         texture._levels = levels;
         return texture;
     }
@@ -102,6 +120,7 @@ public sealed class Texture2D : Texture
         Width = width;
         Height = height;
         Format = TextureFormat.Rgba32;
+        ReleasePixels();
         _pixels = pixels;
         _levels = 1;
         _storageAllocated = false;
@@ -116,6 +135,7 @@ public sealed class Texture2D : Texture
         Width = width;
         Height = height;
         Format = format ?? Format;
+        ReleasePixels();
         _pixels = new byte[Format.LevelBytes(width, height)];
         _levels = 1;
         _storageAllocated = false;
@@ -134,7 +154,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Every stored level's bytes, level 0 first.</summary>
-    public Span<byte> GetRawTextureData() => Pixels;
+    public Span<byte> GetRawTextureData() => Pixels.AsSpan(0, (int)Format.StorageBytes(Width, Height, _levels));
 
     public void SetPixelData(ReadOnlySpan<byte> data)
     {
@@ -263,7 +283,7 @@ public sealed class Texture2D : Texture
             _fullUploadPending = false;
             _dirtyRegion = null;
             device.Stats.TextureUploads++;
-            if (_dropPixelsAfterUpload) _pixels = null;
+            if (_dropPixelsAfterUpload) ReleasePixels();
         }
         ApplySampler(gl, force: created);
         return Handle;
@@ -329,5 +349,12 @@ public sealed class Texture2D : Texture
         _ => 0x8E8C,
     });
 
-    protected override void ReleaseManaged() => _pixels = null;
+    protected override void ReleaseManaged() => ReleasePixels();
+
+    void ReleasePixels()
+    {
+        if (_pixelsPooled && _pixels is not null) ArrayPool<byte>.Shared.Return(_pixels);
+        _pixels = null;
+        _pixelsPooled = false;
+    }
 }

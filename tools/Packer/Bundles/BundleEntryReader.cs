@@ -39,10 +39,11 @@ public static class BundleEntryReader
                 if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegSignature))
                     throw Error(entry, "not a PNG or JPEG picture");
                 using var picture = Texture2D.Decode(bytes, out var error) ?? throw Error(entry, error!);
+                var options = entry.Texture ?? TextureOptions.Default;
                 Texture2D texels;
-                try { texels = TextureBuilder.Build(picture, entry.Texture ?? TextureOptions.Default); }
+                try { texels = TextureBuilder.Build(picture, options); }
                 catch (ArgumentException e) { throw Error(entry, e.Message, e); }
-                return new(entry, w => w.AddTexture(name, texels), []);
+                return new(entry, w => w.AddTexture(name, texels, options.Readable), []);
             }
             case ArchiveEntryType.Sprite:
             {

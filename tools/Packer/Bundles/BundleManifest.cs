@@ -10,7 +10,8 @@ namespace KernoPacker.Bundles;
 ///     "entries": [ { "name": "Assets/UI/Login.prefab", "type": "view", "source": "views/Login.view.json" } ] } ] }</code>
 /// Types: view, texture, sprite, material, shader, text. "source" defaults to the name; "local" and "package" to
 /// false; "level" to 0. Texture entries may add "format" (rgba32, the default, or the block formats bc1, bc3, bc7,
-/// which need sides that are multiples of 4) and "mipmaps" (false by default: store every mip level). Bundle paths are lower case with an extension; entry names are unique across the build.
+/// which need sides that are multiples of 4), "mipmaps" (false by default: store every mip level) and "readable"
+/// (false by default: keep the pixels on the CPU after upload). Bundle paths are lower case with an extension; entry names are unique across the build.
 /// Errors name the file and field.
 /// </summary>
 public sealed class BundleManifest
@@ -18,7 +19,8 @@ public sealed class BundleManifest
     public const string FileName = "bundles.json";
 
     private static readonly string[] BundleFields = ["path", "local", "level", "package", "entries"];
-    private static readonly string[] EntryFields = ["name", "type", "source", "format", "mipmaps"];
+    private static readonly string[] TextureFields = ["format", "mipmaps", "readable"];
+    private static readonly string[] EntryFields = ["name", "type", "source", .. TextureFields];
 
     private static readonly Dictionary<string, ArchiveEntryType> Types = new(StringComparer.Ordinal)
     {
@@ -59,17 +61,16 @@ public sealed class BundleManifest
 
     private static TextureOptions? ReadTexture(JsonElement entry, ArchiveEntryType type, string path, string at)
     {
-        var hasFormat = entry.TryGetProperty("format", out _);
-        var hasMipMaps = entry.TryGetProperty("mipmaps", out _);
         if (type != ArchiveEntryType.Texture)
         {
-            if (hasFormat || hasMipMaps) throw ManifestFields.Error(path, $"{at}.{(hasFormat ? "format" : "mipmaps")}", "only texture entries take this field");
+            if (TextureFields.FirstOrDefault(field => entry.TryGetProperty(field, out _)) is { } field)
+                throw ManifestFields.Error(path, $"{at}.{field}", "only texture entries take this field");
             return null;
         }
         var format = TextureOptions.Default.Format;
         if (ManifestFields.Text(entry, "format", path, at) is { } name && !TextureOptions.Formats.TryGetValue(name, out format))
             throw ManifestFields.Error(path, $"{at}.format", $"'{name}' is not one of {string.Join(", ", TextureOptions.Formats.Keys)}");
-        return new TextureOptions(format, ManifestFields.Flag(entry, "mipmaps", path, at));
+        return new TextureOptions(format, ManifestFields.Flag(entry, "mipmaps", path, at), ManifestFields.Flag(entry, "readable", path, at));
     }
 
     private static BundleSource ReadBundle(JsonElement bundle, string folder, string path, string at, IReadOnlyList<BundleSource> earlier)
