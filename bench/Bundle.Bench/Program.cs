@@ -15,15 +15,16 @@ namespace KernoBundle.Bench;
 /// texture uploaded, against a raw loop that reads the same files with File.ReadAllBytes and uploads the same
 /// texels with glTexImage2D from where they lie in each file (the noise texels do not compress, so both sides find
 /// them stored raw). Both end with glFinish. The group loads synchronously and asynchronously (an engine loop
-/// ticked until the group completes), alternating with the raw loop round by round; each ratio is of medians.
-/// Allocations are the most any round allocated.
+/// ticked until the group completes), alternating with the raw loop round by round after a warm-up long enough for
+/// the runtime to finish optimising both sides; each ratio is of medians. Allocations are the most any round
+/// allocated, per side.
 /// </summary>
 public static class Program
 {
     const int Bundles = 200;
     const int Side = 128;
-    static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(3);
-    static readonly int Rounds = int.Parse(Environment.GetEnvironmentVariable("ROUNDS") ?? "11");
+    static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(8);
+    const int Rounds = 11;
     const double Goal = 1.5;
 
     public static int Main()
@@ -47,26 +48,9 @@ public static class Program
             Console.WriteLine($"group: {Bundles} bundles, each a view and a {Side}x{Side} RGBA texture, {megabytes:F1} MB in all");
             Console.WriteLine("baseline: File.ReadAllBytes of each file, glTexImage2D of its texels from the read bytes, glFinish");
 
-            if (Environment.GetEnvironmentVariable("PIECES") is not null)
-                for (var r = 0; r < int.Parse(Environment.GetEnvironmentVariable("PIECES")!); r++)
-                {
-                    var w = Stopwatch.StartNew();
-                    var opened = files.Select(f => AssetBundle.LoadFromFile(f, 7)).ToArray();
-                    var t1 = w.Elapsed.TotalMilliseconds;
-                    for (var i = 0; i < opened.Length; i++) opened[i].LoadAsset($"Assets/Bench/View{i}.prefab");
-                    var t2 = w.Elapsed.TotalMilliseconds;
-                    for (var i = 0; i < opened.Length; i++) opened[i].LoadAsset($"Assets/Bench/Tex{i}.png");
-                    var t3 = w.Elapsed.TotalMilliseconds;
-                    foreach (var b in opened) b.Unload(true);
-                    var t4 = w.Elapsed.TotalMilliseconds;
-                    foreach (var f in files) File.ReadAllBytes(f);
-                    var t5 = w.Elapsed.TotalMilliseconds;
-                    Console.WriteLine($"open {t1:F1} view {t2 - t1:F1} tex {t3 - t2:F1} unload {t4 - t3:F1} readall {t5 - t4:F1}");
-                }
             var raw = new Measure("raw read + upload");
             var sync = new Measure("sync group + views");
             var async = new Measure("async group + views");
-            // Warm up long enough for the runtime to finish optimising both sides' code.
             var warmup = Stopwatch.StartNew();
             var warmRounds = 0;
             while (warmup.Elapsed < WarmupTime || warmRounds < 2) Round(-++warmRounds, keep: false);
@@ -88,7 +72,7 @@ public static class Program
         finally { Directory.Delete(root, true); }
     }
 
-    /// <summary>Stores the bundles under their hashed names, as the Packer writes them, and returns their logical paths.</summary>
+    /// <summary>Stores the bundles and their manifest under their hashed names, as the Packer writes them, and returns their logical paths.</summary>
     static string[] Write(string folder)
     {
         var random = new Random(1);
@@ -102,10 +86,16 @@ public static class Program
             writer.Add($"Assets/Bench/View{i}.prefab", ArchiveEntryType.View, System.Text.Encoding.UTF8.GetBytes(
                 $$"""{ "name": "View{{i}}", "components": [ { "component": "RawImage", "texture": "Assets/Bench/Tex{{i}}.png" } ] }"""));
             writer.AddTexture($"Assets/Bench/Tex{i}.png", texture);
-            File.WriteAllBytes(Path.Combine(folder, ABDLManager.GetStringByMd5(paths[i])), [.. new byte[StoredBundle.LeadingBytes], .. writer.ToArray()]);
+            Store(folder, paths[i], writer);
         }
+        var manifest = new ArchiveWriter("streamingassets");
+        manifest.AddManifest(paths.ToDictionary(p => p, _ => (IReadOnlyList<string>)[]));
+        Store(folder, "streamingassets", manifest);
         return paths;
     }
+
+    static void Store(string folder, string path, ArchiveWriter writer) =>
+        File.WriteAllBytes(Path.Combine(folder, ABDLManager.GetStringByMd5(path)), [.. new byte[StoredBundle.LeadingBytes], .. writer.ToArray()]);
 
     /// <summary>Loads the group, instantiates every view and uploads its texture; the views and the group are released after, untimed.</summary>
     static Action Group(EngineLoop loop, GraphicsDevice device, string[] paths, bool async, string sign) => () =>
@@ -113,7 +103,6 @@ public static class Program
         var manager = ABDLManager.GetInstance();
         var group = new ABDownLoader(paths, sign, async);
         var done = false;
-        var gc0 = GC.CollectionCount(0); var gc1 = GC.CollectionCount(1); var gc2 = GC.CollectionCount(2);
         var limit = Stopwatch.StartNew();
         group.Load(() => done = true, null);
         while (!done)
@@ -121,25 +110,16 @@ public static class Program
             loop.Tick();
             if (limit.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the group load did not finish");
         }
-        var tLoad = limit.Elapsed.TotalMilliseconds;
         var views = new SceneObject[paths.Length];
-        double tInst = 0, tUp = 0, tTex = 0;
         for (var i = 0; i < paths.Length; i++)
         {
             var view = manager.GetAsset(paths[i], sign) as View ?? throw new InvalidOperationException($"{paths[i]}: no view loaded");
-            var z = limit.Elapsed.TotalMilliseconds;
-            manager.DownLoader(paths[i]).AssetBundle!.LoadAsset<Texture2D>($"Assets/Bench/Tex{i}.png");
-            var a = limit.Elapsed.TotalMilliseconds;
-            tTex += a - z;
             views[i] = view.Instantiate();
             var texture = views[i].GetComponent<RawImage>()?.Texture ?? throw new InvalidOperationException($"{paths[i]}: the view has no texture");
-            var b = limit.Elapsed.TotalMilliseconds;
             device.BindTexture(0, texture);
-            tInst += b - a; tUp += limit.Elapsed.TotalMilliseconds - b;
         }
         device.GL.Finish();
         Measure.Stop();
-        if (Environment.GetEnvironmentVariable("PHASES") is not null) Console.WriteLine($"load {tLoad:F1} tex {tTex:F1} inst {tInst:F1} upload {tUp:F1} total {limit.Elapsed.TotalMilliseconds:F1} gc {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2} pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} promoted {GC.GetGCMemoryInfo(GCKind.Ephemeral).PromotedBytes / 1e6:F2} MB pause {GC.GetGCMemoryInfo(GCKind.Ephemeral).PauseDurations[0].TotalMilliseconds:F2}");
         foreach (var view in views) EngineObject.DestroyImmediate(view);
         group.UnLoad();
         device.CollectReleased();

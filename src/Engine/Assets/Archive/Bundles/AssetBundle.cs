@@ -133,6 +133,8 @@ public sealed class AssetBundle : EngineObject
 
     internal object? Cached(ArchiveEntry entry) => _assets[_indexOf[entry]];
 
+    internal bool IsSmallAndInMemory(ArchiveEntry entry) => _reader.IsSmallAndInMemory(entry);
+
     /// <summary>Builds a decoded asset on the main thread, unless another load got there first.</summary>
     internal object Finish(ArchiveEntry entry, Func<AssetLookup, object> build)
     {

@@ -128,6 +128,9 @@ public sealed class ArchiveReader : IDisposable
         return bytes;
     }
 
+    /// <summary>True for an entry of at most a kilobyte whose bytes are held in memory, so reading it waits for no file.</summary>
+    public bool IsSmallAndInMemory(ArchiveEntry entry) => entry.Length <= 1024 && _source.InMemory(_dataStart + entry.Offset, entry.Length);
+
     /// <summary>A reader of the entry's bytes in pieces, checked against its checksum by <see cref="ArchiveEntryReader.Verify"/>.</summary>
     public ArchiveEntryReader OpenEntry(ArchiveEntry entry) => new(_source, _dataStart + entry.Offset, entry.Length, entry.Crc, Archive, entry.Name);
 

@@ -38,6 +38,8 @@ internal sealed class FileArchiveSource : IArchiveSource
         ReadFile(position, destination);
     }
 
+    public bool InMemory(long position, long length) => position + length <= _head.Length;
+
     void ReadFile(long position, Span<byte> destination)
     {
         while (!destination.IsEmpty)
