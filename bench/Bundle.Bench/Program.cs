@@ -24,7 +24,7 @@ public static class Program
     const int Bundles = 200;
     const int Side = 128;
     static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(8);
-    const int Rounds = 11;
+    const int Rounds = 21;
     const double Goal = 1.5;
 
     public static int Main()
