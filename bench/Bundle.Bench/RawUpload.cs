@@ -15,6 +15,7 @@ internal static class RawUpload
         using var reader = ArchiveReader.OpenFile(file, StoredBundle.LeadingBytes);
         var entry = reader.Entries.Single(e => e.Type == ArchiveEntryType.Texture);
         var archive = bytes.AsSpan(StoredBundle.LeadingBytes);
+        // The archive's 20-byte header holds the index length at byte 12; entry offsets count from the index's end.
         var dataStart = 20 + BinaryPrimitives.ReadInt32LittleEndian(archive[12..]);
         var texel = archive[(dataStart + (int)entry.Offset)..];
         var (width, height) = (BinaryPrimitives.ReadInt32LittleEndian(texel[12..]), BinaryPrimitives.ReadInt32LittleEndian(texel[16..]));
