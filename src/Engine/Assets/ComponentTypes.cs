@@ -9,12 +9,20 @@ public static class ComponentTypes
     static readonly object Gate = new();
     static readonly Dictionary<string, List<Type>> ByName = new(StringComparer.Ordinal);
     static readonly HashSet<Assembly> Scanned = [];
+    static volatile bool _assembliesAdded = true;
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => _assembliesAdded = true;
 
     public static Type Resolve(string name)
     {
         lock (Gate)
         {
-            ScanNewAssemblies();
+            // Listing the loaded assemblies costs more than the lookup, so it happens only after one was added.
+            if (_assembliesAdded)
+            {
+                _assembliesAdded = false;
+                ScanNewAssemblies();
+            }
             if (!ByName.TryGetValue(name, out var types))
                 throw new KeyNotFoundException($"no component type named '{name}'");
             if (types.Count > 1)

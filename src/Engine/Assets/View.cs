@@ -16,11 +16,13 @@ namespace KernoEngine.Assets;
 public sealed class View
 {
     readonly JsonElement _root;
+    readonly AssetLookup? _assets;
 
-    View(string source, JsonElement root)
+    View(string source, JsonElement root, AssetLookup? assets = null)
     {
         Source = source;
         _root = root;
+        _assets = assets;
     }
 
     public string Source { get; }
@@ -44,6 +46,9 @@ public sealed class View
 
     public static View Load(string filePath) => Parse(File.ReadAllText(filePath), filePath);
 
+    /// <summary>The same view resolving its asset names through a bundle's lookup, so its own bundle is searched first.</summary>
+    internal View ResolvingIn(AssetLookup assets) => new(Source, _root, assets);
+
     /// <summary>The view at a built-in resource path, instantiated; null with a logged error when it is missing or malformed.</summary>
     public static SceneObject? InstantiateResource(string path, Transform? parent = null)
     {
@@ -66,7 +71,7 @@ public sealed class View
 
     public SceneObject Instantiate(Transform? parent = null)
     {
-        var context = new ViewContext(Source);
+        var context = new ViewContext(Source, _assets);
         var actives = new List<(SceneObject, bool)>();
         var root = Build(_root, parent, "", context, actives);
         try

@@ -107,7 +107,7 @@ internal static class ViewValues
     {
         if (json.ValueKind == JsonValueKind.Null) return null;
         var path = Expect(json, JsonValueKind.String, "a resource path").GetString()!;
-        return AssetResolver.Resolve(type, path) ?? throw context.Error(field, $"no {type.Name} asset or resource at '{path}'");
+        return context.Resolve(type, path) ?? throw context.Error(field, $"no {type.Name} asset or resource at '{path}'");
     }
 
     static bool TryConvertList(JsonElement json, Type type, string field, ViewContext context, out object? result)
@@ -175,7 +175,12 @@ internal static class ViewValues
         }
     }
 
-    public static MemberInfo? FindMember(Type type, string name)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
+
+    /// <summary>The settable member a view field names (as written or with its first letter upper-cased); looked up once per type and name.</summary>
+    public static MemberInfo? FindMember(Type type, string name) => Members.GetOrAdd((type, name), static key => SearchMember(key.Item1, key.Item2));
+
+    static MemberInfo? SearchMember(Type type, string name)
     {
         var pascal = char.ToUpperInvariant(name[0]) + name[1..];
         foreach (var candidate in (string[])[name, pascal])

@@ -39,7 +39,7 @@ public abstract class Texture : GraphicsResource
 
     public abstract bool HasMipMaps { get; }
 
-    public int MipMapCount => HasMipMaps ? 1 + (int)Math.Floor(Math.Log2(Math.Max(1, Math.Max(Width, Height)))) : 1;
+    public virtual int MipMapCount => HasMipMaps ? TextureFormatInfo.FullChainLevels(Width, Height) : 1;
 
     protected uint Handle { get; set; }
     protected bool SamplerDirty => _samplerDirty;

@@ -1,4 +1,5 @@
 using KernoEngine.Assets;
+using KernoEngine.Graphics;
 using KernoPacker.Bundles;
 using KernoPacker.Resources;
 
@@ -63,7 +64,12 @@ public sealed class BundleBuilderTests : IDisposable
         using (var reader = ArchiveReader.OpenFile(CdnFile("shared/atlas.png"), 7))
         {
             Assert.Equal([ArchiveEntryType.Texture, ArchiveEntryType.Sprite], reader.Entries.Select(e => e.Type));
-            Assert.Equal(BundleFolder.Png, reader.Read(reader.Entries[0]));
+            var stored = reader.Read(reader.Entries[0]);
+            Assert.True(TexelEncoding.IsTexels(stored));
+            using var picture = Texture2D.Decode(BundleFolder.Png, out _)!;
+            using var texels = TexelEncoding.Decode(stored, "A");
+            Assert.Equal((TextureFormat.Rgba32, 1), (texels.Format, texels.StoredLevels));
+            Assert.Equal(picture.GetPixelData().ToArray(), texels.GetRawTextureData().ToArray());
         }
         var text = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "data/readme.txt").LoadAsset<TextAsset>("Assets/Readme.txt");
         Assert.Equal("bundled text", text?.Text);

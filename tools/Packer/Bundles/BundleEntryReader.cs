@@ -8,7 +8,7 @@ namespace KernoPacker.Bundles;
 
 /// <summary>
 /// Reads an entry's source in the form the engine loads, so a broken source fails the build naming the file,
-/// and collects the asset names it refers to: a view's string values, a sprite's texture, a material's shader
+/// turns pictures into texels ready for upload (<see cref="TextureBuilder"/>), and collects the asset names it refers to: a view's string values, a sprite's texture, a material's shader
 /// and textures.
 /// </summary>
 public static class BundleEntryReader
@@ -35,9 +35,16 @@ public static class BundleEntryReader
             case ArchiveEntryType.Text:
                 return new(entry, w => w.Add(name, entry.Type, bytes), []);
             case ArchiveEntryType.Texture:
+            {
                 if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegSignature))
                     throw Error(entry, "not a PNG or JPEG picture");
-                return new(entry, w => w.Add(name, entry.Type, bytes), []);
+                using var picture = Texture2D.Decode(bytes, out var error) ?? throw Error(entry, error!);
+                var options = entry.Texture ?? TextureOptions.Default;
+                Texture2D texels;
+                try { texels = TextureBuilder.Build(picture, options); }
+                catch (ArgumentException e) { throw Error(entry, e.Message, e); }
+                return new(entry, w => w.AddTexture(name, texels, options.Readable), []);
+            }
             case ArchiveEntryType.Sprite:
             {
                 var sprite = Json<SpriteData>(entry, bytes);

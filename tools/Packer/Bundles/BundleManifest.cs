@@ -9,7 +9,9 @@ namespace KernoPacker.Bundles;
 /// <code>{ "bundles": [ { "path": "ui/login.prefab", "local": true, "level": 0, "package": false,
 ///     "entries": [ { "name": "Assets/UI/Login.prefab", "type": "view", "source": "views/Login.view.json" } ] } ] }</code>
 /// Types: view, texture, sprite, material, shader, text. "source" defaults to the name; "local" and "package" to
-/// false; "level" to 0. Bundle paths are lower case with an extension; entry names are unique across the build.
+/// false; "level" to 0. Texture entries may add "format" (rgba32, the default, or the block formats bc1, bc3, bc7,
+/// which need sides that are multiples of 4), "mipmaps" (false by default: store every mip level) and "readable"
+/// (false by default: keep the pixels on the CPU after upload). Bundle paths are lower case with an extension; entry names are unique across the build.
 /// Errors name the file and field.
 /// </summary>
 public sealed class BundleManifest
@@ -17,7 +19,8 @@ public sealed class BundleManifest
     public const string FileName = "bundles.json";
 
     private static readonly string[] BundleFields = ["path", "local", "level", "package", "entries"];
-    private static readonly string[] EntryFields = ["name", "type", "source"];
+    private static readonly string[] TextureFields = ["format", "mipmaps", "readable"];
+    private static readonly string[] EntryFields = ["name", "type", "source", .. TextureFields];
 
     private static readonly Dictionary<string, ArchiveEntryType> Types = new(StringComparer.Ordinal)
     {
@@ -56,6 +59,20 @@ public sealed class BundleManifest
         return new BundleManifest(path, bundles);
     }
 
+    private static TextureOptions? ReadTexture(JsonElement entry, ArchiveEntryType type, string path, string at)
+    {
+        if (type != ArchiveEntryType.Texture)
+        {
+            if (TextureFields.FirstOrDefault(field => entry.TryGetProperty(field, out _)) is { } field)
+                throw ManifestFields.Error(path, $"{at}.{field}", "only texture entries take this field");
+            return null;
+        }
+        var format = TextureOptions.Default.Format;
+        if (ManifestFields.Text(entry, "format", path, at) is { } name && !TextureOptions.Formats.TryGetValue(name, out format))
+            throw ManifestFields.Error(path, $"{at}.format", $"'{name}' is not one of {string.Join(", ", TextureOptions.Formats.Keys)}");
+        return new TextureOptions(format, ManifestFields.Flag(entry, "mipmaps", path, at), ManifestFields.Flag(entry, "readable", path, at));
+    }
+
     private static BundleSource ReadBundle(JsonElement bundle, string folder, string path, string at, IReadOnlyList<BundleSource> earlier)
     {
         if (bundle.ValueKind != JsonValueKind.Object) throw ManifestFields.Error(path, at, "expected an object");
@@ -85,7 +102,7 @@ public sealed class BundleManifest
             if (entries.Any(e => e.Type == type && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)))
                 throw ManifestFields.Error(path, $"{entryAt}.name", $"a second {typeName} entry '{name}' in this bundle (names ignore case)");
             var source = ManifestFields.Text(entry, "source", path, entryAt) ?? name;
-            entries.Add(new BundleEntrySource(name, type, ManifestFields.SourceFile(folder, source, path, $"{entryAt}.source")));
+            entries.Add(new BundleEntrySource(name, type, ManifestFields.SourceFile(folder, source, path, $"{entryAt}.source"), ReadTexture(entry, type, path, entryAt)));
         }
         if (entries.Count == 0) throw ManifestFields.Error(path, $"{at}.entries", "a bundle needs at least one entry");
         return new BundleSource(bundlePath, local, level, package, entries);

@@ -103,6 +103,28 @@ public sealed class ArchiveFormatTests : IDisposable
     [Fact]
     public void TheChecksumIsStandardCrc32C() => Assert.Equal(0xE3069283u, Crc32C.Compute("123456789"u8));
 
+    [Theory]
+    [InlineData(3 * 1024 - 1)]
+    [InlineData(3 * 1024)]
+    [InlineData(65536 + 24 + 5)]
+    [InlineData(1 << 20)]
+    public void LongSpansAndSpansReadInPieces_GiveTheBitwiseChecksum(int length)
+    {
+        var data = new byte[length];
+        new Random(length).NextBytes(data);
+        var expected = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            expected ^= b;
+            for (var bit = 0; bit < 8; bit++) expected = (expected & 1) != 0 ? (expected >> 1) ^ 0x82F63B78u : expected >> 1;
+        }
+        expected = ~expected;
+
+        Assert.Equal(expected, Crc32C.Compute(data));
+        var split = length / 3 + 7;
+        Assert.Equal(expected, ~Crc32C.Append(Crc32C.Append(Crc32C.Start, data.AsSpan(0, split)), data.AsSpan(split)));
+    }
+
     [Fact]
     public void MissingFilesAndBadOffsetsAreArchiveErrors()
     {

@@ -133,6 +133,8 @@ public sealed class AssetBundle : EngineObject
 
     internal object? Cached(ArchiveEntry entry) => _assets[_indexOf[entry]];
 
+    internal bool IsSmallAndInMemory(ArchiveEntry entry) => _reader.IsSmallAndInMemory(entry);
+
     /// <summary>Builds a decoded asset on the main thread, unless another load got there first.</summary>
     internal object Finish(ArchiveEntry entry, Func<AssetLookup, object> build)
     {
@@ -150,8 +152,11 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Reads and decodes an entry; safe on any thread.</summary>
     internal Func<AssetLookup, object> Decode(ArchiveEntry entry)
     {
-        var data = _reader.Read(entry);
-        try { return EntryDecoders.Decode(entry.Type, data, entry.Name, $"{Archive}:{entry.Name}"); }
+        try
+        {
+            if (entry.Type == ArchiveEntryType.Texture) return EntryDecoders.DecodeTexture(_reader.OpenEntry(entry), entry.Name);
+            return EntryDecoders.Decode(entry.Type, _reader.Read(entry), entry.Name, $"{Archive}:{entry.Name}");
+        }
         catch (Exception e) when (e is not ArchiveException and not OutOfMemoryException)
         {
             throw EntryError(entry, e);

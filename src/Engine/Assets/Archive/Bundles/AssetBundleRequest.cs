@@ -3,8 +3,8 @@ using KernoEngine.Core;
 namespace KernoEngine.Assets;
 
 /// <summary>
-/// Assets being loaded from a bundle: read and decoded on a worker thread, built and handed over on the main thread
-/// during a later frame. An entry that fails is logged and left out; a bundle unloaded meanwhile yields nothing.
+/// Assets being loaded from a bundle: read and decoded on a worker thread (small entries already in memory at once),
+/// built and handed over on the main thread during a later frame. An entry that fails is logged and left out; a bundle unloaded meanwhile yields nothing.
 /// </summary>
 public sealed class AssetBundleRequest : AsyncOperation
 {
@@ -27,18 +27,30 @@ public sealed class AssetBundleRequest : AsyncOperation
         var mainThread = EngineLoop.Current.MainThread;
         // Decide on the main thread what still needs decoding; the cache is only touched there.
         var pending = entries.Where(e => bundle.Cached(e) is null).ToHashSet();
+        var decoded = new Dictionary<ArchiveEntry, Func<AssetLookup, object>>();
+        var errors = new List<string>();
+        // Handing a small entry already in memory to a worker costs more than decoding it, so only the rest goes.
+        if (pending.All(bundle.IsSmallAndInMemory))
+        {
+            Decode(bundle, pending, decoded, errors);
+            mainThread.Post(() => request.Finish(bundle, entries, decoded, errors));
+            return request;
+        }
         Task.Run(() =>
         {
-            var decoded = new Dictionary<ArchiveEntry, Func<AssetLookup, object>>();
-            var errors = new List<string>();
-            foreach (var entry in pending)
-            {
-                try { decoded[entry] = bundle.Decode(entry); }
-                catch (Exception e) when (e is not OutOfMemoryException) { errors.Add(e.Message); }
-            }
+            Decode(bundle, pending, decoded, errors);
             mainThread.Post(() => request.Finish(bundle, entries, decoded, errors));
         });
         return request;
+    }
+
+    static void Decode(AssetBundle bundle, IEnumerable<ArchiveEntry> pending, Dictionary<ArchiveEntry, Func<AssetLookup, object>> decoded, List<string> errors)
+    {
+        foreach (var entry in pending)
+        {
+            try { decoded[entry] = bundle.Decode(entry); }
+            catch (Exception e) when (e is not OutOfMemoryException) { errors.Add(e.Message); }
+        }
     }
 
     void Finish(AssetBundle bundle, ArchiveEntry[] entries, Dictionary<ArchiveEntry, Func<AssetLookup, object>> decoded, List<string> errors)

@@ -14,8 +14,9 @@ public static class AssetResolver
     public static object? Resolve(Type type, string name) => Resolve(type, name, except: null);
 
     /// <summary>True for every type a bundle or the built-in resources can supply, so a member of it takes a name.</summary>
-    public static bool IsAssetType(Type type) =>
-        BuiltinResources.HasLoader(type) || EntryDecoders.AssetTypes.Any(type.IsAssignableFrom);
+    public static bool IsAssetType(Type type) => AssetTypes.GetOrAdd(type, static t => BuiltinResources.HasLoader(t) || EntryDecoders.AssetTypes.Any(t.IsAssignableFrom));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> AssetTypes = new();
 
     internal static object? Resolve(Type type, string name, AssetBundle? except)
     {

@@ -5,9 +5,9 @@ using KernoEngine.Graphics;
 namespace KernoEngine.Assets;
 
 /// <summary>
-/// Turns entry bytes into assets in two steps: <see cref="Decode"/> runs on any thread (parsing, picture and
-/// sound decoding); the step it returns runs on the main thread and may look up the assets the entry refers to.
-/// Failures are exceptions whose message says what is wrong; the bundle adds the archive and entry names.
+/// Turns entry bytes into assets in two steps: <see cref="Decode"/> runs on any thread (parsing, unpacking texels,
+/// picture and sound decoding); the step it returns runs on the main thread and may look up the assets the entry
+/// refers to. Failures are exceptions whose message says what is wrong; the bundle adds the archive and entry names.
 /// </summary>
 internal static class EntryDecoders
 {
@@ -37,11 +37,7 @@ internal static class EntryDecoders
             case ArchiveEntryType.Text:
                 return _ => new TextAsset(name, data);
             case ArchiveEntryType.Texture:
-            {
-                var texture = Texture2D.Decode(data, out var error) ?? throw new InvalidDataException(error);
-                texture.Name = name;
-                return _ => texture;
-            }
+                return DecodeTexture(ArchiveEntryReader.FromMemory(data, entry), entry);
             case ArchiveEntryType.Sprite:
                 return SpriteEntry.Decode(data, name);
             case ArchiveEntryType.SpriteAtlas:
@@ -71,7 +67,7 @@ internal static class EntryDecoders
             case ArchiveEntryType.View:
             {
                 var view = View.Parse(Text(data), source);
-                return _ => view;
+                return lookup => view.ResolvingIn(lookup);
             }
             case ArchiveEntryType.Manifest:
             {
@@ -85,6 +81,34 @@ internal static class EntryDecoders
 
     /// <summary>The object name of an entry: its last path part without extension ("Assets/UI/ok.png" → "ok").</summary>
     public static string ShortName(string entry) => Path.GetFileNameWithoutExtension(entry.Replace('\\', '/').Split('/')[^1]);
+
+    /// <summary>
+    /// A texture entry read in pieces: texels go straight from the archive into the texture; a PNG or JPEG picture,
+    /// as bundles packed before the texel form hold them, is read whole and decoded.
+    /// </summary>
+    public static Func<AssetLookup, object> DecodeTexture(ArchiveEntryReader reader, string entry)
+    {
+        var name = ShortName(entry);
+        var header = new byte[Math.Min(TexelEncoding.HeaderSize, reader.Length)];
+        reader.Read(header);
+        Texture2D texture;
+        if (TexelEncoding.IsTexels(header)) texture = TexelEncoding.Decode(header, reader, name);
+        else
+        {
+            var rest = reader.ReadToEnd();
+            reader.Verify();
+            texture = Picture([.. header, .. rest], name);
+        }
+        return _ => texture;
+    }
+
+    /// <summary>A PNG or JPEG texture entry, as bundles packed before the texel form hold them.</summary>
+    static Texture2D Picture(byte[] data, string name)
+    {
+        var texture = Texture2D.Decode(data, out var error) ?? throw new InvalidDataException(error);
+        texture.Name = name;
+        return texture;
+    }
 
     static string Text(byte[] data)
     {

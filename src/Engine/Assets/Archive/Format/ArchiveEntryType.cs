@@ -5,7 +5,7 @@ public enum ArchiveEntryType : byte
 {
     /// <summary>UTF-8 text or raw bytes (script modules, data tables), loaded as a <see cref="TextAsset"/>.</summary>
     Text = 1,
-    /// <summary>A PNG or JPEG picture, loaded as a Texture2D.</summary>
+    /// <summary>Texels ready for upload (<see cref="TexelEncoding"/>), or a PNG or JPEG picture; loaded as a Texture2D.</summary>
     Texture = 2,
     /// <summary>JSON <see cref="SpriteData"/>: a rectangle of a texture entry.</summary>
     Sprite = 3,

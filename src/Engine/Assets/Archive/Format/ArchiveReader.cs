@@ -49,7 +49,10 @@ public sealed class ArchiveReader : IDisposable
         {
             var fileLength = RandomAccess.GetLength(handle);
             if (offset > fileLength) throw new ArchiveException(archive, null, $"offset {offset} is beyond the file's {fileLength} bytes");
-            return Open(new FileArchiveSource(handle, offset, fileLength - offset), archive);
+            FileArchiveSource source;
+            try { source = new FileArchiveSource(handle, offset, fileLength - offset); }
+            catch (IOException e) { throw new ArchiveException(archive, null, $"read failed: {e.Message}", e); }
+            return Open(source, archive);
         }
         catch
         {
@@ -70,8 +73,8 @@ public sealed class ArchiveReader : IDisposable
         if (!header[..4].SequenceEqual(ArchiveLayout.Magic))
             throw new ArchiveException(archive, null, "not an archive (wrong magic bytes)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version != ArchiveLayout.Version)
-            throw new ArchiveException(archive, null, $"version {version} is not supported (this engine reads version {ArchiveLayout.Version})");
+        if (version is < ArchiveLayout.OldestVersion or > ArchiveLayout.Version)
+            throw new ArchiveException(archive, null, $"version {version} is not supported (this engine reads versions {ArchiveLayout.OldestVersion} to {ArchiveLayout.Version})");
         var count = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
         var indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
         var indexCrc = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
@@ -119,20 +122,25 @@ public sealed class ArchiveReader : IDisposable
     /// <summary>The entry's bytes, checked against its checksum.</summary>
     public byte[] Read(ArchiveEntry entry)
     {
-        if (entry.Length > Array.MaxLength) throw new ArchiveException(Archive, entry.Name, $"{entry.Length} bytes is too large to load");
-        var bytes = new byte[entry.Length];
-        try { ReadExact(_source, _dataStart + entry.Offset, bytes, Archive, entry.Name); }
-        catch (ObjectDisposedException e) { throw new ArchiveException(Archive, entry.Name, "the archive was closed", e); }
-        if (Crc32C.Compute(bytes) != entry.Crc) throw new ArchiveException(Archive, entry.Name, "the bytes are damaged (checksum mismatch)");
+        var reader = OpenEntry(entry);
+        var bytes = reader.ReadToEnd();
+        reader.Verify();
         return bytes;
     }
 
+    /// <summary>True for an entry of at most a kilobyte whose bytes are held in memory, so reading it waits for no file.</summary>
+    public bool IsSmallAndInMemory(ArchiveEntry entry) => entry.Length <= 1024 && _source.InMemory(_dataStart + entry.Offset, entry.Length);
+
+    /// <summary>A reader of the entry's bytes in pieces, checked against its checksum by <see cref="ArchiveEntryReader.Verify"/>.</summary>
+    public ArchiveEntryReader OpenEntry(ArchiveEntry entry) => new(_source, _dataStart + entry.Offset, entry.Length, entry.Crc, Archive, entry.Name);
+
     public void Dispose() => _source.Dispose();
 
-    static void ReadExact(IArchiveSource source, long position, Span<byte> destination, string archive, string? entry)
+    internal static void ReadExact(IArchiveSource source, long position, Span<byte> destination, string archive, string? entry)
     {
         try { source.Read(position, destination); }
         catch (EndOfStreamException e) { throw new ArchiveException(archive, entry, "truncated: the file ended early", e); }
+        catch (ObjectDisposedException e) { throw new ArchiveException(archive, entry, "the archive was closed", e); }
         catch (IOException e) when (e is not ArchiveException) { throw new ArchiveException(archive, entry, $"read failed: {e.Message}", e); }
     }
 

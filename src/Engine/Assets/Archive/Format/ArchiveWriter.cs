@@ -31,6 +31,8 @@ public sealed class ArchiveWriter
     }
 
     public void AddText(string name, string text) => Add(name, ArchiveEntryType.Text, System.Text.Encoding.UTF8.GetBytes(text));
+    /// <summary>Adds a texture's texels and mip levels; a <paramref name="readable"/> one keeps its pixels on the CPU after upload.</summary>
+    public void AddTexture(string name, Texture2D texture, bool readable = false) => Add(name, ArchiveEntryType.Texture, TexelEncoding.Encode(texture, readable));
     public void AddMesh(string name, Mesh mesh) => Add(name, ArchiveEntryType.Mesh, MeshEncoding.Encode(mesh));
     public void AddMaterial(string name, MaterialData material) => Add(name, ArchiveEntryType.Material, EntryJson.Encode(material));
     public void AddSprite(string name, SpriteData sprite) => Add(name, ArchiveEntryType.Sprite, EntryJson.Encode(sprite));

@@ -7,4 +7,7 @@ internal interface IArchiveSource : IDisposable
 
     /// <summary>Fills <paramref name="destination"/> from <paramref name="position"/>; throws <see cref="EndOfStreamException"/> when short.</summary>
     void Read(long position, Span<byte> destination);
+
+    /// <summary>True when these bytes are held in memory.</summary>
+    bool InMemory(long position, long length);
 }

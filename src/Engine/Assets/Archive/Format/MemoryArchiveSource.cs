@@ -14,6 +14,8 @@ internal sealed class MemoryArchiveSource(ReadOnlyMemory<byte> bytes) : IArchive
         memory.Span.Slice((int)position, destination.Length).CopyTo(destination);
     }
 
+    public bool InMemory(long position, long length) => true;
+
     public void Dispose() => _bytes = null;
 
     sealed record Bytes(ReadOnlyMemory<byte> Memory);
