@@ -87,7 +87,7 @@ public sealed class SettingsStore
         lock (_gate)
         {
             if (_values.TryGetValue(key, out var entry) && _reportedKeys.Add(key))
-                Log.Warning($"SettingsStore: '{FilePath}': '{key}' holds a {Name(entry.Kind)}, not a {Name(asked)}; the default is read");
+                Log.Warning($"SettingsStore: '{FilePath}': '{key}' holds {WithArticle(entry.Kind)}, not {WithArticle(asked)}; the default is read");
         }
         return defaultValue;
     }
@@ -221,6 +221,8 @@ public sealed class SettingsStore
         && (float.IsFinite(value) || value.ToString("R", CultureInfo.InvariantCulture) == text);
 
     static string Name(Kind kind) => kind.ToString().ToLowerInvariant();
+
+    static string WithArticle(Kind kind) => (kind == Kind.Int ? "an " : "a ") + Name(kind);
 
     enum Kind { Int, Float, String }
 

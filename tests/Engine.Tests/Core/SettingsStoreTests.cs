@@ -108,7 +108,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("abc", store.GetString("SelectFrames"));
         var line = Assert.Single(_log);
         Assert.Equal(LogType.Warning, line.Type);
-        Assert.Contains("'SelectFrames' holds a string, not a int", line.Text);
+        Assert.Contains("'SelectFrames' holds a string, not an int", line.Text);
     }
 
     public static TheoryData<byte[]> BrokenFiles() => new()

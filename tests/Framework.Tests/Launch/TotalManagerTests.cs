@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Corvane.UI;
 using KernoEngine.Core;
 
@@ -30,6 +31,45 @@ public sealed class TotalManagerTests
         {
             Application.Settings.DeleteKey("SelectFrames");
         }
+    }
+
+    [Theory]
+    [InlineData("""{"type":"int","value":"abc"}""")]
+    [InlineData("""{"type":"int","value":"99999999999"}""")]
+    [InlineData("""{"type":"int","value":null}""")]
+    [InlineData("null")]
+    [InlineData("""{"type":"int","value":"-5"}""")]
+    [InlineData("""{"type":"int","value":"0"}""")]
+    [InlineData("""{"type":"string","value":"abc"}""")]
+    public void ABrokenStoredFrameRateIsLoggedReadAs60AndDroppedWhileTheScriptsStillRun(string stored)
+    {
+        using var log = new LogCapture("SelectFrames");
+        StoreRaw("SelectFrames", stored);
+        using var core = new CoreFixture();
+        Application.TargetFrameRate = 7;
+
+        core.StartUp();
+        core.Live.Loop.Tick();
+
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.True(core.Core.Initialization);
+        Assert.Equal("start", (string)core.Lua("return trace[#trace]")[0]!);
+        Assert.Equal(1.0, core.Global<double>("updates"));
+        Assert.Equal(LogType.Error, Assert.Single(log.Lines).Type);
+        Application.Settings.Save();
+        Assert.False(JsonNode.Parse(File.ReadAllText(Application.Settings.FilePath))!.AsObject().ContainsKey("SelectFrames"));
+    }
+
+    /// <summary>Writes <paramref name="json"/> as the stored entry of <paramref name="key"/> and reopens the settings store on the file, as a new start does.</summary>
+    static void StoreRaw(string key, string json)
+    {
+        var settings = Application.Settings;
+        settings.SetString(key, "");
+        settings.Save();
+        var document = JsonNode.Parse(File.ReadAllText(settings.FilePath))!.AsObject();
+        document[key] = JsonNode.Parse(json);
+        File.WriteAllText(settings.FilePath, document.ToJsonString());
+        Application.Configure(persistentDataPath: Application.PersistentDataPath);
     }
 
     [Fact]
