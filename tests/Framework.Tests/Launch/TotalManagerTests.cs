@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Corvane.UI;
 using KernoEngine.Core;
 
@@ -44,7 +43,7 @@ public sealed class TotalManagerTests
     public void ABrokenStoredFrameRateIsLoggedReadAs60AndDroppedWhileTheScriptsStillRun(string stored)
     {
         using var log = new LogCapture("SelectFrames");
-        StoreRaw("SelectFrames", stored);
+        StoredSettings.StoreRaw("SelectFrames", stored);
         using var core = new CoreFixture();
         Application.TargetFrameRate = 7;
 
@@ -57,19 +56,7 @@ public sealed class TotalManagerTests
         Assert.Equal(1.0, core.Global<double>("updates"));
         Assert.Equal(LogType.Error, Assert.Single(log.Lines).Type);
         Application.Settings.Save();
-        Assert.False(JsonNode.Parse(File.ReadAllText(Application.Settings.FilePath))!.AsObject().ContainsKey("SelectFrames"));
-    }
-
-    /// <summary>Writes <paramref name="json"/> as the stored entry of <paramref name="key"/> and reopens the settings store on the file, as a new start does.</summary>
-    static void StoreRaw(string key, string json)
-    {
-        var settings = Application.Settings;
-        settings.SetString(key, "");
-        settings.Save();
-        var document = JsonNode.Parse(File.ReadAllText(settings.FilePath))!.AsObject();
-        document[key] = JsonNode.Parse(json);
-        File.WriteAllText(settings.FilePath, document.ToJsonString());
-        Application.Configure(persistentDataPath: Application.PersistentDataPath);
+        Assert.False(StoredSettings.Document().ContainsKey("SelectFrames"));
     }
 
     [Fact]
