@@ -14,7 +14,7 @@ namespace KernoEngine.Core;
 /// </summary>
 public sealed class SettingsStore
 {
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: true, throwOnInvalidBytes: true);
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
@@ -209,7 +209,7 @@ public sealed class SettingsStore
     /// <summary>The file's text; bytes that are not UTF-8 make the file unreadable rather than silently altered values.</summary>
     static string DecodeText(byte[] bytes)
     {
-        var start = bytes.AsSpan().StartsWith(StrictUtf8.Preamble) ? StrictUtf8.Preamble.Length : 0;
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         return StrictUtf8.GetString(bytes, start, bytes.Length - start);
     }
 

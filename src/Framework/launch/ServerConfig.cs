@@ -161,11 +161,11 @@ public static class ServerConfig
     public static string GetMD5HashFromString(string s, string key) =>
         GameUtils.GetStrX2(MD5.HashData(Encoding.UTF8.GetBytes(s + key)));
 
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: true, throwOnInvalidBytes: true);
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     static string AppConfigText(byte[] bytes)
     {
-        var start = bytes.AsSpan().StartsWith(StrictUtf8.Preamble) ? StrictUtf8.Preamble.Length : 0;
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         try
         {
             return StrictUtf8.GetString(bytes, start, bytes.Length - start);

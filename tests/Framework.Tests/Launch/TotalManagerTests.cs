@@ -54,7 +54,7 @@ public sealed class TotalManagerTests
         Assert.True(core.Core.Initialization);
         Assert.Equal("start", (string)core.Lua("return trace[#trace]")[0]!);
         Assert.Equal(1.0, core.Global<double>("updates"));
-        Assert.Equal(LogType.Error, Assert.Single(log.Lines).Type);
+        Assert.Single(log.Lines, l => l.Type == LogType.Error);
         Application.Settings.Save();
         Assert.False(StoredSettings.Document().ContainsKey("SelectFrames"));
     }

@@ -32,7 +32,8 @@ public sealed class StoredKeysTests
             var value = (string)lua.DoString(read)[0]!;
 
             Assert.Equal(key == "DeviceID" ? SystemInfo.DeviceUniqueIdentifier : "", value);
-            Assert.Single(log.Lines);
+            // Error lines are also forwarded to the crash reporter as information lines.
+            Assert.Single(log.Lines, l => l.Type is LogType.Error or LogType.Warning);
             Application.Settings.Save();
             var saved = StoredSettings.Document();
             Assert.Equal(key == "DeviceID" ? "{\"type\":\"string\",\"value\":\"" + value + "\"}" : null, saved[key]?.ToJsonString());
