@@ -75,11 +75,11 @@ public class LaunchMono : Behaviour
     {
         HotFixWindow.ShowBubbleTips(L.Language(1), false);
         var file = AssetDataPath.StreamingAssetsPath + AssetDataPath.AppConfigFile;
-        yield return _postWeb.Get(file, 0);
+        yield return _postWeb.Get(file, 1);
         try
         {
             if (!string.IsNullOrEmpty(_postWeb.error)) throw new InvalidDataException(_postWeb.error);
-            ServerConfig.ReadAppConfig(_postWeb.text ?? "");
+            ServerConfig.ReadAppConfig(_postWeb.data ?? []);
         }
         catch (InvalidDataException e)
         {

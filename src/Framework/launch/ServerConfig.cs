@@ -70,20 +70,40 @@ public static class ServerConfig
     /// <summary>Fills <see cref="PlatId"/>, <see cref="DitchId"/> and <see cref="DateTicks"/>; a broken file throws <see cref="InvalidDataException"/>.</summary>
     public static void ReadAppConfig(string text)
     {
+        if (!TakeIdsWithoutTheFile()) ReadAppConfigDocument(text);
+    }
+
+    /// <summary>
+    /// <see cref="ReadAppConfig(string)"/> on the file's bytes. Bytes that are not UTF-8 throw
+    /// <see cref="InvalidDataException"/>: read leniently they would turn into replacement characters inside the ids.
+    /// </summary>
+    internal static void ReadAppConfig(byte[] bytes)
+    {
+        if (!TakeIdsWithoutTheFile()) ReadAppConfigDocument(AppConfigText(bytes));
+    }
+
+    /// <summary>The test channel and ids typed into the development panel stand in for the file.</summary>
+    static bool TakeIdsWithoutTheFile()
+    {
         if (AssetDataPath.ChannelStatus == 99)
         {
             PlatId = "999";
             DitchId = "1";
             DateTicks = false;
-            return;
+            return true;
         }
         if (AssetDataPath.ClientPlat && !(ClientPlatId == "0" && ClientDitchId == "0"))
         {
             PlatId = ClientPlatId;
             DitchId = ClientDitchId;
             DateTicks = false;
-            return;
+            return true;
         }
+        return false;
+    }
+
+    static void ReadAppConfigDocument(string text)
+    {
         var document = ParseAppConfig(text);
         var platId = ElementText(document, "plat_id") ?? throw MissingElement("plat_id");
         var ditchId = ElementText(document, "ditch_id") ?? throw MissingElement("ditch_id");
@@ -140,6 +160,21 @@ public static class ServerConfig
     /// <summary>Lowercase hexadecimal MD5 of the UTF-8 bytes of <paramref name="s"/> followed by <paramref name="key"/>.</summary>
     public static string GetMD5HashFromString(string s, string key) =>
         GameUtils.GetStrX2(MD5.HashData(Encoding.UTF8.GetBytes(s + key)));
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    static string AppConfigText(byte[] bytes)
+    {
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try
+        {
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new InvalidDataException($"{AssetDataPath.AppConfigFile}: not UTF-8 text (invalid bytes near offset {start + Math.Max(e.Index, 0)})", e);
+        }
+    }
 
     static XmlDocument ParseAppConfig(string text)
     {

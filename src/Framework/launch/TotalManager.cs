@@ -13,6 +13,8 @@ public sealed class TotalManager : Behaviour
 {
     const string EntryModule = "Launch";
     const string ShowProgressKey = "IsShowRequirePorgress";
+    const string SelectFramesKey = "SelectFrames";
+    const int DefaultFrames = 60;
 
     [ThreadStatic] static TotalManager? _instance;
 
@@ -60,7 +62,7 @@ public sealed class TotalManager : Behaviour
     IEnumerator StartUp()
     {
         LaunchMono.UpDataToUrl("g20015", "");
-        Application.TargetFrameRate = Application.Settings.GetInt("SelectFrames", 60);
+        Application.TargetFrameRate = SelectFrames();
         Sdk.CleanNotification();
         // The engine has no quality levels to select; level 0 is its only one.
         _frameManager = FrameManager.GetInstance();
@@ -80,6 +82,20 @@ public sealed class TotalManager : Behaviour
         _scriptEnv["self"] = this;
         _luaEnv.DoString("require '" + EntryModule + "'", EntryModule, _scriptEnv);
         if (Sdk.GetDic(ShowProgressKey) != "true") OnLuaInitialization();
+    }
+
+    /// <summary>
+    /// The stored target frame rate. One that is not a whole number above 0 (0 or less would lift the frame cap) is
+    /// logged, read as the default and dropped from the store, so the next save no longer holds it.
+    /// </summary>
+    static int SelectFrames()
+    {
+        var settings = Application.Settings;
+        if (!settings.HasKey(SelectFramesKey)) return DefaultFrames;
+        if (settings.TryGetInt(SelectFramesKey, out var frames) && frames > 0) return frames;
+        L.LogError($"Krn.TotalManager.StartUp: the stored \"{SelectFramesKey}\" is not a frame rate above 0; {DefaultFrames} is used and the value is dropped");
+        settings.DeleteKey(SelectFramesKey);
+        return DefaultFrames;
     }
 
     /// <summary>Fetches the scripts' callbacks, runs "LaunchStart", closes the script packages and starts the per-frame work.</summary>

@@ -135,6 +135,32 @@ public sealed class LaunchMonoTests : IAsyncLifetime
         Assert.Equal("", Application.Settings.GetString("DeviceID"));
     }
 
+    public static TheoryData<byte[]> BrokenAppConfigs() => new()
+    {
+        (byte[])[.. "<config><plat_id>7"u8, 0xFF, .. "</plat_id><ditch_id>8</ditch_id></config>"u8],
+        "<config><plat_id>7</plat_id>"u8.ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAppConfigs))]
+    public void ABrokenAppConfigIsRefusedWithText7AndTheOnlyWayOnIsToQuit(byte[] file)
+    {
+        File.WriteAllBytes(Path.Combine(_package, "AppConfig"), file);
+        using var live = new LaunchLoop();
+        using var errors = new LogCapture("Krn.LaunchMono.AppConfig:");
+        StartLaunch();
+        live.Until(() => HotFixWindow.CurrentPanel == "OneKeyPanel");
+
+        Assert.Equal(L.Language(7), ContentOf("OneKeyPanel"));
+        Assert.Contains("\n>AppConfig:", Assert.Single(errors.Lines, l => l.Type == LogType.Error).Text);
+        Assert.Equal(("0", "0"), (ServerConfig.PlatId, ServerConfig.DitchId));
+        Press("OneKeyPanel/CountersignBtn");
+        Assert.True(live.Loop.QuitRequested);
+        live.Loop.Tick();
+        Assert.False(HandedOver());
+        Assert.Equal("", Application.Settings.GetString("DeviceID"));
+    }
+
     /// <summary>A live loop whose update window goes with it.</summary>
     sealed class LaunchLoop : IDisposable
     {

@@ -84,6 +84,34 @@ public sealed class ServerConfigTests
         Assert.Equal("0", ServerConfig.PlatId);
     }
 
+    public static TheoryData<byte[]> NotUtf8() => new()
+    {
+        Bytes("<config><plat_id>1", [0xFF], "</plat_id><ditch_id>2</ditch_id></config>"),
+        Bytes("<config><plat_id>1</plat_id><ditch_id>", [0xE4, 0xB8], "</ditch_id></config>"),
+        Bytes("<config><!-- ", [0xC0, 0xAF], " --><plat_id>1</plat_id><ditch_id>2</ditch_id></config>"),
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUtf8))]
+    public void AppConfigBytesThatAreNotUtf8AreRefusedInsteadOfAlteringTheIds(byte[] file)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => ServerConfig.ReadAppConfig(file));
+
+        Assert.StartsWith("AppConfig: not UTF-8 text", error.Message);
+        Assert.Equal(("0", "0"), (ServerConfig.PlatId, ServerConfig.DitchId));
+    }
+
+    [Fact]
+    public void AppConfigBytesMayStartWithAByteOrderMarkAndCarryAnyUtf8Text()
+    {
+        ServerConfig.ReadAppConfig(Bytes("", [0xEF, 0xBB, 0xBF], AppConfig("<!-- 渠道 --><plat_id>12</plat_id><ditch_id>345</ditch_id>")));
+
+        Assert.Equal(("12", "345"), (ServerConfig.PlatId, ServerConfig.DitchId));
+    }
+
+    static byte[] Bytes(string before, byte[] raw, string after) =>
+        [.. System.Text.Encoding.UTF8.GetBytes(before), .. raw, .. System.Text.Encoding.UTF8.GetBytes(after)];
+
     [Fact]
     public void ResponseFillsEveryMemberWithPlainSlashes()
     {

@@ -32,6 +32,33 @@ public sealed class TotalManagerTests
         }
     }
 
+    [Theory]
+    [InlineData("""{"type":"int","value":"abc"}""")]
+    [InlineData("""{"type":"int","value":"99999999999"}""")]
+    [InlineData("""{"type":"int","value":null}""")]
+    [InlineData("null")]
+    [InlineData("""{"type":"int","value":"-5"}""")]
+    [InlineData("""{"type":"int","value":"0"}""")]
+    [InlineData("""{"type":"string","value":"abc"}""")]
+    public void ABrokenStoredFrameRateIsLoggedReadAs60AndDroppedWhileTheScriptsStillRun(string stored)
+    {
+        using var log = new LogCapture("SelectFrames");
+        StoredSettings.StoreRaw("SelectFrames", stored);
+        using var core = new CoreFixture();
+        Application.TargetFrameRate = 7;
+
+        core.StartUp();
+        core.Live.Loop.Tick();
+
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.True(core.Core.Initialization);
+        Assert.Equal("start", (string)core.Lua("return trace[#trace]")[0]!);
+        Assert.Equal(1.0, core.Global<double>("updates"));
+        Assert.Single(log.Lines, l => l.Type == LogType.Error);
+        Application.Settings.Save();
+        Assert.False(StoredSettings.Document().ContainsKey("SelectFrames"));
+    }
+
     [Fact]
     public void EachFrameRunsTimersVoiceAndScriptInOrderAndAScriptTimerThatFailsStopsNothingElse()
     {
