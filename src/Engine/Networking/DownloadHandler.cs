@@ -27,8 +27,11 @@ public abstract class DownloadHandler : IDisposable
         }
     }
 
-    /// <summary>Worker thread, before the first chunk; <paramref name="expectedLength"/> is -1 when unknown.</summary>
-    internal abstract void Prepare(long expectedLength);
+    /// <summary>
+    /// Worker thread, before the first chunk; <paramref name="expectedLength"/> is -1 when unknown;
+    /// <paramref name="errorStatus"/> when the body is the server's answer to a failed request.
+    /// </summary>
+    internal abstract void Prepare(long expectedLength, bool errorStatus);
 
     /// <summary>Worker thread, once per chunk, in order.</summary>
     internal abstract void Receive(ReadOnlySpan<byte> chunk);

@@ -25,11 +25,12 @@ public class DownloadHandlerBuffer : DownloadHandler
 
     public override byte[]? Data => _data;
 
-    internal override void Prepare(long expectedLength)
+    internal override void Prepare(long expectedLength, bool errorStatus)
     {
         if (expectedLength > Array.MaxLength)
             throw new DownloadRejectedException($"Body of {expectedLength} bytes is too large to keep in memory");
-        if (_expectedSize >= 0 && expectedLength >= 0 && expectedLength != _expectedSize)
+        if (errorStatus) _expectedMd5 = null;
+        if (_expectedMd5 is not null && _expectedSize >= 0 && expectedLength >= 0 && expectedLength != _expectedSize)
             throw new DownloadRejectedException($"Body of {expectedLength} bytes announced: not the expected one ({_expectedSize} bytes)");
         _buffer = expectedLength > 0 ? new byte[expectedLength] : [];
         _length = 0;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using KernoEngine.Core;
 
@@ -17,6 +18,7 @@ public sealed class WebRequest : IDisposable
     readonly RequestTarget _target;
     DownloadHandler _downloadHandler = new DownloadHandlerBuffer();
     CancellationTokenSource? _cancel;
+    CancellationTokenSource? _idle;
     WebRequestOperation? _operation;
     volatile bool _aborted;
     bool _disposed;
@@ -57,7 +59,13 @@ public sealed class WebRequest : IDisposable
     public string Method { get; }
 
     /// <summary>Seconds the whole request may take, body included; 0 waits for ever.</summary>
-    public int Timeout { get; set; }
+    public double Timeout { get; set; }
+
+    /// <summary>
+    /// Seconds the request may go without a byte moving either way (the wait for the answer included); 0 waits for
+    /// ever. Suits downloads of any size, which no whole-request limit fits.
+    /// </summary>
+    public double IdleTimeout { get; set; }
 
     public DownloadHandler DownloadHandler
     {
@@ -121,6 +129,12 @@ public sealed class WebRequest : IDisposable
         var cancel = _cancel = new CancellationTokenSource();
         if (Timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
         var token = cancel.Token;
+        if (IdleTimeout > 0)
+        {
+            _idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+            _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeout));
+            token = _idle.Token;
+        }
         _ = Task.Run(async () =>
         {
             var outcome = await Run(token).ConfigureAwait(false);
@@ -163,7 +177,10 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            return TransportOutcome.Failed(_aborted ? "Request aborted" : "Request timeout");
+            if (_aborted) return TransportOutcome.Failed("Request aborted");
+            return TransportOutcome.Failed(_cancel!.IsCancellationRequested
+                ? "Request timeout"
+                : string.Create(CultureInfo.InvariantCulture, $"Request timeout: nothing received for {IdleTimeout} s"));
         }
         catch (DownloadRejectedException e)
         {
@@ -175,11 +192,15 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Worker side: streams a body into the download handler, counting bytes.</summary>
-    internal async Task ReceiveBody(Stream source, long expectedLength, CancellationToken token)
+    /// <summary>
+    /// Worker side: streams a body into the download handler, counting bytes. The body of an error status is kept
+    /// as it is: what the handler expects of the requested content does not apply to it.
+    /// </summary>
+    internal async Task ReceiveBody(Stream source, long expectedLength, bool errorStatus, CancellationToken token)
     {
+        KeepAlive();
         Progress.ExpectDownload(expectedLength);
-        _downloadHandler.Prepare(expectedLength);
+        _downloadHandler.Prepare(expectedLength, errorStatus);
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
@@ -188,6 +209,7 @@ public sealed class WebRequest : IDisposable
             {
                 _downloadHandler.Receive(chunk.AsSpan(0, read));
                 Progress.AddDownloaded(read);
+                KeepAlive();
                 _operation?.ReportProgress(TransferProgress.Fraction(Progress.Downloaded, expectedLength, false));
             }
         }
@@ -198,8 +220,16 @@ public sealed class WebRequest : IDisposable
         _downloadHandler.Seal();
     }
 
+    /// <summary>Worker side: bytes moved, so the idle time-out starts again.</summary>
+    internal void KeepAlive()
+    {
+        if (_idle is { IsCancellationRequested: false } idle) idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeout));
+    }
+
     void Finish(TransportOutcome outcome)
     {
+        _idle?.Dispose();
+        _idle = null;
         _cancel?.Dispose();
         _cancel = null;
         if (_disposed) outcome = TransportOutcome.Failed("Request aborted");

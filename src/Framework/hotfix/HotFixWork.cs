@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using KernoEngine.Core;
@@ -19,6 +20,9 @@ public sealed class HotFixWork
     readonly string _totalSize;
     readonly double _totalSizeNum;
     readonly int _downMaxNum = 7;
+    const float FirstRetryPause = 0.5f;
+    const float LongestRetryPause = 8f;
+    float _retryPause = FirstRetryPause;
     double _size;
     float _lastSendTimer;
     double _lastDownSize;
@@ -151,6 +155,7 @@ public sealed class HotFixWork
             return;
         }
         _size += file.Size;
+        _retryPause = FirstRetryPause;
         // A retry prompt on screen stays there; its answer continues the batch.
         if (_failedFiles.Count == 0) Step();
     }
@@ -161,23 +166,40 @@ public sealed class HotFixWork
     {
         _failedFiles.Add(file);
         if (_failedFiles.Count > 1) return;
-        HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
+        if (AssetDataPath.IsHotfixNow)
         {
-            if (_stopped || _failedFiles.Count == 0) return;
-            if (!yes)
-            {
-                Quit();
-                return;
-            }
-            for (var i = _failedFiles.Count - 1; i >= 0; i--)
-            {
-                _hotFixFileDownList.Remove(_failedFiles[i]);
-                _hotFixFileList.Insert(0, _failedFiles[i]);
-            }
-            _failedFiles.Clear();
-            Step();
-        }, false);
+            HotFixManager.GetInstance().StartRoutine(AskAfterPause());
+            return;
+        }
+        AskToRetry();
     }
+
+    // The prompt answers itself at once here, so a server that keeps failing would be asked again on every frame;
+    // the pause before each automatic retry doubles up to a limit and starts short again once a file is saved.
+    IEnumerator AskAfterPause()
+    {
+        var pause = _retryPause;
+        _retryPause = Math.Min(pause * 2, LongestRetryPause);
+        yield return new WaitForSecondsRealtime(pause);
+        AskToRetry();
+    }
+
+    void AskToRetry() => HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
+    {
+        if (_stopped || _failedFiles.Count == 0) return;
+        if (!yes)
+        {
+            Quit();
+            return;
+        }
+        for (var i = _failedFiles.Count - 1; i >= 0; i--)
+        {
+            _hotFixFileDownList.Remove(_failedFiles[i]);
+            _hotFixFileList.Insert(0, _failedFiles[i]);
+        }
+        _failedFiles.Clear();
+        Step();
+    }, false);
 
     void SendDown()
     {

@@ -65,7 +65,9 @@ public sealed class PostWebRequest
     {
         try
         {
-            return iT == 2 ? WebRequest.GetTexture(sP) : WebRequest.Get(sP);
+            var request = iT == 2 ? WebRequest.GetTexture(sP) : WebRequest.Get(sP);
+            request.IdleTimeout = BuildSettings.Current.DownloadIdleTimeout;
+            return request;
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
         {
@@ -86,7 +88,7 @@ public sealed class PostWebRequest
     {
         var b64 = Convert.ToBase64String(bytes);
         var url = ServerConfig.PostWebRequestURL + "action=put&md5=" + Md5Hex(BuildSettings.Current.StoragePutKey + b64) + "&cross_uuid=" + uuid;
-        using var request = WebRequest.Put(url, b64);
+        using var request = Limited(WebRequest.Put(url, b64));
         yield return request.Send();
         if (_isDestroy) yield break;
         if (!string.IsNullOrEmpty(request.Error))
@@ -110,7 +112,7 @@ public sealed class PostWebRequest
     IEnumerator OnAsyncGet(string uuid, PostWebRequestWithBytes? evt)
     {
         var url = ServerConfig.PostWebRequestURL + "action=get&md5=" + Md5Hex(BuildSettings.Current.StorageGetKey + uuid + "0") + "&cross_uuid=" + uuid + "&status=0";
-        using var request = WebRequest.Get(url);
+        using var request = Limited(WebRequest.Get(url));
         yield return request.Send();
         if (_isDestroy) yield break;
         if (!string.IsNullOrEmpty(request.Error))
@@ -168,7 +170,7 @@ public sealed class PostWebRequest
 
     static IEnumerator Inspect(string url, byte[] body, string signature, int list, Action<int> verdict)
     {
-        using var request = WebRequest.Post(url, body, "text/json");
+        using var request = Limited(WebRequest.Post(url, body, "text/json"));
         request.SetRequestHeader("Content-Type", "text/json");
         request.SetRequestHeader("Authorization", signature);
         yield return request.Send();
@@ -251,7 +253,7 @@ public sealed class PostWebRequest
 
     IEnumerator OnAsyncPostWeb(string sUrl, byte[]? bytesPost, string? sDicSign, OnPostWebForStr? func)
     {
-        var request = CreateGeneralRequest(sUrl, bytesPost, sDicSign);
+        var request = Limited(CreateGeneralRequest(sUrl, bytesPost, sDicSign));
         Http = request;
         using (request)
         {
@@ -278,6 +280,13 @@ public sealed class PostWebRequest
             return WebRequest.Post(sUrl, form);
         }
         return WebRequest.Post(sUrl, Pairs(sDicSign).Select(p => KeyValuePair.Create(p.Name, p.Value.Replace('，', ','))).ToList());
+    }
+
+    /// <summary>A small request: it may take the build's time-out in all, then fails as a transport error.</summary>
+    static WebRequest Limited(WebRequest request)
+    {
+        request.Timeout = BuildSettings.Current.WebRequestTimeout;
+        return request;
     }
 
     static IEnumerable<(string Name, string Value)> Pairs(string list)
