@@ -8,7 +8,8 @@ namespace KernoEngine.Networking;
 /// <summary>
 /// One request to an http(s) address or a local file (file: URL or full path). Configure it, <see cref="Send"/> it
 /// once and wait on the returned operation; the results are set, and the operation completes, on the main thread of
-/// the loop that was current at <see cref="Send"/>, during one of its frames. Use from the main thread only.
+/// the loop that was current at <see cref="Send"/>, during one of its frames; use it from the main thread only.
+/// Work that runs off the main thread uses <see cref="SendAsync"/> instead and owns the request alone.
 /// <see cref="Dispose"/> (or <see cref="Abort"/>) cancels a request nobody waits for any more.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -20,6 +21,7 @@ public sealed class WebRequest : IDisposable
     CancellationTokenSource? _cancel;
     CancellationTokenSource? _idle;
     WebRequestOperation? _operation;
+    bool _sent;
     volatile bool _aborted;
     bool _disposed;
 
@@ -73,7 +75,7 @@ public sealed class WebRequest : IDisposable
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (_operation is not null) throw new InvalidOperationException($"WebRequest {Url}: the download handler cannot change after Send");
+            if (_sent) throw new InvalidOperationException($"WebRequest {Url}: the download handler cannot change after Send");
             _downloadHandler = value;
         }
     }
@@ -106,7 +108,7 @@ public sealed class WebRequest : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (_operation is not null) throw new InvalidOperationException($"WebRequest {Url}: headers cannot change after Send");
+        if (_sent) throw new InvalidOperationException($"WebRequest {Url}: headers cannot change after Send");
         if (name.Any(c => c <= ' ' || c >= 127 || c == ':'))
             throw new ArgumentException($"Header name '{name}' is not a valid HTTP token", nameof(name));
         if (value.Contains('\r') || value.Contains('\n'))
@@ -122,19 +124,9 @@ public sealed class WebRequest : IDisposable
 
     public WebRequestOperation Send()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_operation is not null) throw new InvalidOperationException($"WebRequest {Url} was already sent; make a new request to send again");
         var loop = EngineLoop.Current;
+        var token = Start();
         var operation = _operation = new WebRequestOperation(this);
-        var cancel = _cancel = new CancellationTokenSource();
-        if (Timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        var token = cancel.Token;
-        if (IdleTimeout > 0)
-        {
-            _idle = CancellationTokenSource.CreateLinkedTokenSource(token);
-            _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeout));
-            token = _idle.Token;
-        }
         _ = Task.Run(async () =>
         {
             var outcome = await Run(token).ConfigureAwait(false);
@@ -143,10 +135,33 @@ public sealed class WebRequest : IDisposable
         return operation;
     }
 
+    /// <summary>
+    /// Sends the request for work that goes on off the main thread: the task completes on the transfer's own thread
+    /// as soon as the request has finished, without waiting for a frame, and the results are readable from then on.
+    /// </summary>
+    public async Task SendAsync()
+    {
+        var token = Start();
+        Finish(await Task.Run(() => Run(token), CancellationToken.None).ConfigureAwait(false));
+    }
+
+    CancellationToken Start()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent) throw new InvalidOperationException($"WebRequest {Url} was already sent; make a new request to send again");
+        _sent = true;
+        var cancel = _cancel = new CancellationTokenSource();
+        if (Timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        if (IdleTimeout <= 0) return cancel.Token;
+        _idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeout));
+        return _idle.Token;
+    }
+
     /// <summary>Stops the request; it still completes, on the main thread, as a connection error "Request aborted".</summary>
     public void Abort()
     {
-        if (_operation is null || IsDone || _aborted) return;
+        if (!_sent || IsDone || _aborted) return;
         _aborted = true;
         _cancel?.Cancel();
     }
@@ -156,7 +171,7 @@ public sealed class WebRequest : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_operation is null || IsDone) _downloadHandler.Dispose();
+        if (!_sent || IsDone) _downloadHandler.Dispose();
         else Abort();
     }
 
@@ -239,6 +254,6 @@ public sealed class WebRequest : IDisposable
         ResponseHeaders = outcome.Headers;
         IsDone = true;
         if (_disposed) _downloadHandler.Dispose();
-        _operation!.Finish();
+        _operation?.Finish();
     }
 }

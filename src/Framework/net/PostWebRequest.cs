@@ -27,11 +27,8 @@ public sealed class PostWebRequest
     int _iT;
     bool _isDestroy;
 
-    /// <summary>
-    /// Downloads <paramref name="sP"/>; kind 0 text, 1 bytes, 2 texture. Yield the result to wait for it. With
-    /// <paramref name="expectedMd5"/>, a body of another size or MD5 is an error (checked while it arrives).
-    /// </summary>
-    public IEnumerator Get(string sP, int iT, long expectedSize = -1, string? expectedMd5 = null)
+    /// <summary>Downloads <paramref name="sP"/>; kind 0 text, 1 bytes, 2 texture. Yield the result to wait for it.</summary>
+    public IEnumerator Get(string sP, int iT)
     {
         OnDestroy();
         error = null;
@@ -41,7 +38,6 @@ public sealed class PostWebRequest
             yield return null;
             yield break;
         }
-        if (expectedMd5 is not null && request.DownloadHandler is DownloadHandlerBuffer buffer) buffer.Expect(expectedSize, expectedMd5);
         Http = request;
         _iT = iT;
         using (request)
@@ -65,9 +61,7 @@ public sealed class PostWebRequest
     {
         try
         {
-            var request = iT == 2 ? WebRequest.GetTexture(sP) : WebRequest.Get(sP);
-            request.IdleTimeout = BuildSettings.Current.DownloadIdleTimeout;
-            return request;
+            return Download(sP, iT);
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
         {
@@ -280,6 +274,17 @@ public sealed class PostWebRequest
             return WebRequest.Post(sUrl, form);
         }
         return WebRequest.Post(sUrl, Pairs(sDicSign).Select(p => KeyValuePair.Create(p.Name, p.Value.Replace('，', ','))).ToList());
+    }
+
+    /// <summary>
+    /// A download of kind <paramref name="iT"/> (2 texture, else bytes): it may go the build's idle time-out without
+    /// receiving a byte, then fails as a transport error.
+    /// </summary>
+    internal static WebRequest Download(string url, int iT)
+    {
+        var request = iT == 2 ? WebRequest.GetTexture(url) : WebRequest.Get(url);
+        request.IdleTimeout = BuildSettings.Current.DownloadIdleTimeout;
+        return request;
     }
 
     /// <summary>A small request: it may take the build's time-out in all, then fails as a transport error.</summary>

@@ -47,6 +47,30 @@ public sealed class UpdateBatchTests
     }
 
     [Fact]
+    public async Task FilesAreFetchedSavedAndListedWithoutWaitingForAFrame()
+    {
+        await using var scene = await StartAsync(Server);
+        var files = Files(20);
+        scene.Ship(1001457, true);
+        var serverList = scene.Serve(files);
+
+        StartUpdate();
+        scene.Until(() => scene.Sdk.Reports.Contains("g20017"));
+        // No frame runs from here: the free slots are refilled and the list rewritten all the same.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!files.All(f => scene.InstalledList.Contains(f.Line, StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the batch did not go on without frames");
+            Thread.Sleep(5);
+        }
+        Assert.All(files, f => Assert.Equal(f.Bytes, scene.Installed(f)));
+        Assert.False(CoreCreated());
+
+        scene.UntilCore();
+        Assert.Equal(serverList, scene.InstalledList);
+    }
+
+    [Fact]
     public async Task TheMessageLineShowsSavedAndTotalSizesAndTheFraction()
     {
         await using var scene = await StartAsync(Server);

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace KernoUpdate.Bench;
+
+/// <summary>curl fetching the files seven at a time, each written to a file of its own.</summary>
+public static class CurlSide
+{
+    /// <summary>Seconds from curl's start to its exit.</summary>
+    public static double Run(IReadOnlyList<string> urls, string folder)
+    {
+        var config = Path.Combine(folder, "urls.txt");
+        File.WriteAllLines(config, urls.SelectMany((u, i) => new[] { $"url = \"{u}\"", $"output = \"{Path.Combine(folder, $"f{i}")}\"" }));
+        var start = new ProcessStartInfo("curl") { RedirectStandardError = true };
+        foreach (var a in new[] { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", "7", "--config", config }) start.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("curl did not start");
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        var seconds = watch.Elapsed.TotalSeconds;
+        if (process.ExitCode != 0) throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors}");
+        if (Directory.EnumerateFiles(folder, "f*").Count() != urls.Count) throw new InvalidOperationException("curl did not write every file");
+        return seconds;
+    }
+}
