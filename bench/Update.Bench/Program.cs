@@ -19,6 +19,8 @@ public static class Program
     public static async Task<int> Main()
     {
         Console.WriteLine($"load average at start: {LoadAverage()}");
+        var startUp = Median([.. Enumerable.Range(0, Rounds).Select(_ => CurlSide.StartAndExit())]);
+        Console.WriteLine(Invariant($"curl start and exit alone (in each curl time): {startUp * 1000:F1} ms"));
         var results = new List<string>();
         foreach (var batch in Batches)
         {

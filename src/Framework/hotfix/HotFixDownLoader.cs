@@ -106,10 +106,29 @@ public class HotFixDownLoader
     /// </summary>
     public async Task<(byte[]? Bytes, string? Error)> FetchFromServerAsync()
     {
-        using var request = PostWebRequest.Download(HttpAddress, 1);
-        if (_expected is { } expected) ((DownloadHandlerBuffer)request.DownloadHandler).Expect(expected.Size, expected.MD5);
+        using var request = ServerRequest(new DownloadHandlerBuffer());
         await request.SendAsync().ConfigureAwait(false);
         return string.IsNullOrEmpty(request.Error) ? (request.Data ?? [], null) : (null, request.Error);
+    }
+
+    /// <summary>
+    /// The same fetch written into the file <paramref name="path"/> as it arrives, so the bytes never sit in memory:
+    /// the error text (null on success), and whether writing the file was what failed.
+    /// </summary>
+    public async Task<(string? Error, bool WriteFailed)> FetchFromServerToFileAsync(string path)
+    {
+        var file = new DownloadHandlerFile(path);
+        using var request = ServerRequest(file);
+        await request.SendAsync().ConfigureAwait(false);
+        return (string.IsNullOrEmpty(request.Error) ? null : request.Error, file.WriteError is not null);
+    }
+
+    WebRequest ServerRequest(DownloadHandler handler)
+    {
+        var request = PostWebRequest.Download(HttpAddress, 1);
+        request.DownloadHandler = handler;
+        if (_expected is { } expected) handler.Expect(expected.Size, expected.MD5);
+        return request;
     }
 
     /// <summary>The log line of a failed update-server fetch; main thread.</summary>

@@ -120,38 +120,56 @@ public sealed class HotFixWork
         foreach (var file in starting) _ = Transfer(file);
     }
 
-    /// <summary>Worker: fetches one file, frees its slot for the next one, saves the file and names it in the list.</summary>
+    /// <summary>Worker: fetches one file into its partial file, frees its slot for the next one, gives the file its name and lists it.</summary>
     async Task Transfer(HotFixFile file)
     {
         var loader = new HotFixDownLoader1(file.Name, file);
         loader.ExpectContent(file);
         loader.SetHttpWebVersion(file.MD5);
-        byte[]? bytes;
+        var partial = WritableFolder.PartialOf(file.Name);
         string? error;
+        bool writeFailed;
         try
         {
-            (bytes, error) = await loader.FetchFromServerAsync().ConfigureAwait(false);
+            (error, writeFailed) = await loader.FetchFromServerToFileAsync(partial).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            (bytes, error) = (null, e.Message);
+            (error, writeFailed) = (e.Message, false);
         }
-        if (bytes is null)
+        if (error is not null)
         {
+            DeletePartial(partial);
+            if (writeFailed)
+            {
+                Saved(file, new IOException(error));
+                return;
+            }
             lock (_gate) _unanswered++;
-            _mainThread.Post(() => OnFailed(file, loader, error ?? "no bytes"));
+            _mainThread.Post(() => OnFailed(file, loader, error));
             return;
         }
         lock (_gate) _hotFixFileDownList.Remove(file);
         StartFetches();
         if (_stopped) return;
         Exception? failure = null;
-        try { WritableFolder.Write(file.Name, bytes); }
-        catch (Exception e) { failure = e; }
+        try { WritableFolder.Commit(file.Name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e; }
         if (_stopped) return;
-        failure ??= await _list.Add(file.DownloadedLine()).ConfigureAwait(false);
+        Saved(file, failure ?? await _list.Add(file.DownloadedLine()).ConfigureAwait(false));
+    }
+
+    void Saved(HotFixFile file, Exception? failure)
+    {
         _saved.Enqueue((file, failure));
         if (Interlocked.Exchange(ref _savedNoticeQueued, 1) == 0) _mainThread.Post(OnSavedFiles);
+    }
+
+    // What cannot be deleted now is deleted when the next update starts.
+    static void DeletePartial(string partial)
+    {
+        try { File.Delete(partial); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Main thread: counts the files saved since the last notice, in the order they were saved.</summary>

@@ -195,6 +195,39 @@ public sealed class WebRequestHttpTests : IDisposable
     }
 
     [Fact]
+    public void A_file_handler_writes_the_body_as_it_arrives_and_holds_it_to_its_size_and_md5()
+    {
+        var body = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body));
+        using var server = new TestHttpServer(_ => Reply.Ok(body) with { ChunkSize = 50_000 });
+        var folder = Directory.CreateTempSubdirectory("kerno-download-file").FullName;
+        try
+        {
+            WebRequest To(string name, string expectedMd5)
+            {
+                var handler = new DownloadHandlerFile(Path.Combine(folder, name));
+                handler.Expect(body.Length, expectedMd5);
+                return Run(new WebRequest(server.Url("/f")) { DownloadHandler = handler });
+            }
+
+            using var good = To("good", md5);
+            using var bad = To("bad", new string('0', 32));
+            using var nowhere = To("missing/folder/file", md5);
+
+            Assert.Equal((WebRequestResult.Success, null), (good.Result, good.Error));
+            Assert.Equal(body, File.ReadAllBytes(Path.Combine(folder, "good")));
+            Assert.Null(good.Data);
+            Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+            Assert.StartsWith("Downloaded body (300000 bytes, MD5 " + md5 + ") is not the expected one", bad.Error);
+            Assert.Equal(WebRequestResult.DataProcessingError, nowhere.Result);
+            Assert.StartsWith("Cannot write '" + Path.Combine(folder, "missing/folder/file") + "'", nowhere.Error);
+            Assert.NotNull(((DownloadHandlerFile)nowhere.DownloadHandler).WriteError);
+            Assert.Null(((DownloadHandlerFile)good.DownloadHandler).WriteError);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void A_body_cut_short_is_a_connection_error_naming_what_arrived()
     {
         using var server = new TestHttpServer(_ => Reply.Ok(new byte[1000]) with { CutAfter = 300 });

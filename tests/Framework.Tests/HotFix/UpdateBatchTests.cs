@@ -267,15 +267,18 @@ public sealed class UpdateBatchTests
         }
     }
 
-    [Fact]
-    public async Task AFileThatCannotBeWrittenShowsTheDiskSpaceDialogWhoseButtonQuits()
+    [Theory]
+    [InlineData("")]
+    [InlineData(WritableFolder.PartialSuffix)]
+    public async Task AFileThatCannotBeWrittenShowsTheDiskSpaceDialogWhoseButtonQuits(string suffix)
     {
         await using var scene = await StartAsync(Server);
         var files = Files(2);
         scene.Ship(1001457, true);
         scene.Serve(files);
-        // Running as root ignores read-only modes; a folder in the file's place fails the write for anyone.
-        Directory.CreateDirectory(Path.Combine(scene.Data, files[1].Name));
+        // Running as root ignores read-only modes; a folder in the file's place (or in the place of the partial file
+        // it is received into) fails the write for anyone.
+        Directory.CreateDirectory(Path.Combine(scene.Data, files[1].Name + suffix));
 
         StartUpdate();
         Assert.Equal(L.Language(8), scene.UntilDialog("OneKeyPanel"));
