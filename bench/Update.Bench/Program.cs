@@ -8,7 +8,8 @@ namespace KernoUpdate.Bench;
 /// own file in a new folder. The client also checks each file's size and MD5 and rewrites the installed list as
 /// files arrive, as it does in the game; it runs once with its main loop paced at 60 frames per second, as in the
 /// game, and once unpaced. The sides alternate, round by round; the median of each is kept. Ratio = the client's
-/// throughput over curl's.
+/// throughput over curl's, where curl's time leaves out what curl takes to start and exit without a transfer (the
+/// client's batch is timed from its start to its end, without the process around it).
 /// </summary>
 public static class Program
 {
@@ -20,7 +21,7 @@ public static class Program
     {
         Console.WriteLine($"load average at start: {LoadAverage()}");
         var startUp = Median([.. Enumerable.Range(0, Rounds).Select(_ => CurlSide.StartAndExit())]);
-        Console.WriteLine(Invariant($"curl start and exit alone (in each curl time): {startUp * 1000:F1} ms"));
+        Console.WriteLine(Invariant($"curl start and exit alone (taken out of each curl time): {startUp * 1000:F1} ms"));
         var results = new List<string>();
         foreach (var batch in Batches)
         {
@@ -34,9 +35,9 @@ public static class Program
                 paced.Add(ClientSide.Run(fixture, fixture.NewFolder(), framesPerSecond: 60));
                 unpaced.Add(ClientSide.Run(fixture, fixture.NewFolder(), framesPerSecond: 0));
             }
-            var (c, p, u) = (Median(curl), Median(paced), Median(unpaced));
+            var (c, p, u) = (Median(curl) - startUp, Median(paced), Median(unpaced));
             var megabytes = fixture.TotalBytes / 1e6;
-            Console.WriteLine(Invariant($"{batch.Files,5} files x {batch.FileSize / 1000} KB ({megabytes:F1} MB): curl {c:F3} s ({megabytes / c:F0} MB/s), client at 60 fps {p:F3} s ({megabytes / p:F0} MB/s, ratio {c / p:F2}), unpaced {u:F3} s ({megabytes / u:F0} MB/s, ratio {c / u:F2})"));
+            Console.WriteLine(Invariant($"{batch.Files,5} files x {batch.FileSize / 1000} KB ({megabytes:F1} MB): curl {c:F3} s without start and exit ({megabytes / c:F0} MB/s), client at 60 fps {p:F3} s ({megabytes / p:F0} MB/s, ratio {c / p:F2}), unpaced {u:F3} s ({megabytes / u:F0} MB/s, ratio {c / u:F2})"));
             if (!batch.Goal) continue;
             results.Add(Result($"download_{batch.Files}_files_60fps", c / p));
             results.Add(Result($"download_{batch.Files}_files_unpaced", c / u));
