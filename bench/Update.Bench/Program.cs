@@ -37,6 +37,7 @@ public static class Program
             }
             var (c, p, u) = (Median(curl) - startUp, Median(paced), Median(unpaced));
             var megabytes = fixture.TotalBytes / 1e6;
+            Console.WriteLine(Invariant($"{batch.Files,5} files, every round in s: curl {Listed(curl)}; client at 60 fps {Listed(paced)}; unpaced {Listed(unpaced)}"));
             Console.WriteLine(Invariant($"{batch.Files,5} files x {batch.FileSize / 1000} KB ({megabytes:F1} MB): curl {c:F3} s without start and exit ({megabytes / c:F0} MB/s), client at 60 fps {p:F3} s ({megabytes / p:F0} MB/s, ratio {c / p:F2}), unpaced {u:F3} s ({megabytes / u:F0} MB/s, ratio {c / u:F2})"));
             if (!batch.Goal) continue;
             results.Add(Result($"download_{batch.Files}_files_60fps", c / p));
@@ -49,6 +50,8 @@ public static class Program
 
     static string Result(string name, double ratio) =>
         Invariant($"RESULT {name} ratio={ratio:F2} goal=>={Goal} met={(Math.Round(ratio, 2) >= Goal ? "yes" : "no")}");
+
+    static string Listed(List<double> values) => string.Join(' ', values.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)));
 
     static double Median(List<double> values)
     {
