@@ -94,7 +94,7 @@ public class HotFixDownLoader
     {
         var fetch = FetchFromServerAsync();
         yield return new WaitUntil(() => fetch.IsCompleted);
-        var (bytes, error) = fetch.Result;
+        var (bytes, error) = fetch.IsCompletedSuccessfully ? fetch.Result : (null, fetch.Exception!.GetBaseException().Message);
         if (error is not null) LogServerFailure(error);
         _bytes = bytes;
         Finish();
