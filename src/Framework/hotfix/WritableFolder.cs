@@ -23,7 +23,7 @@ public static class WritableFolder
     /// <summary>The temporary name <paramref name="name"/> is written under until <see cref="Commit"/>.</summary>
     public static string PartialOf(string name) => FileOf(name) + PartialSuffix;
 
-    public static void Write(string name, byte[] bytes)
+    public static void Write(string name, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path);
         File.WriteAllBytes(PartialOf(name), bytes);
