@@ -1,104 +1,67 @@
-using System.Diagnostics;
-using System.Text.Json;
-using KernoDevServices.Hosting;
-using KernoEngine.Core;
-using KernoPacker.Resources;
+using System.Globalization;
 
 namespace KernoUpdate.Bench;
 
 /// <summary>
-/// Times, in one run against the same local update server, the client's batch download of a fresh install
-/// (300 files, 150 MB in all, seven at a time, each checked and saved) from the update manager's start to the
-/// hand-over, against curl fetching the same files seven at a time into a folder. Prints both and the ratio.
+/// The client's batch download of a fresh install against curl, in the same run, against the same local update
+/// server: the same files (153.6 MB as 75, 300 and 1,200 files), seven transfers at a time, each file written to its
+/// own file in a new folder. The client also checks each file's size and MD5 and rewrites the installed list as
+/// files arrive, as it does in the game; it runs once with its main loop paced at 60 frames per second, as in the
+/// game, and once unpaced. The sides alternate, round by round; the median of each is kept. Ratio = the client's
+/// throughput over curl's, where curl's time leaves out what curl takes to start and exit without a transfer (the
+/// client's batch is timed from its start to its end, without the process around it).
 /// </summary>
 public static class Program
 {
-    const int Files = 300;
-    const int FileSize = 512 * 1000;
     const int Rounds = 5;
+    const double Goal = 0.9;
+    static readonly Batch[] Batches = [new(75, 2_048_000, Goal: false), new(300, 512_000, Goal: true), new(1200, 128_000, Goal: true)];
 
-    public static async Task<int> Main(string[] args)
+    public static async Task<int> Main()
     {
-        var root = Directory.CreateTempSubdirectory("kerno-update-bench").FullName;
-        try
+        Console.WriteLine($"load average at start: {LoadAverage()}");
+        var startUp = Median([.. Enumerable.Range(0, Rounds).Select(_ => CurlSide.StartAndExit())]);
+        Console.WriteLine(Invariant($"curl start and exit alone (taken out of each curl time): {startUp * 1000:F1} ms"));
+        var results = new List<string>();
+        foreach (var batch in Batches)
         {
-            var (package, cdn, packed) = Pack(root);
-            await using var services = await DevServiceHost.StartAsync(DevServiceOptions.Development with { Cdn = new() { Folder = cdn } });
-            var urls = packed.Select(p => services.Cdn.UrlOf(p.CdnName)).ToList();
-            Console.WriteLine($"batch: {Files} files, {packed.Sum(p => (long)p.Size) / 1e6:F1} MB, update server {services.Cdn.BaseUrl}");
-
-            var client = new List<double>();
+            await using var fixture = await BatchFixture.CreateAsync(batch.Files, batch.FileSize);
             var curl = new List<double>();
+            var paced = new List<double>();
+            var unpaced = new List<double>();
             for (var round = 0; round < Rounds; round++)
             {
-                curl.Add(Curl(urls, Path.Combine(root, $"curl{round}")));
-                client.Add(Client(package, Path.Combine(root, $"data{round}"), services.Cdn.BaseUrl));
+                curl.Add(CurlSide.Run(fixture.Urls, fixture.NewFolder()));
+                paced.Add(ClientSide.Run(fixture, fixture.NewFolder(), framesPerSecond: 60));
+                unpaced.Add(ClientSide.Run(fixture, fixture.NewFolder(), framesPerSecond: 0));
             }
-            var megabytes = packed.Sum(p => (long)p.Size) / 1e6;
-            var clientRate = megabytes / client.Min();
-            var curlRate = megabytes / curl.Min();
-            Console.WriteLine($"client batch download: best {client.Min():F3} s of {Rounds} ({clientRate:F0} MB/s)");
-            Console.WriteLine($"curl, 7 at a time:     best {curl.Min():F3} s of {Rounds} ({curlRate:F0} MB/s)");
-            Console.WriteLine($"throughput ratio:      {clientRate / curlRate:F2} of curl (goal: at least 0.9)");
-            return 0;
+            var (c, p, u) = (Median(curl) - startUp, Median(paced), Median(unpaced));
+            var megabytes = fixture.TotalBytes / 1e6;
+            Console.WriteLine(Invariant($"{batch.Files,5} files, every round in s: curl {Listed(curl)}; client at 60 fps {Listed(paced)}; unpaced {Listed(unpaced)}"));
+            Console.WriteLine(Invariant($"{batch.Files,5} files x {batch.FileSize / 1000} KB ({megabytes:F1} MB): curl {c:F3} s without start and exit ({megabytes / c:F0} MB/s), client at 60 fps {p:F3} s ({megabytes / p:F0} MB/s, ratio {c / p:F2}), unpaced {u:F3} s ({megabytes / u:F0} MB/s, ratio {c / u:F2})"));
+            if (!batch.Goal) continue;
+            results.Add(Result($"download_{batch.Files}_files_60fps", c / p));
+            results.Add(Result($"download_{batch.Files}_files_unpaced", c / u));
         }
-        finally { Directory.Delete(root, true); }
+        Console.WriteLine($"load average at end: {LoadAverage()}");
+        foreach (var line in results) Console.WriteLine(line);
+        return 0;
     }
 
-    static (string Package, string Cdn, IReadOnlyList<PackedFile> Packed) Pack(string root)
+    static string Result(string name, double ratio) =>
+        Invariant($"RESULT {name} ratio={ratio:F2} goal=>={Goal} met={(Math.Round(ratio, 2) >= Goal ? "yes" : "no")}");
+
+    static string Listed(List<double> values) => string.Join(' ', values.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)));
+
+    static double Median(List<double> values)
     {
-        var res = Directory.CreateDirectory(Path.Combine(root, "res")).FullName;
-        var random = new Random(1);
-        var entries = new List<object>();
-        for (var i = 0; i < Files; i++)
-        {
-            var bytes = new byte[FileSize];
-            random.NextBytes(bytes);
-            File.WriteAllBytes(Path.Combine(res, $"file{i}.bin"), bytes);
-            entries.Add(new { name = $"bench/file{i}.bin", source = $"file{i}.bin", local = true, level = 0, package = false });
-        }
-        File.WriteAllText(Path.Combine(res, "resources.json"), JsonSerializer.Serialize(new { files = entries }));
-        var package = Path.Combine(root, "package");
-        var cdn = Path.Combine(root, "cdn");
-        var packed = ResourcePacker.Build(new ResourcePackOptions { ResourceFolder = res, PackageFolder = package, CdnFolder = cdn }, TextWriter.Null);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "package", "settings.json"), Path.Combine(package, "settings.json"));
-        return (package, cdn, packed);
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>Seconds from the update manager's start to the hand-over to the application core, on a fresh install.</summary>
-    static double Client(string package, string data, string resourceBase)
-    {
-        using var loop = new EngineLoop().MakeCurrent();
-        AssetDataPath.GetInstance();
-        AssetDataPath.SetPaths(RuntimePlatform.Linux, package, data);
-        ServerConfig.Resource = resourceBase;
-        ServerConfig.ResVersion = AssetDataPath.ResVersion;
-        ServerConfig.ClientVersion = AssetDataPath.ClientVersion;
-        var watch = Stopwatch.StartNew();
-        HotFixManager.GetInstance();
-        while (SceneObject.Find("TotalManager") is null)
-        {
-            loop.Tick();
-            if (watch.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the batch download did not finish");
-        }
-        var seconds = watch.Elapsed.TotalSeconds;
-        HotFixWindow.OnDestroy();
-        return seconds;
-    }
+    static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    /// <summary>Seconds curl takes for the same files, seven transfers at a time, each written to a file.</summary>
-    static double Curl(IReadOnlyList<string> urls, string folder)
-    {
-        Directory.CreateDirectory(folder);
-        var config = Path.Combine(folder, "urls.txt");
-        File.WriteAllLines(config, urls.SelectMany((u, i) => new[] { $"url = \"{u}\"", $"output = \"{Path.Combine(folder, $"f{i}")}\"" }));
-        var start = new ProcessStartInfo("curl") { RedirectStandardError = true };
-        foreach (var a in new[] { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", "7", "--config", config }) start.ArgumentList.Add(a);
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("curl did not start");
-        var errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors}");
-        return watch.Elapsed.TotalSeconds;
-    }
+    static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    sealed record Batch(int Files, int FileSize, bool Goal);
 }

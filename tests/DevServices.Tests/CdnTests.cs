@@ -159,6 +159,47 @@ public sealed class CdnTests : HostTestBase, IDisposable
         Assert.Equal(bytes, await Http.GetByteArrayAsync(Host.Cdn.UrlOf("cut.bytes_1")));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0L)]
+    [InlineData(100L)]
+    public async Task Stalled_SendsNoMoreThanTheKeptBytesAndHoldsTheConnection(long? keep)
+    {
+        var bytes = RandomNumberGenerator.GetBytes(5000);
+        await File.WriteAllBytesAsync(Path.Combine(Served, "stall.bytes_1"), bytes);
+        Host.Cdn.Faults.Add(Fault.Stalled(keep).Times(1));
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, Host.Cdn.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /stall.bytes_1 HTTP/1.1\r\nHost: x\r\n\r\n"));
+
+        var expected = keep is null ? 0 : keep.Value;
+        var received = new MemoryStream();
+        var buffer = new byte[8192];
+        int BodyBytes() => Encoding.Latin1.GetString(received.ToArray()) is var text && text.IndexOf("\r\n\r\n", StringComparison.Ordinal) is >= 0 and var end
+            ? text.Length - end - 4
+            : -1;
+        using (var arrival = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+            while (keep is not null && BodyBytes() < expected)
+                received.Write(buffer, 0, await stream.ReadAsync(buffer, arrival.Token));
+
+        // Then nothing more comes, and the connection stays open.
+        using var quiet = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(async () => received.Write(buffer, 0, await stream.ReadAsync(buffer, quiet.Token)));
+
+        var answer = received.ToArray();
+        if (keep is null)
+        {
+            Assert.Empty(answer);
+            return;
+        }
+        var head = Encoding.Latin1.GetString(answer);
+        Assert.StartsWith("HTTP/1.1 200 OK", head);
+        Assert.Contains("Content-Length: 5000", head);
+        Assert.Equal(bytes[..(int)expected], answer[^(int)expected..]);
+        Assert.Equal(expected, BodyBytes());
+    }
+
     [Fact]
     public async Task Corrupted_SameLengthDifferentBytes()
     {

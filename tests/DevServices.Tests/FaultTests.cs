@@ -94,6 +94,8 @@ public sealed class FaultTests : HostTestBase
     [InlineData("malformedx2", FaultKind.Malformed, 0, 500, 2)]
     [InlineData("truncate:100", FaultKind.Truncate, 0, 500, null)]
     [InlineData("corruptx1", FaultKind.Corrupt, 0, 500, 1)]
+    [InlineData("stall", FaultKind.Stall, 0, 500, null)]
+    [InlineData("stall:10x2", FaultKind.Stall, 0, 500, 2)]
     public void Parse_ReadsTheCommandLineForm(string text, FaultKind kind, int delayMs, int status, int? count)
     {
         var fault = Fault.Parse(text);
@@ -108,6 +110,7 @@ public sealed class FaultTests : HostTestBase
     [InlineData("drop", "expected")]
     [InlineData("corrupt:5", "expected")]
     [InlineData("truncate:half", "'half'")]
+    [InlineData("stall:later", "'later'")]
     public void Parse_RefusesBadFormsNamingTheCause(string text, string cause)
     {
         var error = Assert.Throws<FormatException>(() => Fault.Parse(text));

@@ -10,6 +10,14 @@ public abstract class DownloadHandler : IDisposable
 {
     string? _text;
 
+    private protected BodyCheck Check { get; } = new();
+
+    /// <summary>
+    /// Accept only a body of <paramref name="size"/> bytes whose MD5 is <paramref name="md5Hex"/> (checked while it
+    /// arrives, on the transfer's own thread; a different body fails the request); call before sending.
+    /// </summary>
+    public void Expect(long size, string md5Hex) => Check.Expect(size, md5Hex);
+
     /// <summary>The whole body, or null before the request is done (and after disposal).</summary>
     public abstract byte[]? Data { get; }
 
@@ -27,8 +35,11 @@ public abstract class DownloadHandler : IDisposable
         }
     }
 
-    /// <summary>Worker thread, before the first chunk; <paramref name="expectedLength"/> is -1 when unknown.</summary>
-    internal abstract void Prepare(long expectedLength);
+    /// <summary>
+    /// Worker thread, before the first chunk; <paramref name="expectedLength"/> is -1 when unknown;
+    /// <paramref name="errorStatus"/> when the body is the server's answer to a failed request.
+    /// </summary>
+    internal abstract void Prepare(long expectedLength, bool errorStatus);
 
     /// <summary>Worker thread, once per chunk, in order.</summary>
     internal abstract void Receive(ReadOnlySpan<byte> chunk);
@@ -37,10 +48,11 @@ public abstract class DownloadHandler : IDisposable
     internal abstract void Seal();
 
     /// <summary>Worker thread, after <see cref="Seal"/> of a successful response; returns an error text to reject the body.</summary>
-    internal virtual string? Process() => null;
+    internal virtual string? Process() => Check.Mismatch();
 
     public virtual void Dispose()
     {
+        Check.Dispose();
         _text = null;
         GC.SuppressFinalize(this);
     }

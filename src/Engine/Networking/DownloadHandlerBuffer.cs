@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace KernoEngine.Networking;
 
 /// <summary>
@@ -12,29 +10,16 @@ public class DownloadHandlerBuffer : DownloadHandler
     byte[] _buffer = [];
     int _length;
     byte[]? _data;
-    long _expectedSize = -1;
-    string? _expectedMd5;
-    IncrementalHash? _md5;
-
-    /// <summary>Accept only a body of <paramref name="size"/> bytes whose MD5 is <paramref name="md5Hex"/>; call before sending.</summary>
-    public void Expect(long size, string md5Hex)
-    {
-        _expectedSize = size;
-        _expectedMd5 = md5Hex;
-    }
 
     public override byte[]? Data => _data;
 
-    internal override void Prepare(long expectedLength)
+    internal override void Prepare(long expectedLength, bool errorStatus)
     {
         if (expectedLength > Array.MaxLength)
             throw new DownloadRejectedException($"Body of {expectedLength} bytes is too large to keep in memory");
-        if (_expectedSize >= 0 && expectedLength >= 0 && expectedLength != _expectedSize)
-            throw new DownloadRejectedException($"Body of {expectedLength} bytes announced: not the expected one ({_expectedSize} bytes)");
+        Check.Start(expectedLength, errorStatus);
         _buffer = expectedLength > 0 ? new byte[expectedLength] : [];
         _length = 0;
-        _md5?.Dispose();
-        _md5 = _expectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     }
 
     internal override void Receive(ReadOnlySpan<byte> chunk)
@@ -49,7 +34,7 @@ public class DownloadHandlerBuffer : DownloadHandler
         }
         chunk.CopyTo(_buffer.AsSpan(_length));
         _length += chunk.Length;
-        _md5?.AppendData(chunk);
+        Check.Add(chunk);
     }
 
     internal override void Seal()
@@ -58,18 +43,8 @@ public class DownloadHandlerBuffer : DownloadHandler
         _buffer = [];
     }
 
-    internal override string? Process()
-    {
-        if (_md5 is null) return null;
-        var md5 = Convert.ToHexStringLower(_md5.GetHashAndReset());
-        if (_length == _expectedSize && string.Equals(md5, _expectedMd5, StringComparison.OrdinalIgnoreCase)) return null;
-        return $"Downloaded body ({_length} bytes, MD5 {md5}) is not the expected one ({_expectedSize} bytes, MD5 {_expectedMd5})";
-    }
-
     public override void Dispose()
     {
-        _md5?.Dispose();
-        _md5 = null;
         _buffer = [];
         _data = null;
         base.Dispose();

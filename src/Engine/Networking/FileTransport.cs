@@ -21,7 +21,7 @@ internal static class FileTransport
             var length = stream.Length;
             try
             {
-                await request.ReceiveBody(stream, length, token).ConfigureAwait(false);
+                await request.ReceiveBody(stream, length, errorStatus: false, token).ConfigureAwait(false);
             }
             catch (IOException e) when (!token.IsCancellationRequested)
             {

@@ -25,7 +25,7 @@ internal static class HttpTransport
     public static async Task<TransportOutcome> Send(WebRequest request, Uri uri, CancellationToken token)
     {
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        if (request.Body is { } body) message.Content = new UploadContent(body, request.Progress);
+        if (request.Body is { } body) message.Content = new UploadContent(body, request.Progress, request.KeepAlive);
         foreach (var (name, value) in request.RequestHeaders) AddHeader(message, name, value, request);
 
         HttpResponseMessage response;
@@ -46,7 +46,7 @@ internal static class HttpTransport
             try
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await request.ReceiveBody(stream, length, token).ConfigureAwait(false);
+                await request.ReceiveBody(stream, length, errorStatus: code >= 400, token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or IOException && !token.IsCancellationRequested)
             {

@@ -8,11 +8,14 @@ internal sealed class UploadContent : HttpContent
     const int ChunkSize = 64 * 1024;
     readonly byte[] _bytes;
     readonly TransferProgress _progress;
+    readonly Action _sent;
 
-    public UploadContent(RequestBody body, TransferProgress progress)
+    /// <param name="sent">called after each chunk written</param>
+    public UploadContent(RequestBody body, TransferProgress progress, Action sent)
     {
         _bytes = body.Bytes;
         _progress = progress;
+        _sent = sent;
         progress.ExpectUpload(_bytes.Length);
         if (!string.IsNullOrEmpty(body.ContentType)) Headers.TryAddWithoutValidation("Content-Type", body.ContentType);
     }
@@ -28,6 +31,7 @@ internal sealed class UploadContent : HttpContent
             var count = Math.Min(ChunkSize, _bytes.Length - offset);
             await stream.WriteAsync(_bytes.AsMemory(offset, count), token).ConfigureAwait(false);
             _progress.AddUploaded(count);
+            _sent();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using KernoEngine.Core;
 
@@ -7,7 +8,8 @@ namespace KernoEngine.Networking;
 /// <summary>
 /// One request to an http(s) address or a local file (file: URL or full path). Configure it, <see cref="Send"/> it
 /// once and wait on the returned operation; the results are set, and the operation completes, on the main thread of
-/// the loop that was current at <see cref="Send"/>, during one of its frames. Use from the main thread only.
+/// the loop that was current at <see cref="Send"/>, during one of its frames; use it from the main thread only.
+/// Work that runs off the main thread uses <see cref="SendAsync"/> instead and owns the request alone.
 /// <see cref="Dispose"/> (or <see cref="Abort"/>) cancels a request nobody waits for any more.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -17,7 +19,9 @@ public sealed class WebRequest : IDisposable
     readonly RequestTarget _target;
     DownloadHandler _downloadHandler = new DownloadHandlerBuffer();
     CancellationTokenSource? _cancel;
+    CancellationTokenSource? _idle;
     WebRequestOperation? _operation;
+    bool _sent;
     volatile bool _aborted;
     bool _disposed;
 
@@ -57,7 +61,13 @@ public sealed class WebRequest : IDisposable
     public string Method { get; }
 
     /// <summary>Seconds the whole request may take, body included; 0 waits for ever.</summary>
-    public int Timeout { get; set; }
+    public double Timeout { get; set; }
+
+    /// <summary>
+    /// Seconds the request may go without a byte moving either way (the wait for the answer included); 0 waits for
+    /// ever. Suits downloads of any size, which no whole-request limit fits.
+    /// </summary>
+    public double IdleTimeout { get; set; }
 
     public DownloadHandler DownloadHandler
     {
@@ -65,7 +75,7 @@ public sealed class WebRequest : IDisposable
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (_operation is not null) throw new InvalidOperationException($"WebRequest {Url}: the download handler cannot change after Send");
+            if (_sent) throw new InvalidOperationException($"WebRequest {Url}: the download handler cannot change after Send");
             _downloadHandler = value;
         }
     }
@@ -98,7 +108,7 @@ public sealed class WebRequest : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (_operation is not null) throw new InvalidOperationException($"WebRequest {Url}: headers cannot change after Send");
+        if (_sent) throw new InvalidOperationException($"WebRequest {Url}: headers cannot change after Send");
         if (name.Any(c => c <= ' ' || c >= 127 || c == ':'))
             throw new ArgumentException($"Header name '{name}' is not a valid HTTP token", nameof(name));
         if (value.Contains('\r') || value.Contains('\n'))
@@ -114,13 +124,9 @@ public sealed class WebRequest : IDisposable
 
     public WebRequestOperation Send()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_operation is not null) throw new InvalidOperationException($"WebRequest {Url} was already sent; make a new request to send again");
         var loop = EngineLoop.Current;
+        var token = Start();
         var operation = _operation = new WebRequestOperation(this);
-        var cancel = _cancel = new CancellationTokenSource();
-        if (Timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        var token = cancel.Token;
         _ = Task.Run(async () =>
         {
             var outcome = await Run(token).ConfigureAwait(false);
@@ -129,10 +135,33 @@ public sealed class WebRequest : IDisposable
         return operation;
     }
 
+    /// <summary>
+    /// Sends the request for work that goes on off the main thread: the task completes on the transfer's own thread
+    /// as soon as the request has finished, without waiting for a frame, and the results are readable from then on.
+    /// </summary>
+    public async Task SendAsync()
+    {
+        var token = Start();
+        Finish(await Task.Run(() => Run(token), CancellationToken.None).ConfigureAwait(false));
+    }
+
+    CancellationToken Start()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent) throw new InvalidOperationException($"WebRequest {Url} was already sent; make a new request to send again");
+        _sent = true;
+        var cancel = _cancel = new CancellationTokenSource();
+        if (Timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        if (IdleTimeout <= 0) return cancel.Token;
+        _idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        _idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeout));
+        return _idle.Token;
+    }
+
     /// <summary>Stops the request; it still completes, on the main thread, as a connection error "Request aborted".</summary>
     public void Abort()
     {
-        if (_operation is null || IsDone || _aborted) return;
+        if (!_sent || IsDone || _aborted) return;
         _aborted = true;
         _cancel?.Cancel();
     }
@@ -142,7 +171,7 @@ public sealed class WebRequest : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_operation is null || IsDone) _downloadHandler.Dispose();
+        if (!_sent || IsDone) _downloadHandler.Dispose();
         else Abort();
     }
 
@@ -163,7 +192,10 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            return TransportOutcome.Failed(_aborted ? "Request aborted" : "Request timeout");
+            if (_aborted) return TransportOutcome.Failed("Request aborted");
+            return TransportOutcome.Failed(_cancel!.IsCancellationRequested
+                ? "Request timeout"
+                : string.Create(CultureInfo.InvariantCulture, $"Request timeout: nothing received for {IdleTimeout} s"));
         }
         catch (DownloadRejectedException e)
         {
@@ -175,11 +207,15 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Worker side: streams a body into the download handler, counting bytes.</summary>
-    internal async Task ReceiveBody(Stream source, long expectedLength, CancellationToken token)
+    /// <summary>
+    /// Worker side: streams a body into the download handler, counting bytes. The body of an error status is kept
+    /// as it is: what the handler expects of the requested content does not apply to it.
+    /// </summary>
+    internal async Task ReceiveBody(Stream source, long expectedLength, bool errorStatus, CancellationToken token)
     {
+        KeepAlive();
         Progress.ExpectDownload(expectedLength);
-        _downloadHandler.Prepare(expectedLength);
+        _downloadHandler.Prepare(expectedLength, errorStatus);
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
@@ -188,6 +224,7 @@ public sealed class WebRequest : IDisposable
             {
                 _downloadHandler.Receive(chunk.AsSpan(0, read));
                 Progress.AddDownloaded(read);
+                KeepAlive();
                 _operation?.ReportProgress(TransferProgress.Fraction(Progress.Downloaded, expectedLength, false));
             }
         }
@@ -198,8 +235,16 @@ public sealed class WebRequest : IDisposable
         _downloadHandler.Seal();
     }
 
+    /// <summary>Worker side: bytes moved, so the idle time-out starts again.</summary>
+    internal void KeepAlive()
+    {
+        if (_idle is { IsCancellationRequested: false } idle) idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeout));
+    }
+
     void Finish(TransportOutcome outcome)
     {
+        _idle?.Dispose();
+        _idle = null;
         _cancel?.Dispose();
         _cancel = null;
         if (_disposed) outcome = TransportOutcome.Failed("Request aborted");
@@ -209,6 +254,6 @@ public sealed class WebRequest : IDisposable
         ResponseHeaders = outcome.Headers;
         IsDone = true;
         if (_disposed) _downloadHandler.Dispose();
-        _operation!.Finish();
+        _operation?.Finish();
     }
 }

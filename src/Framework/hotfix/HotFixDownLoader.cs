@@ -1,4 +1,6 @@
 using System.Collections;
+using KernoEngine.Core;
+using KernoEngine.Networking;
 
 /// <summary>
 /// Obtains the bytes of one stored file from the package, the writable folder (falling back to the package) or the
@@ -6,7 +8,7 @@ using System.Collections;
 /// </summary>
 public class HotFixDownLoader
 {
-    readonly HotFixManager _hotFixManager;
+    HotFixManager? _hotFixManager;
     readonly string _path;
     readonly List<HotFixDownLoaderEvent> _completes = [];
     HotFixDLState _state = HotFixDLState.None;
@@ -24,11 +26,10 @@ public class HotFixDownLoader
     /// </summary>
     public void ExpectContent(HotFixFile file) => _expected = file;
 
-    public HotFixDownLoader(string path)
-    {
-        _path = path;
-        _hotFixManager = HotFixManager.GetInstance();
-    }
+    public HotFixDownLoader(string path) => _path = path;
+
+    // Found when a fetch starts on the main thread, so a fetcher made elsewhere does not create the manager there.
+    HotFixManager Manager => _hotFixManager ??= HotFixManager.GetInstance();
 
     /// <summary>The suffix of the server address ("_" + version); none when null or empty.</summary>
     public void SetHttpWebVersion(string? version) => _version = version;
@@ -46,13 +47,13 @@ public class HotFixDownLoader
         switch (hotFixPathStatus)
         {
             case HotFixPathStatus.InSideReques:
-                _hotFixManager.StartRoutine(InSideReques());
+                Manager.StartRoutine(InSideReques());
                 break;
             case HotFixPathStatus.LocalReques:
                 LocalReques();
                 break;
             default:
-                _hotFixManager.StartRoutine(HttpWebReques());
+                Manager.StartRoutine(HttpWebReques());
                 break;
         }
     }
@@ -63,7 +64,11 @@ public class HotFixDownLoader
     IEnumerator InSideReques()
     {
         var address = AssetDataPath.StreamingAssetsPath + (PathMj ?? _path);
-        yield return Fetch(address, "Krn.HotFixDownLoader.InSideReques:");
+        var request = new PostWebRequest();
+        yield return request.Get(address, 1);
+        if (!string.IsNullOrEmpty(request.error)) L.Log("Krn.HotFixDownLoader.InSideReques:" + address + ">" + request.error);
+        else _bytes = request.data ?? [];
+        Finish();
     }
 
     void LocalReques()
@@ -71,7 +76,7 @@ public class HotFixDownLoader
         var file = WritableFolder.FileOf(_path);
         if (!File.Exists(file))
         {
-            _hotFixManager.StartRoutine(InSideReques());
+            Manager.StartRoutine(InSideReques());
             return;
         }
         try
@@ -85,16 +90,49 @@ public class HotFixDownLoader
         Finish();
     }
 
-    IEnumerator HttpWebReques() => Fetch(HttpAddress, "Krn.HotFixDownLoader.HttpWebReques:", _expected);
-
-    IEnumerator Fetch(string address, string logPrefix, HotFixFile? expected = null)
+    IEnumerator HttpWebReques()
     {
-        var request = new PostWebRequest();
-        yield return request.Get(address, 1, expected?.Size ?? -1, expected?.MD5);
-        if (!string.IsNullOrEmpty(request.error)) L.Log(logPrefix + address + ">" + request.error);
-        else _bytes = request.data ?? [];
+        var fetch = FetchFromServerAsync();
+        yield return new WaitUntil(() => fetch.IsCompleted);
+        var (bytes, error) = fetch.IsCompletedSuccessfully ? fetch.Result : (null, fetch.Exception!.GetBaseException().Message);
+        if (error is not null) LogServerFailure(error);
+        _bytes = bytes;
         Finish();
     }
+
+    /// <summary>
+    /// The update-server fetch alone, for callers that chain fetches off the main thread: it completes on the
+    /// transfer's thread with the bytes, or with the error text, which the caller reports with <see cref="LogServerFailure"/>.
+    /// </summary>
+    public async Task<(byte[]? Bytes, string? Error)> FetchFromServerAsync()
+    {
+        using var request = ServerRequest(new DownloadHandlerBuffer());
+        await request.SendAsync().ConfigureAwait(false);
+        return string.IsNullOrEmpty(request.Error) ? (request.Data ?? [], null) : (null, request.Error);
+    }
+
+    /// <summary>
+    /// The same fetch written into the file <paramref name="path"/> as it arrives, so the bytes never sit in memory:
+    /// the error text (null on success), and whether writing the file was what failed.
+    /// </summary>
+    public async Task<(string? Error, bool WriteFailed)> FetchFromServerToFileAsync(string path)
+    {
+        var file = new DownloadHandlerFile(path);
+        using var request = ServerRequest(file);
+        await request.SendAsync().ConfigureAwait(false);
+        return (string.IsNullOrEmpty(request.Error) ? null : request.Error, file.WriteError is not null);
+    }
+
+    WebRequest ServerRequest(DownloadHandler handler)
+    {
+        var request = PostWebRequest.Download(HttpAddress, 1);
+        request.DownloadHandler = handler;
+        if (_expected is { } expected) handler.Expect(expected.Size, expected.MD5);
+        return request;
+    }
+
+    /// <summary>The log line of a failed update-server fetch; main thread.</summary>
+    public void LogServerFailure(string error) => L.Log("Krn.HotFixDownLoader.HttpWebReques:" + HttpAddress + ">" + error);
 
     void Finish()
     {

@@ -34,7 +34,11 @@ public sealed class HotFixManager : Behaviour
 
     public static HotFixManager GetInstance() => _instance ?? SingleInstance.CreateManager<HotFixManager>();
 
-    protected override void OnDestroy() => SingleInstance.Release(ref _instance, this);
+    protected override void OnDestroy()
+    {
+        _m_hotFixWork?.Stop();
+        SingleInstance.Release(ref _instance, this);
+    }
 
     protected override void Start()
     {
@@ -87,7 +91,10 @@ public sealed class HotFixManager : Behaviour
         });
     }
 
-    protected override void Update()
+    protected override void Update() => StepProgressReports();
+
+    /// <summary>The progress reports' per-frame step: adds the frame's time and sends a report when one is due.</summary>
+    internal void StepProgressReports()
     {
         if (_m_hotFixWork is not { IsUpdateRes: true }) return;
         _nowTime += Time.DeltaTime;

@@ -57,8 +57,15 @@ public sealed class HotFixPlayAndDown
         if (_hotFixFileList.Count > 0 && !_isPlayAndDown) Next();
     }
 
+    /// <summary>Asks for <paramref name="name"/> now; a name this worker does not have to fetch is answered with an error at once.</summary>
     public void LoadHoxFixFile(string name, HotFixDownLoaderEvent evt)
     {
+        if (!_hotFixFileList.ContainsKey(name))
+        {
+            L.LogError("Krn.HotFixPlayAndDown.LoadHoxFixFile:" + name + ">not a file still to fetch");
+            Answer(name, [evt], HotFixEvent.Error, null);
+            return;
+        }
         if (!_hotFixSequence3.Contains(name)) _hotFixSequence3.Add(name);
         if (!_hotFixEvent.TryGetValue(name, out var waiting)) _hotFixEvent[name] = waiting = [];
         waiting.Add(evt);
@@ -89,8 +96,6 @@ public sealed class HotFixPlayAndDown
             completes?.Invoke();
             return;
         }
-        // A requested name the list does not hold cannot be fetched; it is dropped so it does not block the queue.
-        while (_hotFixSequence3.Count > 0 && !_hotFixFileList.ContainsKey(_hotFixSequence3[0])) _hotFixSequence3.RemoveAt(0);
         string? name = null;
         if (_playAndDownLevel > 0)
             name = _hotFixSequence3.Count > 0 ? _hotFixSequence3[0] : _playAndDownLevel == 3 ? _hotFixSequence1[0] : null;
@@ -123,8 +128,6 @@ public sealed class HotFixPlayAndDown
             _hotFixSequence1.Remove(file.Name);
             _hotFixSequence3.Remove(file.Name);
             _hotFixFileList.Remove(file.Name);
-            if (_hotFixEvent.Remove(file.Name, out var waiting))
-                foreach (var evt in waiting) evt(HotFixEvent.Complete, bytes);
         }
         catch (Exception e)
         {
@@ -132,7 +135,31 @@ public sealed class HotFixPlayAndDown
             Fail(SaveFailed);
             return;
         }
+        if (_hotFixEvent.Remove(file.Name, out var waiting) && !Answer(file.Name, waiting, HotFixEvent.Complete, bytes))
+        {
+            Fail(SaveFailed);
+            return;
+        }
         Next();
+    }
+
+    /// <summary>Calls every waiting caller, in order, whatever an earlier one did; false when one of them failed.</summary>
+    static bool Answer(string name, List<HotFixDownLoaderEvent> waiting, HotFixEvent hotEvt, byte[]? bytes)
+    {
+        var answered = true;
+        foreach (var evt in waiting)
+        {
+            try
+            {
+                evt(hotEvt, bytes);
+            }
+            catch (Exception e)
+            {
+                L.LogError("Krn.HotFixPlayAndDown.Answer:" + name + ">" + e.Message);
+                answered = false;
+            }
+        }
+        return answered;
     }
 
     void Fail(int code)

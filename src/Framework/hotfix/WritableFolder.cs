@@ -20,14 +20,18 @@ public static class WritableFolder
     /// <summary>The path of the stored file <paramref name="name"/>.</summary>
     public static string FileOf(string name) => Path + "/" + name;
 
-    public static void Write(string name, byte[] bytes)
+    /// <summary>The temporary name <paramref name="name"/> is written under until <see cref="Commit"/>.</summary>
+    public static string PartialOf(string name) => FileOf(name) + PartialSuffix;
+
+    public static void Write(string name, ReadOnlySpan<byte> bytes)
     {
-        var target = FileOf(name);
-        var partial = target + PartialSuffix;
         Directory.CreateDirectory(Path);
-        File.WriteAllBytes(partial, bytes);
-        File.Move(partial, target, overwrite: true);
+        File.WriteAllBytes(PartialOf(name), bytes);
+        Commit(name);
     }
+
+    /// <summary>Gives the complete file written under <see cref="PartialOf"/> its own name, replacing an older one.</summary>
+    public static void Commit(string name) => File.Move(PartialOf(name), FileOf(name), overwrite: true);
 
     /// <summary>Removes what an interrupted write left behind.</summary>
     public static void DeletePartials()

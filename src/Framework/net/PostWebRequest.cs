@@ -27,11 +27,8 @@ public sealed class PostWebRequest
     int _iT;
     bool _isDestroy;
 
-    /// <summary>
-    /// Downloads <paramref name="sP"/>; kind 0 text, 1 bytes, 2 texture. Yield the result to wait for it. With
-    /// <paramref name="expectedMd5"/>, a body of another size or MD5 is an error (checked while it arrives).
-    /// </summary>
-    public IEnumerator Get(string sP, int iT, long expectedSize = -1, string? expectedMd5 = null)
+    /// <summary>Downloads <paramref name="sP"/>; kind 0 text, 1 bytes, 2 texture. Yield the result to wait for it.</summary>
+    public IEnumerator Get(string sP, int iT)
     {
         OnDestroy();
         error = null;
@@ -41,7 +38,6 @@ public sealed class PostWebRequest
             yield return null;
             yield break;
         }
-        if (expectedMd5 is not null && request.DownloadHandler is DownloadHandlerBuffer buffer) buffer.Expect(expectedSize, expectedMd5);
         Http = request;
         _iT = iT;
         using (request)
@@ -65,7 +61,7 @@ public sealed class PostWebRequest
     {
         try
         {
-            return iT == 2 ? WebRequest.GetTexture(sP) : WebRequest.Get(sP);
+            return Download(sP, iT);
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException)
         {
@@ -86,7 +82,7 @@ public sealed class PostWebRequest
     {
         var b64 = Convert.ToBase64String(bytes);
         var url = ServerConfig.PostWebRequestURL + "action=put&md5=" + Md5Hex(BuildSettings.Current.StoragePutKey + b64) + "&cross_uuid=" + uuid;
-        using var request = WebRequest.Put(url, b64);
+        using var request = Limited(WebRequest.Put(url, b64));
         yield return request.Send();
         if (_isDestroy) yield break;
         if (!string.IsNullOrEmpty(request.Error))
@@ -110,7 +106,7 @@ public sealed class PostWebRequest
     IEnumerator OnAsyncGet(string uuid, PostWebRequestWithBytes? evt)
     {
         var url = ServerConfig.PostWebRequestURL + "action=get&md5=" + Md5Hex(BuildSettings.Current.StorageGetKey + uuid + "0") + "&cross_uuid=" + uuid + "&status=0";
-        using var request = WebRequest.Get(url);
+        using var request = Limited(WebRequest.Get(url));
         yield return request.Send();
         if (_isDestroy) yield break;
         if (!string.IsNullOrEmpty(request.Error))
@@ -168,7 +164,7 @@ public sealed class PostWebRequest
 
     static IEnumerator Inspect(string url, byte[] body, string signature, int list, Action<int> verdict)
     {
-        using var request = WebRequest.Post(url, body, "text/json");
+        using var request = Limited(WebRequest.Post(url, body, "text/json"));
         request.SetRequestHeader("Content-Type", "text/json");
         request.SetRequestHeader("Authorization", signature);
         yield return request.Send();
@@ -251,7 +247,7 @@ public sealed class PostWebRequest
 
     IEnumerator OnAsyncPostWeb(string sUrl, byte[]? bytesPost, string? sDicSign, OnPostWebForStr? func)
     {
-        var request = CreateGeneralRequest(sUrl, bytesPost, sDicSign);
+        var request = Limited(CreateGeneralRequest(sUrl, bytesPost, sDicSign));
         Http = request;
         using (request)
         {
@@ -278,6 +274,24 @@ public sealed class PostWebRequest
             return WebRequest.Post(sUrl, form);
         }
         return WebRequest.Post(sUrl, Pairs(sDicSign).Select(p => KeyValuePair.Create(p.Name, p.Value.Replace('，', ','))).ToList());
+    }
+
+    /// <summary>
+    /// A download of kind <paramref name="iT"/> (2 texture, else bytes): it may go the build's idle time-out without
+    /// receiving a byte, then fails as a transport error.
+    /// </summary>
+    internal static WebRequest Download(string url, int iT)
+    {
+        var request = iT == 2 ? WebRequest.GetTexture(url) : WebRequest.Get(url);
+        request.IdleTimeout = BuildSettings.Current.DownloadIdleTimeout;
+        return request;
+    }
+
+    /// <summary>A small request: it may take the build's time-out in all, then fails as a transport error.</summary>
+    static WebRequest Limited(WebRequest request)
+    {
+        request.Timeout = BuildSettings.Current.WebRequestTimeout;
+        return request;
     }
 
     static IEnumerable<(string Name, string Value)> Pairs(string list)

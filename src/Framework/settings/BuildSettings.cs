@@ -36,6 +36,8 @@ public sealed partial class BuildSettings
         new("DevServerIp", "a host name or IP address", v => Uri.CheckHostName(v) != UriHostNameType.Unknown),
         new("DevServerPort", "a port number from 1 to 65535", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 65535),
         new("SocketMaxFrameLength", "a whole number of bytes from 10 to 2147483647", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10),
+        Seconds("WebRequestTimeout"),
+        Seconds("DownloadIdleTimeout"),
     ];
 
     readonly Dictionary<string, string> _values;
@@ -73,6 +75,12 @@ public sealed partial class BuildSettings
 
     /// <summary>Longest game-server frame accepted; a longer announced length ends the connection.</summary>
     public int SocketMaxFrameLength => int.Parse(_values["SocketMaxFrameLength"], CultureInfo.InvariantCulture);
+
+    /// <summary>Seconds a small web request (login parameters, reports, storage, image checks, general requests) may take in all.</summary>
+    public double WebRequestTimeout => ReadSeconds("WebRequestTimeout");
+
+    /// <summary>Seconds a download (files, version lists, pictures) may wait for a byte, the wait for the answer included.</summary>
+    public double DownloadIdleTimeout => ReadSeconds("DownloadIdleTimeout");
 
     /// <summary>The keys every settings file must provide.</summary>
     public static IEnumerable<string> Keys => Rules.Select(r => r.Key);
@@ -190,6 +198,11 @@ public sealed partial class BuildSettings
     [GeneratedRegex("^[0-9]+$")] private static partial Regex Digits();
     [GeneratedRegex("^[A-Za-z0-9]+$")] private static partial Regex LettersDigits();
     [GeneratedRegex("^[0-9A-Fa-f]+$")] private static partial Regex Hex();
+
+    double ReadSeconds(string key) => double.Parse(_values[key], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+
+    static Rule Seconds(string key) => new(key, "a positive number of seconds, at most 86400", v =>
+        double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 86400);
 
     static Rule Origin(string key) => new(key, "an http(s) origin without path or query", IsOrigin, v => v.TrimEnd('/'));
 

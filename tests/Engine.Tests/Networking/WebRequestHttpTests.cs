@@ -149,6 +149,84 @@ public sealed class WebRequestHttpTests : IDisposable
         Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 8);
     }
 
+    public static TheoryData<string, Reply> Stalls => new()
+    {
+        { "no answer", Reply.Ok("late") with { Delay = TimeSpan.FromSeconds(30) } },
+        { "body stops", Reply.Ok(new byte[4000]) with { ChunkSize = 1000, ChunkPause = TimeSpan.FromSeconds(30) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_server_that_stops_sending_ends_in_an_idle_timeout(string stall, Reply reply)
+    {
+        using var server = new TestHttpServer(_ => reply);
+
+        using var request = Run(new WebRequest(server.Url("/stall")) { IdleTimeout = 0.3 });
+
+        Assert.True(request.Result == WebRequestResult.ConnectionError, stall);
+        Assert.Equal("Request timeout: nothing received for 0.3 s", request.Error);
+        Assert.Null(request.Data);
+    }
+
+    [Fact]
+    public void A_download_longer_than_the_idle_timeout_completes_while_bytes_keep_coming()
+    {
+        var body = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        using var server = new TestHttpServer(_ => Reply.Ok(body) with { ChunkSize = 100, ChunkPause = TimeSpan.FromMilliseconds(40) });
+
+        using var request = Run(new WebRequest(server.Url("/trickle")) { IdleTimeout = 0.5 });
+
+        Assert.Null(request.Error);
+        Assert.Equal(body, request.Data);
+    }
+
+    [Fact]
+    public void An_error_status_is_reported_as_such_when_the_body_was_expected_to_be_another()
+    {
+        using var server = new TestHttpServer(_ => Reply.Code(500, "Internal Server Error", "injected failure"));
+        var handler = new DownloadHandlerBuffer();
+        handler.Expect(512_000, "0123456789abcdef0123456789abcdef");
+
+        using var request = Run(new WebRequest(server.Url("/file")) { DownloadHandler = handler });
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal("HTTP/1.1 500 Internal Server Error", request.Error);
+        Assert.Equal("injected failure", request.Text);
+    }
+
+    [Fact]
+    public void A_file_handler_writes_the_body_as_it_arrives_and_holds_it_to_its_size_and_md5()
+    {
+        var body = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body));
+        using var server = new TestHttpServer(_ => Reply.Ok(body) with { ChunkSize = 50_000 });
+        var folder = Directory.CreateTempSubdirectory("kerno-download-file").FullName;
+        try
+        {
+            WebRequest To(string name, string expectedMd5)
+            {
+                var handler = new DownloadHandlerFile(Path.Combine(folder, name));
+                handler.Expect(body.Length, expectedMd5);
+                return Run(new WebRequest(server.Url("/f")) { DownloadHandler = handler });
+            }
+
+            using var good = To("good", md5);
+            using var bad = To("bad", new string('0', 32));
+            using var nowhere = To("missing/folder/file", md5);
+
+            Assert.Equal((WebRequestResult.Success, null), (good.Result, good.Error));
+            Assert.Equal(body, File.ReadAllBytes(Path.Combine(folder, "good")));
+            Assert.Null(good.Data);
+            Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+            Assert.StartsWith("Downloaded body (300000 bytes, MD5 " + md5 + ") is not the expected one", bad.Error);
+            Assert.Equal(WebRequestResult.DataProcessingError, nowhere.Result);
+            Assert.StartsWith("Cannot write '" + Path.Combine(folder, "missing/folder/file") + "'", nowhere.Error);
+            Assert.NotNull(((DownloadHandlerFile)nowhere.DownloadHandler).WriteError);
+            Assert.Null(((DownloadHandlerFile)good.DownloadHandler).WriteError);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     [Fact]
     public void A_body_cut_short_is_a_connection_error_naming_what_arrived()
     {

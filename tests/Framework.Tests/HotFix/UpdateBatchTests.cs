@@ -2,6 +2,7 @@ using System.Globalization;
 using KernoDevServices.Faults;
 using KernoEngine.Networking;
 using KernoEngine.UI;
+using Prismel.Tests.Net;
 using static Prismel.Tests.HotFix.UpdateScene;
 
 namespace Prismel.Tests.HotFix;
@@ -46,6 +47,30 @@ public sealed class UpdateBatchTests
     }
 
     [Fact]
+    public async Task FilesAreFetchedSavedAndListedWithoutWaitingForAFrame()
+    {
+        await using var scene = await StartAsync(Server);
+        var files = Files(20);
+        scene.Ship(1001457, true);
+        var serverList = scene.Serve(files);
+
+        StartUpdate();
+        scene.Until(() => scene.Sdk.Reports.Contains("g20017"));
+        // No frame runs from here: the free slots are refilled and the list rewritten all the same.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!files.All(f => scene.InstalledList.Contains(f.Line, StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the batch did not go on without frames");
+            Thread.Sleep(5);
+        }
+        Assert.All(files, f => Assert.Equal(f.Bytes, scene.Installed(f)));
+        Assert.False(CoreCreated());
+
+        scene.UntilCore();
+        Assert.Equal(serverList, scene.InstalledList);
+    }
+
+    [Fact]
     public async Task TheMessageLineShowsSavedAndTotalSizesAndTheFraction()
     {
         await using var scene = await StartAsync(Server);
@@ -64,7 +89,7 @@ public sealed class UpdateBatchTests
         Assert.False(Child("MessagePanel/Slider").ActiveSelf);
     }
 
-    public static TheoryData<string> FaultKinds => ["fail", "reset", "truncate", "corrupt", "malformed"];
+    public static TheoryData<string> FaultKinds => ["fail", "reset", "truncate", "corrupt", "malformed", "stall", "stall:5"];
 
     [Theory]
     [MemberData(nameof(FaultKinds))]
@@ -75,8 +100,11 @@ public sealed class UpdateBatchTests
         scene.Ship(1001457, true);
         var serverList = scene.Serve(files);
         scene.Fault(files[1], Fault.Parse(kind).Times(1));
-        scene.Fault(files[0], Fault.Delayed(TimeSpan.FromMilliseconds(400)).Times(1));
-        scene.Fault(files[2], Fault.Delayed(TimeSpan.FromMilliseconds(400)).Times(1));
+        // A stalled fetch is given up after the idle time-out, here short; the other files must not idle that long.
+        using var timeouts = kind.StartsWith("stall", StringComparison.Ordinal) ? new ShortTimeouts() : null;
+        var held = TimeSpan.FromMilliseconds(timeouts is null ? 400 : 100);
+        scene.Fault(files[0], Fault.Delayed(held).Times(1));
+        scene.Fault(files[2], Fault.Delayed(held).Times(1));
 
         StartUpdate();
         Assert.Equal(L.Language(14), scene.UntilDialog("TwoKeyPanel"));
@@ -100,12 +128,14 @@ public sealed class UpdateBatchTests
         var files = Files(4);
         scene.Ship(1001457, true);
         var serverList = scene.Serve(files);
-        foreach (var file in files) scene.Fault(file, Fault.Fail(503).Times(1));
+        foreach (var file in files) scene.Fault(file, Fault.Fail(500).Times(1));
         using var failures = new LogCapture("Krn.HotFixDownLoader.HttpWebReques:");
 
         StartUpdate();
         scene.UntilDialog("TwoKeyPanel");
         scene.Until(() => failures.Lines.Count == files.Length);
+        // The cause is the status, not a body that differs from the one the list describes.
+        Assert.All(failures.Lines, l => Assert.EndsWith(">HTTP/1.1 500 Internal Server Error", l.Text));
         Press("TwoKeyPanel/CountersignBtn");
         scene.UntilCore();
         Assert.Equal(serverList, scene.InstalledList);
@@ -182,14 +212,73 @@ public sealed class UpdateBatchTests
     }
 
     [Fact]
-    public async Task AFileThatCannotBeWrittenShowsTheDiskSpaceDialogWhoseButtonQuits()
+    public async Task WithUpdateNowAFileThatKeepsFailingIsRetriedAfterPausesThatDoubleUpToEightSeconds()
+    {
+        await using var scene = await StartAsync(Server, new KernoEngine.Core.ManualClock());
+        var files = Files(1);
+        scene.Ship(1001457, true);
+        var serverList = scene.Serve(files);
+        scene.Fault(files[0], Fault.Fail(500));
+        AssetDataPath.IsHotfixNow = true;
+        var failures = new List<float>();
+        void OnLog(string text, string stackTrace, KernoEngine.Core.LogType type)
+        {
+            if (text.StartsWith("Krn.HotFixDownLoader.HttpWebReques:", StringComparison.Ordinal)) failures.Add(KernoEngine.Core.Time.TimeSinceStart);
+        }
+        KernoEngine.Core.Log.MessageReceived += OnLog;
+        try
+        {
+            StartUpdate();
+            scene.Until(() => failures.Count == 7, 60);
+            scene.Services.Cdn.Faults.Clear();
+            scene.UntilCore();
+        }
+        finally
+        {
+            KernoEngine.Core.Log.MessageReceived -= OnLog;
+        }
+
+        float[] least = [0.5f, 1, 2, 4, 8, 8];
+        var pauses = failures.Zip(failures.Skip(1), (a, b) => b - a).ToArray();
+        Assert.All(least.Zip(pauses), p => Assert.True(p.Second >= p.First, $"pauses {string.Join(", ", pauses)}"));
+        Assert.Equal(serverList, scene.InstalledList);
+        Assert.Equal(0, scene.Sdk.QuitCount);
+    }
+
+    [Fact]
+    public async Task ARetryThePlayerAsksForGoesAtOnce()
+    {
+        await using var scene = await StartAsync(Server, new KernoEngine.Core.ManualClock());
+        var files = Files(1);
+        scene.Ship(1001457, true);
+        scene.Serve(files);
+        scene.Fault(files[0], Fault.Fail(500).Times(1));
+
+        StartUpdate();
+        scene.UntilDialog("TwoKeyPanel");
+        Press("TwoKeyPanel/CountersignBtn");
+        // Engine time stands still from here, so the file can only arrive if nothing waits before fetching it again.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (scene.Installed(files[0]) is null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the retry did not go out while engine time stood still");
+            scene.Loop.Tick();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(WritableFolder.PartialSuffix)]
+    public async Task AFileThatCannotBeWrittenShowsTheDiskSpaceDialogWhoseButtonQuits(string suffix)
     {
         await using var scene = await StartAsync(Server);
         var files = Files(2);
         scene.Ship(1001457, true);
         scene.Serve(files);
-        // Running as root ignores read-only modes; a folder in the file's place fails the write for anyone.
-        Directory.CreateDirectory(Path.Combine(scene.Data, files[1].Name));
+        // Running as root ignores read-only modes; a folder in the file's place (or in the place of the partial file
+        // it is received into) fails the write for anyone.
+        Directory.CreateDirectory(Path.Combine(scene.Data, files[1].Name + suffix));
 
         StartUpdate();
         Assert.Equal(L.Language(8), scene.UntilDialog("OneKeyPanel"));

@@ -1,4 +1,5 @@
 using KernoDevServices.Faults;
+using Prismel.Tests.Net;
 using static Prismel.Tests.HotFix.UpdateScene;
 
 namespace Prismel.Tests.HotFix;
@@ -132,6 +133,7 @@ public sealed class UpdateDecisionTests
         { "server list missing", "6" },
         { "server list names a path", "6" },
         { "server list damaged", "6" },
+        { "server list stalls", "6" },
     };
 
     [Theory]
@@ -148,6 +150,8 @@ public sealed class UpdateDecisionTests
             _ => null,
         };
         if (serverList is not null) System.IO.File.WriteAllText(Path.Combine(scene.Cdn, ListName + "_" + Server), serverList);
+        using var timeouts = broken == "server list stalls" ? new ShortTimeouts() : null;
+        if (timeouts is not null) scene.Services.Cdn.Faults.Add(Fault.Stalled());
 
         StartUpdate();
         var expected = text == "7!" ? L.Language(7) + "!" : L.Language(6);

@@ -96,7 +96,7 @@ public sealed class UpdatePlayAndDownTests
         Assert.Null(scene.Installed(Later[1]));
     }
 
-    public static TheoryData<string> FetchFaults => ["fail:404", "corrupt", "truncate", "malformed"];
+    public static TheoryData<string> FetchFaults => ["fail:404", "corrupt", "truncate", "malformed", "stall", "stall:2"];
 
     [Theory]
     [MemberData(nameof(FetchFaults))]
@@ -108,6 +108,7 @@ public sealed class UpdatePlayAndDownTests
         var heard = new List<byte[]?>();
         Manager.LuaPlayAndDownEvent(codes.Add);
         scene.Fault(Later[0], Fault.Parse(fault).Times(1));
+        using var timeouts = fault.StartsWith("stall", StringComparison.Ordinal) ? new Net.ShortTimeouts() : null;
 
         Manager.LoadHoxFixFile(Later[0].Name, (_, b) => heard.Add(b));
         scene.Until(() => codes.Count == 1);
@@ -120,6 +121,46 @@ public sealed class UpdatePlayAndDownTests
         scene.Until(() => heard.Count == 1);
         Assert.Equal(Later[0].Bytes, heard[0]);
         Assert.Equal(Later[0].Bytes, scene.Installed(Later[0]));
+    }
+
+    [Fact]
+    public async Task ANameNotToBeFetchedIsAnsweredWithAnErrorAtOnce()
+    {
+        var (scene, _) = await StartedAsync();
+        await using var __ = scene;
+        using var log = new LogCapture("Krn.HotFixPlayAndDown.LoadHoxFixFile:");
+        var heard = new List<(HotFixEvent Event, byte[]? Bytes)>();
+
+        Manager.LoadHoxFixFile(ABDLManager.GetStringByMd5("Bundles/Unknown.ab"), (e, b) => heard.Add((e, b)));
+        Manager.LoadHoxFixFile(Kept1.Name, (e, b) => heard.Add((e, b)));
+
+        Assert.Equal([(HotFixEvent.Error, null), (HotFixEvent.Error, null)], heard);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.False(Manager.IsHoxFixPlayAndDown());
+        Assert.Equal(3, Manager.GetHotFixPlayAndDownLeftCount());
+    }
+
+    [Fact]
+    public async Task AWaiterThatThrowsDoesNotKeepTheOthersFromTheirFileAndReportsCodeOne()
+    {
+        var (scene, _) = await StartedAsync();
+        await using var __ = scene;
+        using var log = new LogCapture("Krn.HotFixPlayAndDown.Answer:");
+        var codes = new List<int>();
+        var heard = new List<string>();
+        Manager.LuaPlayAndDownEvent(codes.Add);
+        scene.Fault(Later[0], Fault.Delayed(TimeSpan.FromMilliseconds(200)).Times(1));
+
+        Manager.LoadHoxFixFile(Later[0].Name, (_, _) => heard.Add("first"));
+        Manager.LoadHoxFixFile(Later[0].Name, (_, _) => throw new InvalidOperationException("a script error"));
+        Manager.LoadHoxFixFile(Later[0].Name, (e, b) => heard.Add(e == HotFixEvent.Complete && b!.SequenceEqual(Later[0].Bytes) ? "third" : "wrong"));
+        scene.Until(() => codes.Count == 1);
+
+        Assert.Equal(["first", "third"], heard);
+        Assert.Equal([HotFixPlayAndDown.SaveFailed], codes);
+        Assert.Contains("a script error", Assert.Single(log.Lines).Text);
+        Assert.Equal(Later[0].Bytes, scene.Installed(Later[0]));
+        Assert.False(Manager.IsHotFixFile(Later[0].Name));
     }
 
     [Fact]

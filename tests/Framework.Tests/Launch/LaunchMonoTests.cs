@@ -97,6 +97,23 @@ public sealed class LaunchMonoTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ALoginServiceThatNeverAnswersEndsInTheRetryDialog()
+    {
+        using var live = new LaunchLoop();
+        using var timeouts = new ShortTimeouts();
+        using var errors = new LogCapture("OnConnectSeverConfig:");
+        _services.LoginParams.Faults.Add(Fault.Stalled().Times(1));
+        StartLaunch();
+        live.Until(() => HotFixWindow.CurrentPanel == "OneKeyPanel");
+        Assert.Equal(L.Language(2), ContentOf("OneKeyPanel"));
+        var cause = FormattableString.Invariant($">Request timeout: nothing received for {ShortTimeouts.Seconds} s");
+        Assert.Contains(errors.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("OnConnectSeverConfig:", StringComparison.Ordinal) && l.Text.EndsWith(cause, StringComparison.Ordinal));
+
+        Press("OneKeyPanel/CountersignBtn");
+        live.Until(HandedOver);
+    }
+
+    [Fact]
     public void TheSdkCanOverrideTheIdsAndHoldTheStartUntilThePrivacyConsentIsGiven()
     {
         using var live = new LaunchLoop();

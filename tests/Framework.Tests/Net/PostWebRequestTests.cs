@@ -185,6 +185,34 @@ public sealed class PostWebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void EveryKindOfRequestToAStallingServerEndsInItsOwnFailure()
+    {
+        using var live = new LiveLoop();
+        using var timeouts = new ShortTimeouts();
+        using var log = new LogCapture("OnAsyncPut");
+        _services.Storage.Faults.Add(Fault.Stalled());
+        _services.ImageCheck.Faults.Add(Fault.Stalled());
+        _services.LoginParams.Faults.Add(Fault.Stalled(keepBytes: 10));
+        int? put = null, verdict = null;
+        (int Code, byte[] Bytes)? read = null;
+        string? general = null;
+        var download = new PostWebRequest();
+
+        new PostWebRequest().OnPut([1], "k", c => put = c);
+        new PostWebRequest().OnGet("k", (c, b) => read = (c, b));
+        new PostWebRequest().OnPhotoInspect(new Texture2D(2, 2).EncodeToPng(), 0, v => verdict = v);
+        new PostWebRequest().PostWebForStr(_services.Storage.BaseUrl + "action=get", null, null, s => general = s);
+        live.Run(download.Get(_services.LoginParams.RequestUrl("1", "1"), 0));
+        live.Until(() => put is not null && read is not null && verdict is not null && general is not null);
+
+        Assert.Equal((1, 1, 0, 2), (put, read!.Value.Code, read.Value.Bytes.Length, verdict));
+        Assert.Equal("Request timeout", general);
+        Assert.Contains(log.Lines, l => l.Text.EndsWith(">Request timeout", StringComparison.Ordinal) && l.Type == LogType.Error);
+        Assert.Equal(FormattableString.Invariant($"Request timeout: nothing received for {ShortTimeouts.Seconds} s"), download.error);
+        Assert.Null(download.text);
+    }
+
+    [Fact]
     public void AfterOnDestroyNothingStartsAndRequestsInFlightDoNotCallBack()
     {
         using var live = new LiveLoop();

@@ -28,14 +28,20 @@ public sealed record Fault
 
     public static Fault Corrupted() => new() { Kind = FaultKind.Corrupt };
 
+    /// <summary>Never answers (<paramref name="keepBytes"/> null) or stops after that many bytes of the body; holds the connection.</summary>
+    public static Fault Stalled(long? keepBytes = null) =>
+        keepBytes is null or >= 0
+            ? new() { Kind = FaultKind.Stall, KeepBytes = keepBytes }
+            : throw new ArgumentOutOfRangeException(nameof(keepBytes), keepBytes, "must not be negative");
+
     public Fault Times(int count) =>
         count > 0 ? this with { Count = count } : throw new ArgumentOutOfRangeException(nameof(count), count, "must be positive");
 
     public Fault After(TimeSpan delay) => this with { Delay = delay };
 
     /// <summary>
-    /// Reads the command-line form: "delay:MS", "fail[:STATUS]", "reset", "malformed", "truncate[:BYTES]" or
-    /// "corrupt", optionally followed by "xN" (only the next N requests), e.g. "fail:503x3".
+    /// Reads the command-line form: "delay:MS", "fail[:STATUS]", "reset", "malformed", "truncate[:BYTES]",
+    /// "corrupt" or "stall[:BYTES]", optionally followed by "xN" (only the next N requests), e.g. "fail:503x3".
     /// </summary>
     public static Fault Parse(string text)
     {
@@ -62,7 +68,8 @@ public sealed record Fault
             "malformed" when argument is null => Malformed(),
             "truncate" => Truncated(argument is null ? null : ParseNumber(text, argument)),
             "corrupt" when argument is null => Corrupted(),
-            _ => throw new FormatException($"fault '{text}': expected delay:MS, fail[:STATUS], reset, malformed, truncate[:BYTES] or corrupt, optionally followed by xN"),
+            "stall" => Stalled(argument is null ? null : ParseNumber(text, argument)),
+            _ => throw new FormatException($"fault '{text}': expected delay:MS, fail[:STATUS], reset, malformed, truncate[:BYTES], corrupt or stall[:BYTES], optionally followed by xN"),
         };
         return fault with { Count = count };
     }

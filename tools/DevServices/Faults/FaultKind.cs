@@ -19,4 +19,10 @@ public enum FaultKind
 
     /// <summary>Answer normally, with some bytes of the body inverted (same length, different content).</summary>
     Corrupt,
+
+    /// <summary>
+    /// Keep the connection open and send nothing more, until the client leaves: without kept bytes no answer at all;
+    /// with them the status, the headers and that many bytes of the body.
+    /// </summary>
+    Stall,
 }

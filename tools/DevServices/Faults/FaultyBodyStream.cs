@@ -3,10 +3,11 @@ using Microsoft.AspNetCore.Http;
 namespace KernoDevServices.Faults;
 
 /// <summary>
-/// Stands in for a response body to apply a <see cref="FaultKind.Truncate"/> or <see cref="FaultKind.Corrupt"/>
-/// fault to whatever the service writes: a truncated body discards everything after the kept bytes, so the
-/// server ends the answer short of its Content-Length and closes the connection (gracefully, so the client still
-/// receives the kept bytes); a corrupted body has every <see cref="CorruptStride"/>-th byte inverted.
+/// Stands in for a response body to apply a <see cref="FaultKind.Truncate"/>, <see cref="FaultKind.Corrupt"/> or
+/// <see cref="FaultKind.Stall"/> fault to whatever the service writes: a truncated body discards everything after
+/// the kept bytes, so the server ends the answer short of its Content-Length and closes the connection
+/// (gracefully, so the client still receives the kept bytes); a stalled body sends the kept bytes and then holds
+/// the connection without sending more; a corrupted body has every <see cref="CorruptStride"/>-th byte inverted.
 /// </summary>
 internal sealed class FaultyBodyStream(HttpContext context, Stream inner, Fault fault) : Stream
 {
@@ -38,6 +39,11 @@ internal sealed class FaultyBodyStream(HttpContext context, Stream inner, Fault 
             await inner.WriteAsync(buffer[..room], cancellationToken).ConfigureAwait(false);
         _written += room;
         _cut = room < buffer.Length;
+        if (_cut && fault.Kind == FaultKind.Stall)
+        {
+            await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+            await Hosting.HttpDevService.HoldAsync(context).ConfigureAwait(false);
+        }
     }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>

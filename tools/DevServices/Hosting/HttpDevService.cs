@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace KernoDevServices.Hosting;
 
@@ -92,6 +93,21 @@ public abstract class HttpDevService : IDevService
         return context.Response.WriteAsync(text, context.RequestAborted);
     }
 
+    /// <summary>Waits until the client leaves or the service stops; a stalled answer ends no other way.</summary>
+    internal static async Task HoldAsync(HttpContext context)
+    {
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+        }
+    }
+
     private static async Task WithFaultyBodyAsync(HttpContext context, RequestDelegate next, Fault fault)
     {
         var original = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
@@ -139,6 +155,12 @@ public abstract class HttpDevService : IDevService
                 await WriteMalformedAsync(context).ConfigureAwait(false);
                 break;
             case FaultKind.Truncate or FaultKind.Corrupt:
+                await WithFaultyBodyAsync(context, next, fault).ConfigureAwait(false);
+                break;
+            case FaultKind.Stall when fault.KeepBytes is null:
+                await HoldAsync(context).ConfigureAwait(false);
+                break;
+            case FaultKind.Stall:
                 await WithFaultyBodyAsync(context, next, fault).ConfigureAwait(false);
                 break;
             default:
