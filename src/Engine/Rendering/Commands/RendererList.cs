@@ -27,14 +27,17 @@ public sealed class RendererList
         _selected.Clear();
         _keys.Clear();
         var order = new Order(desc.SortingCriteria);
-        foreach (var renderer in culling.VisibleRenderers)
+        foreach (ref readonly var visible in CollectionsMarshal.AsSpan(culling.Visible))
         {
-            if ((desc.LayerMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.CurrentMesh is not { } mesh) continue;
+            if ((desc.LayerMask & visible.LayerBit) == 0) continue;
+            var (renderer, mesh) = (visible.Renderer, visible.Mesh);
             var draws = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
-            var distance = Vector3.Distance(renderer.Bounds.Center, cameraPosition);
+            // Most lists select a few of the visible renderers: the distance is worked out only for those.
+            var distance = -1f;
             for (var i = 0; i < draws; i++)
             {
                 if (renderer.MaterialAt(i) is not { } material || !Selects(desc, material)) continue;
+                if (distance < 0) distance = Vector3.Distance(visible.Bounds.Center, cameraPosition);
                 var drawn = desc.OverrideMaterial ?? material;
                 _keys.Add(order.Key(renderer, material.RenderQueue, distance, drawn, _selected.Count));
                 _selected.Add(new Item(renderer, mesh, i, drawn));
