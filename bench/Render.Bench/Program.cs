@@ -15,7 +15,7 @@ namespace KernoRender.Bench;
 /// pictures are read back and compared first. The raw loop has no shadow map, so the measured pipeline frame has the
 /// sun without shadows; the same rotation renders a frame with instancing switched off and one with the sun's
 /// shadows, printed beside, and then the five passes' own cost, each waited for on the GPU. With
-/// <c>--profile N</c>, N more shadowed pipeline frames at 2,000 boxes waiting for the GPU at every profiling scope,
+/// <c>--profile N</c>, N more pipeline frames at each size waiting for the GPU at every profiling scope,
 /// to print where the frame's time goes.
 /// Command line: [--frames N] [--warmup N] [--profile N]. The header prints the software rasteriser's thread count
 /// (LP_NUM_THREADS, one per core when unset): with fewer threads the passes that fill the screen weigh more.
@@ -76,7 +76,7 @@ public static class Program
             Console.WriteLine($"{count} meshes: raw GL loop {bare:F3} ms, pipeline {pipeline:F3} ms ({draws} draws), ratio {ratio:F2}x; "
                 + $"no instancing {single / bare:F2}x, with shadows {shadowed / bare:F2}x; pipeline allocates at most {bytes} B a frame");
             Console.WriteLine($"  passes, each waited for: {string.Join(", ", PassCosts(device, loop, scene, 30).Select(p => $"{p.Name} {p.Ms:F3} ms"))}");
-            if (profile > 0 && count == 2000) PrintBreakdown(device, loop, profile);
+            if (profile > 0) PrintBreakdown(device, loop, profile);
             scene.Sun.Shadows = LightShadows.None;
             grid.SetActive(false);
             results.Add(goal > 0

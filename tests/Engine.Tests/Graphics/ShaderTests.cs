@@ -223,3 +223,29 @@ public sealed class ShaderVariantTests(GLFixture gl)
         Assert.True(shader.RenderState.BlendEnabled);
     }
 }
+
+public sealed class ShaderPropertiesTests
+{
+    [Fact]
+    public void SettingTheValueAPropertyHasKeepsTheVersionSoProgramsKeepTheirUniforms()
+    {
+        var properties = new ShaderProperties();
+        var id = ShaderProperties.PropertyToId("_Probe");
+        var values = new System.Numerics.Vector4[2];
+        var cases = new (string What, Action First, Action Same, Action Other)[]
+        {
+            ("vector", () => properties.SetVector(id, System.Numerics.Vector4.One), () => properties.SetVector(id, System.Numerics.Vector4.One), () => properties.SetVector(id, System.Numerics.Vector4.Zero)),
+            ("matrix", () => properties.SetMatrix(id, System.Numerics.Matrix4x4.Identity), () => properties.SetMatrix(id, System.Numerics.Matrix4x4.Identity), () => properties.SetMatrix(id, default)),
+            ("array", () => properties.SetVectorArray(id, values), () => properties.SetVectorArray(id, values), () => properties.SetVectorArray(id, new System.Numerics.Vector4[2])),
+        };
+        foreach (var (what, first, same, other) in cases)
+        {
+            first();
+            var version = properties.Version;
+            same();
+            Assert.True(version == properties.Version, $"{what}: the same value again changed the version");
+            other();
+            Assert.True(version != properties.Version, $"{what}: a new value kept the version");
+        }
+    }
+}
