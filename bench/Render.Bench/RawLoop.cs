@@ -10,7 +10,7 @@ namespace KernoRender.Bench;
 /// <summary>
 /// The baseline: the picture the pipeline makes, drawn the way a GL programmer would write it for this scene. The
 /// atmosphere into its small target, then the boxes culled against the camera's frustum (the same test as the
-/// pipeline's), each material's boxes front to back in instanced draws of up to the engine's sixteen copies, the
+/// pipeline's), the boxes of each material and mesh front to back in instanced draws of up to the engine's sixteen copies, the
 /// hair after them, the sky last behind everything. The game's shaders are compiled straight with GL in the variants
 /// the pipeline uses; each program's frame uniforms are set once per frame from the pipeline's published globals.
 /// What the pipeline draws but nobody sees (the depth pre-pass, the distortion target) it leaves out: that is the
@@ -42,9 +42,11 @@ internal sealed unsafe class RawLoop : IDisposable
         _sky = new RawProgram(gl, _skyMaterial.Shader, Variant(_skyMaterial, instanced: false));
         var eye = scene.Camera.Transform.Position;
         var programs = new Dictionary<Shader, RawProgram>();
-        foreach (var byMaterial in grid.Renderers.GroupBy(r => r.SharedMaterials[^1]!).OrderBy(g => g.Key.RenderQueue))
+        // Grouped as the pipeline instances: by material and mesh (the depth-first boxes have a mesh of their own,
+        // with the same triangles, so the one vertex array serves both).
+        foreach (var byMaterial in grid.Renderers.GroupBy(r => (Material: r.SharedMaterials[^1]!, Mesh: r.GetComponent<MeshFilter>()!.SharedMesh)).OrderBy(g => g.Key.Material.RenderQueue))
         {
-            var material = byMaterial.Key;
+            var material = byMaterial.Key.Material;
             if (material.Shader.GetTag("LightMode") is not ("ForwardLit" or "HairOpaque")) continue;
             if (!programs.TryGetValue(material.Shader, out var program))
                 programs[material.Shader] = program = new RawProgram(gl, material.Shader, Variant(material, instanced: true));
