@@ -10,8 +10,8 @@ namespace KernoRender.Bench;
 /// <summary>
 /// The baseline: the picture the pipeline makes, drawn the way a GL programmer would write it for this scene. The
 /// atmosphere into its small target, then the boxes culled against the camera's frustum (the same test as the
-/// pipeline's), the boxes of each material and mesh front to back in instanced draws of up to the engine's sixteen copies, the
-/// hair after them, the sky last behind everything. The game's shaders are compiled straight with GL in the variants
+/// pipeline's), the boxes of each material and mesh front to back (sorted once: the camera does not move) in instanced
+/// draws of up to the engine's sixteen copies, the hair after them, the sky last behind everything. The game's shaders are compiled straight with GL in the variants
 /// the pipeline uses; each program's frame uniforms are set once per frame from the pipeline's published globals.
 /// What the pipeline draws but nobody sees (the depth pre-pass, the distortion target) it leaves out: that is the
 /// pipeline's own cost, printed beside the ratio pass by pass.
