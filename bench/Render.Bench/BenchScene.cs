@@ -7,47 +7,34 @@ using Prismel;
 namespace KernoRender.Bench;
 
 /// <summary>
-/// 2,000 lit boxes on a grid (a few with hair, a few drawn depth first, one distortion source), a sun and two point
-/// lights, the precomputed sky and fog from a global volume, a camera looking over the grid.
+/// The stage: a sun and two point lights, the precomputed sky and fog from a global volume, a camera looking over
+/// grids of lit boxes (a few with hair, a few drawn depth first, one distortion source) that the benchmark shows one
+/// at a time.
 /// </summary>
 internal sealed class BenchScene
 {
-    const int Columns = 50;
-    const int Rows = 40;
+    readonly Material[] _lit;
+    readonly Material _hair, _depthOnly, _distort;
+    readonly Mesh _prepassed;
 
     public BenchScene()
     {
-        RenderPipeline.Current.Settings.AddFeature(new VornRenderFeature());
+        Feature = new VornRenderFeature();
+        RenderPipeline.Current.Settings.AddFeature(Feature);
         VornRenderFeature.VisibleDistortCount = static () => 1;
         RenderSettings.Skybox = new Material(ShaderCache.Find("Prismel/Nature/PrecomputedSky")!);
 
         Mesh = Box();
         // The same box with its triangles twice: once for the depth pre-pass, once lit.
-        var prepassed = Box();
-        prepassed.SubMeshCount = 2;
-        prepassed.SetTriangles(prepassed.GetIndices(0), 1);
-        var lit = new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
+        _prepassed = Box();
+        _prepassed.SubMeshCount = 2;
+        _prepassed.SetTriangles(_prepassed.GetIndices(0), 1);
+        _lit = new[] { new Color(0.8f, 0.3f, 0.3f), new Color(0.3f, 0.8f, 0.3f), new Color(0.3f, 0.4f, 0.9f), new Color(0.8f, 0.8f, 0.8f) }
             .Select(c => new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = c, EnableInstancing = true }).ToArray();
-        var hair = new Material(ShaderCache.Find("Prismel/Character/Hair")!) { EnableInstancing = true };
-        var depthOnly = new Material(ShaderCache.Find("Prismel/Scene/DepthOnly")!) { EnableInstancing = true };
-        var distort = new Material(ShaderCache.Find("Prismel/Effect/Distort")!);
-        InstancedMaterials = [.. lit, hair, depthOnly];
-        for (var x = 0; x < Columns; x++)
-            for (var z = 0; z < Rows; z++)
-            {
-                var index = x * Rows + z;
-                var so = new SceneObject($"Box {x},{z}", typeof(MeshFilter), typeof(MeshRenderer));
-                so.Transform.Position = new Vector3((x - Columns / 2) * 1.6f, 0.5f, z * 1.6f + 4);
-                so.GetComponent<MeshFilter>()!.SharedMesh = Mesh;
-                var renderer = so.GetComponent<MeshRenderer>()!;
-                renderer.SharedMaterial = index % 50 == 7 ? hair : index == 21 ? distort : lit[index % lit.Length];
-                if (index % 50 == 3)
-                {
-                    so.GetComponent<MeshFilter>()!.SharedMesh = prepassed;
-                    renderer.SharedMaterials = [depthOnly, renderer.SharedMaterial];
-                }
-                Renderers.Add(renderer);
-            }
+        _hair = new Material(ShaderCache.Find("Prismel/Character/Hair")!) { EnableInstancing = true };
+        _depthOnly = new Material(ShaderCache.Find("Prismel/Scene/DepthOnly")!) { EnableInstancing = true };
+        _distort = new Material(ShaderCache.Find("Prismel/Effect/Distort")!);
+        InstancedMaterials = [.. _lit, _hair, _depthOnly];
 
         Sun = AddLight(LightType.Directional, Vector3.Zero);
         Sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.9f, 0);
@@ -70,7 +57,31 @@ internal sealed class BenchScene
         Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.55f);
     }
 
-    public List<MeshRenderer> Renderers { get; } = [];
+    /// <summary>A grid of <paramref name="columns"/> × <paramref name="rows"/> boxes 1.6 apart, starting 4 ahead of the camera, hidden.</summary>
+    public BoxGrid AddGrid(int columns, int rows)
+    {
+        var grid = new BoxGrid();
+        for (var x = 0; x < columns; x++)
+            for (var z = 0; z < rows; z++)
+            {
+                var index = x * rows + z;
+                var so = new SceneObject($"Box {x},{z}", typeof(MeshFilter), typeof(MeshRenderer));
+                so.Transform.Position = new Vector3((x - columns / 2) * 1.6f, 0.5f, z * 1.6f + 4);
+                so.GetComponent<MeshFilter>()!.SharedMesh = Mesh;
+                var renderer = so.GetComponent<MeshRenderer>()!;
+                renderer.SharedMaterial = index % 50 == 7 ? _hair : index == 21 ? _distort : _lit[index % _lit.Length];
+                if (index % 50 == 3)
+                {
+                    so.GetComponent<MeshFilter>()!.SharedMesh = _prepassed;
+                    renderer.SharedMaterials = [_depthOnly, renderer.SharedMaterial];
+                }
+                so.SetActive(false);
+                grid.Renderers.Add(renderer);
+            }
+        return grid;
+    }
+
+    public VornRenderFeature Feature { get; }
     public Mesh Mesh { get; }
     public Camera Camera { get; }
     /// <summary>The main light; the benchmark switches its shadows on and off between frames.</summary>

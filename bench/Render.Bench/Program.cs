@@ -10,13 +10,13 @@ namespace KernoRender.Bench;
 
 /// <summary>
 /// Times a frame of the render pipeline with the game's render feature (environment, sky, depth pre-pass, hair,
-/// distortion) over 2,000 meshes and 3 lights, against the same meshes drawn by a raw GL loop with one shader,
-/// alternating frame by frame, offscreen, each frame ended with glFinish. The goal compares like with like: the raw
-/// loop has no shadow map, so the measured pipeline frame has the sun without shadows. The boxes' materials ask for
-/// instancing, so the pipeline draws runs of equal boxes together; the same rotation also renders a frame with that
-/// switched off (the pipeline's per-draw cost against the raw loop's) and one with the sun's shadows, printed beside.
-/// Then, with <c>--profile N</c>, N more shadowed pipeline frames waiting for the GPU at every profiling scope, to
-/// print where the frame's time goes.
+/// distortion) over grids of 500, 2,000 and 4,000 boxes with 3 lights, against a raw GL loop drawing the same
+/// picture (see <see cref="RawLoop"/>), alternating frame by frame, offscreen, each frame ended with glFinish. Both
+/// pictures are read back and compared first. The raw loop has no shadow map, so the measured pipeline frame has the
+/// sun without shadows; the same rotation renders a frame with instancing switched off and one with the sun's
+/// shadows, printed beside, and then the five passes' own cost, each waited for on the GPU. With
+/// <c>--profile N</c>, N more pipeline frames at each size waiting for the GPU at every profiling scope,
+/// to print where the frame's time goes.
 /// Command line: [--frames N] [--warmup N] [--profile N]. The header prints the software rasteriser's thread count
 /// (LP_NUM_THREADS, one per core when unset): with fewer threads the passes that fill the screen weigh more.
 /// </summary>
@@ -24,6 +24,12 @@ public static class Program
 {
     const int Width = 1280;
     const int Height = 720;
+
+    // Colour channels of one pixel may differ by this much: the picture is written with 8 bits per channel, and
+    // both sides run the same programs on the same values, so only a rounding step can separate them.
+    const int ChannelTolerance = 1;
+
+    static readonly (int Columns, int Rows, double Goal)[] Grids = [(25, 20, 1.5), (50, 40, 1.3), (50, 80, 0)];
 
     public static int Main(string[] args)
     {
@@ -41,60 +47,118 @@ public static class Program
         var device = window.Device;
         using var loop = new EngineLoop().MakeCurrent();
         var scene = new BenchScene();
-        using var raw = new RawLoop(device.GL, scene, ShaderCache.Find(RawLoop.ShaderName)!);
-        Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
-        Console.WriteLine($"scene: {scene.Renderers.Count} meshes, {scene.LightCount} lights, passes {string.Join(", ", scene.PassNames)}");
-        Console.WriteLine($"baseline: the same meshes, one program ({RawLoop.ShaderName} [{string.Join(' ', RawLoop.Keywords)}], the opaques' variant");
-        Console.WriteLine("  without shadows) bound once, uniforms set with GL; the ratio is what the pipeline adds: culling, sorting,");
-        Console.WriteLine("  the sky, the five passes and per-draw material work, less what instancing saves. The shadowed frame adds");
-        Console.WriteLine("  the sun's shadow map.");
+        Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, load {Load()}");
+        Console.WriteLine($"scene: {scene.LightCount} lights, passes {string.Join(", ", scene.PassNames)}");
+        Console.WriteLine("baseline: the same picture in raw GL: the atmosphere into its small target, the boxes culled by the same");
+        Console.WriteLine("  frustum test, per material and mesh front to back in instanced draws of 16, the hair, the sky; the game's shaders");
+        Console.WriteLine("  compiled by hand in the pipeline's variants. The pre-pass and the distortion target change no pixel, so");
+        Console.WriteLine("  only the pipeline draws them: their cost is in the ratio and printed in the pass line.");
 
-        var pipelineTimes = new List<double>();
-        var singleTimes = new List<double>();
-        var shadowedTimes = new List<double>();
-        var rawTimes = new List<double>();
-        long pipelineDraws = 0, singleDraws = 0, shadowedDraws = 0;
-        double Pipeline(LightShadows shadows, bool instancing, ref long draws)
+        var results = new List<string>();
+        foreach (var (columns, rows, goal) in Grids)
+        {
+            var grid = scene.AddGrid(columns, rows);
+            grid.SetActive(true);
+            var count = grid.Renderers.Count;
+            scene.Sun.Shadows = LightShadows.None;
+            Time(device, loop.Tick);
+            using var raw = new RawLoop(device.GL, scene, grid, Width, Height);
+            if (!SamePicture(device, loop, raw, count)) return 1;
+
+            var (pipeline, bare, single, shadowed, draws, bytes) = Rotation(device, loop, scene, raw, warmup, frames);
+            var ran = RenderPipeline.Current.Context!.Profiler.Samples.Select(s => s.Name).ToHashSet();
+            if (scene.PassNames.Where(p => !ran.Contains(p)).ToArray() is { Length: > 0 } missing)
+            {
+                Console.Error.WriteLine($"passes that did not run: {string.Join(", ", missing)}");
+                return 1;
+            }
+            var ratio = pipeline / bare;
+            Console.WriteLine($"{count} meshes: raw GL loop {bare:F3} ms, pipeline {pipeline:F3} ms ({draws} draws), ratio {ratio:F2}x; "
+                + $"no instancing {single / bare:F2}x, with shadows {shadowed / bare:F2}x; pipeline allocates at most {bytes} B a frame");
+            Console.WriteLine($"  passes, each waited for: {string.Join(", ", PassCosts(device, loop, scene, 30).Select(p => $"{p.Name} {p.Ms:F3} ms"))}");
+            if (profile > 0) PrintBreakdown(device, loop, profile);
+            scene.Sun.Shadows = LightShadows.None;
+            grid.SetActive(false);
+            results.Add(goal > 0
+                ? $"RESULT render-{count} ratio={ratio:F2} goal=<={goal:F1} met={(ratio <= goal ? "yes" : "no")}"
+                : $"scaling render-{count} ratio={ratio:F2}");
+        }
+        RenderPipeline.Current.Dispose();
+        foreach (var line in results.OrderBy(l => l.StartsWith("RESULT", StringComparison.Ordinal))) Console.WriteLine(line);
+        return 0;
+    }
+
+    /// <summary>
+    /// The four sides frame by frame: the goal's pipeline frame (instanced, no shadows), the raw loop, the pipeline
+    /// without instancing and with the sun's shadows; medians, the goal frame's draws and its most bytes allocated in a frame.
+    /// </summary>
+    static (double Pipeline, double Raw, double Single, double Shadowed, long Draws, long Bytes) Rotation(
+        GraphicsDevice device, EngineLoop loop, BenchScene scene, RawLoop raw, int warmup, int frames)
+    {
+        List<double> pipelineTimes = [], rawTimes = [], singleTimes = [], shadowedTimes = [];
+        long draws = 0, bytes = 0;
+        double Pipeline(LightShadows shadows, bool instancing)
         {
             scene.Sun.Shadows = shadows;
             foreach (var material in scene.InstancedMaterials) material.EnableInstancing = instancing;
-            var before = device.Stats.DrawCalls;
-            var ms = Time(device, loop.Tick);
-            draws = device.Stats.DrawCalls - before;
-            return ms;
+            return Time(device, loop.Tick);
         }
         for (var frame = 0; frame < warmup + frames; frame++)
         {
-            var a = Pipeline(LightShadows.None, instancing: true, ref pipelineDraws);
-            var b = Time(device, () => raw.Draw(scene.Camera));
-            var c = Pipeline(LightShadows.None, instancing: false, ref singleDraws);
-            var d = Pipeline(LightShadows.Soft, instancing: true, ref shadowedDraws);
+            var drawsBefore = device.Stats.DrawCalls;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var a = Pipeline(LightShadows.None, instancing: true);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            draws = device.Stats.DrawCalls - drawsBefore;
+            var b = Time(device, raw.Draw);
+            var c = Pipeline(LightShadows.None, instancing: false);
+            var d = Pipeline(LightShadows.Soft, instancing: true);
             if (frame < warmup) continue;
+            bytes = Math.Max(bytes, allocated);
             pipelineTimes.Add(a);
             rawTimes.Add(b);
             singleTimes.Add(c);
             shadowedTimes.Add(d);
         }
-        var ran = RenderPipeline.Current.Context!.Profiler.Samples.Select(s => s.Name).ToHashSet();
-        var missing = scene.PassNames.Where(p => !ran.Contains(p)).ToArray();
-        if (missing.Length > 0)
-        {
-            Console.Error.WriteLine($"passes that did not run: {string.Join(", ", missing)}");
-            return 1;
-        }
-        var pipeline = Median(pipelineTimes);
-        var bare = Median(rawTimes);
-        var single = Median(singleTimes);
-        var shadowed = Median(shadowedTimes);
-        Console.WriteLine($"raw GL loop:    median {bare:F3} ms/frame ({scene.Renderers.Count} draws, one program)");
-        Console.WriteLine($"pipeline frame: median {pipeline:F3} ms/frame ({pipelineDraws} draws incl. sky and the passes)");
-        Console.WriteLine($"ratio:          {pipeline / bare:F2}x (goal <= 1.30x)");
-        Console.WriteLine($"no instancing:  median {single:F3} ms/frame ({singleDraws} draws), {single / bare:F2}x the raw loop");
-        Console.WriteLine($"with shadows:   median {shadowed:F3} ms/frame ({shadowedDraws} draws incl. the shadow map), {shadowed / bare:F2}x the raw loop");
-        if (profile > 0) PrintBreakdown(device, loop, profile);
-        RenderPipeline.Current.Dispose();
-        return 0;
+        foreach (var material in scene.InstancedMaterials) material.EnableInstancing = true;
+        scene.Sun.Shadows = LightShadows.None;
+        return (Median(pipelineTimes), Median(rawTimes), Median(singleTimes), Median(shadowedTimes), draws, bytes);
     }
+
+    /// <summary>Reads back a pipeline frame and a raw frame and reports how far apart they are; false when beyond the tolerance.</summary>
+    static bool SamePicture(GraphicsDevice device, EngineLoop loop, RawLoop raw, int count)
+    {
+        Time(device, loop.Tick);
+        using var pipelinePicture = device.CaptureFrame();
+        Time(device, raw.Draw);
+        using var rawPicture = device.CaptureFrame();
+        var a = pipelinePicture.GetPixelData();
+        var b = rawPicture.GetPixelData();
+        int worst = 0, pixels = 0;
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            var difference = Math.Max(Math.Max(Math.Abs(a[i] - b[i]), Math.Abs(a[i + 1] - b[i + 1])), Math.Abs(a[i + 2] - b[i + 2]));
+            worst = Math.Max(worst, difference);
+            if (difference > ChannelTolerance) pixels++;
+        }
+        Console.WriteLine($"{count} meshes: pictures compared, largest channel difference {worst}/255, {pixels} pixels beyond {ChannelTolerance}/255");
+        if (pixels == 0) return true;
+        var folder = Path.Combine(Path.GetTempPath(), "kerno-render-bench");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, $"pipeline-{count}.png"), pipelinePicture.EncodeToPng());
+        File.WriteAllBytes(Path.Combine(folder, $"raw-{count}.png"), rawPicture.EncodeToPng());
+        Console.Error.WriteLine($"the raw loop's picture differs from the pipeline's; both saved in {folder}");
+        return false;
+    }
+
+    /// <summary>The median cost of each of the feature's passes over <paramref name="frames"/> frames, the GPU waited for at each.</summary>
+    static IEnumerable<(string Name, double Ms)> PassCosts(GraphicsDevice device, EngineLoop loop, BenchScene scene, int frames)
+    {
+        var (scopes, _) = Profile(device, loop, RenderPipeline.Current.Context!.Profiler, frames, waitForGpu: true);
+        return scene.PassNames.Select(name => (name, scopes.Where(s => s.Key.Name == name && s.Key.Depth == 0).Sum(s => s.Value.Ms)));
+    }
+
+    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>
     /// Median milliseconds per profiling scope over <paramref name="frames"/> frames: waiting for the GPU at each scope

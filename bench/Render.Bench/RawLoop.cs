@@ -8,50 +8,66 @@ using Shader = KernoEngine.Graphics.Shader;
 namespace KernoRender.Bench;
 
 /// <summary>
-/// The baseline: the scene's meshes drawn with one GL program, the lit shader in the variant the scene's opaque
-/// materials draw with less the shadow keyword (the loop has no shadow map), bound once; the frame's lighting and fog
-/// uniforms set straight with GL from the values the pipeline published, then per mesh its matrices, colour and draw.
-/// Meshes go front to back, sorted once (the camera does not move), as the pipeline orders its opaques.
+/// The baseline: the picture the pipeline makes, drawn the way a GL programmer would write it for this scene. The
+/// atmosphere into its small target, then the boxes culled against the camera's frustum (the same test as the
+/// pipeline's), the boxes of each material and mesh front to back (sorted once: the camera does not move) in instanced
+/// draws of up to the engine's sixteen copies, the hair after them, the sky last behind everything. The game's shaders are compiled straight with GL in the variants
+/// the pipeline uses; each program's frame uniforms are set once per frame from the pipeline's published globals.
+/// What the pipeline draws but nobody sees (the depth pre-pass, the distortion target) it leaves out: that is the
+/// pipeline's own cost, printed beside the ratio pass by pass.
 /// </summary>
 internal sealed unsafe class RawLoop : IDisposable
 {
-    public const string ShaderName = "Prismel/Scene/Lit";
-    public static readonly string[] Keywords = ["FOG_EXP_HEIGHT"];
-
-    static readonly string[] FrameVectors =
-    [
-        "_WorldSpaceCameraPos", "_MainLightPosition", "_MainLightColor", "_ExponentialFogParameters",
-        "_ExponentialFogParameters2", "_DirectionalInscatteringColor", "_ExponentialFogColorParameter",
-    ];
-
     readonly GL _gl;
-    readonly MeshRenderer[] _frontToBack;
-    readonly uint _program, _vertexArray, _vertices, _indices, _white;
-    readonly int _model, _modelInverse, _modelViewProjection, _color, _ambient, _reflection;
-    readonly int[] _frameVectors;
+    readonly Camera _camera;
+    readonly RawProgram _atmosphere, _sky;
+    readonly List<(RawProgram Program, Material Material, MeshRenderer[] FrontToBack, RenderState State)> _groups = [];
+    readonly Material _atmosphereMaterial, _skyMaterial;
+    readonly uint _boxArray, _boxVertices, _boxIndices, _triangleArray, _triangleVertices, _white, _skyTarget, _skyFramebuffer;
+    readonly int _skyWidth, _skyHeight;
     readonly uint _indexCount;
+    readonly Matrix4x4[] _models = new Matrix4x4[Instancing.Capacity];
+    readonly Matrix4x4[] _mvps = new Matrix4x4[Instancing.Capacity];
 
-    public RawLoop(GL gl, BenchScene scene, Shader lit)
+    /// <summary>Call after a pipeline frame has run, so that the globals and keywords the variants are chosen by are set.</summary>
+    public RawLoop(GL gl, BenchScene scene, BoxGrid grid, int width, int height)
     {
         _gl = gl;
+        _camera = scene.Camera;
+        var atmosphere = scene.Feature.m_AtmosphericScatteringPass!.m_Material!;
+        var skyFormat = scene.Feature.m_AtmosphericScatteringPass.m_RTDescriptor.Format;
+        _atmosphereMaterial = atmosphere;
+        _skyMaterial = RenderSettings.Skybox!;
+        _atmosphere = new RawProgram(gl, atmosphere.Shader, Variant(atmosphere, instanced: false));
+        _sky = new RawProgram(gl, _skyMaterial.Shader, Variant(_skyMaterial, instanced: false));
         var eye = scene.Camera.Transform.Position;
-        _frontToBack = [.. scene.Renderers.OrderBy(r => Vector3.DistanceSquared(r.Bounds.Center, eye))];
-        _program = Link(gl, lit.Definition);
-        int At(string name) => gl.GetUniformLocation(_program, name);
-        _model = At("_MatrixM");
-        _modelInverse = At("_MatrixMInv");
-        _modelViewProjection = At("_MatrixMVP");
-        _color = At("_Color");
-        _ambient = At("_AmbientSH");
-        _reflection = At("_ReflectionIntensity");
-        _frameVectors = [.. FrameVectors.Select(At)];
-        gl.UseProgram(_program);
-        var scaleOffset = At("_MainTex_ST");
-        gl.Uniform4(scaleOffset, 1f, 1f, 0f, 0f);
-        var smoothness = lit.Definition.Defaults["_Smoothness"];
-        gl.Uniform1(At("_Smoothness"), smoothness.X);
-        gl.Uniform1(At("_MainTex"), 0);
-        gl.UseProgram(0);
+        var programs = new Dictionary<Shader, RawProgram>();
+        // Grouped as the pipeline instances: by material and mesh (the depth-first boxes have a mesh of their own,
+        // with the same triangles, so the one vertex array serves both).
+        foreach (var byMaterial in grid.Renderers.GroupBy(r => (Material: r.SharedMaterials[^1]!, Mesh: r.GetComponent<MeshFilter>()!.SharedMesh)).OrderBy(g => g.Key.Material.RenderQueue))
+        {
+            var material = byMaterial.Key.Material;
+            if (material.Shader.GetTag("LightMode") is not ("ForwardLit" or "HairOpaque")) continue;
+            if (!programs.TryGetValue(material.Shader, out var program))
+                programs[material.Shader] = program = new RawProgram(gl, material.Shader, Variant(material, instanced: true));
+            _groups.Add((program, material, [.. byMaterial.OrderBy(r => Vector3.DistanceSquared(r.Bounds.Center, eye))], material.Shader.RenderState));
+        }
+
+        (_skyWidth, _skyHeight) = (Math.Max(16, width / 12), Math.Max(16, height / 12));
+        _skyTarget = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, _skyTarget);
+        var (internalFormat, format, type) = skyFormat == RenderTextureFormat.RgbPackedFloat
+            ? (InternalFormat.R11fG11fB10f, PixelFormat.Rgb, PixelType.UnsignedInt10f11f11fRev)
+            : (InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)_skyWidth, (uint)_skyHeight, 0, format, type, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        _skyFramebuffer = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _skyFramebuffer);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _skyTarget, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
 
         _white = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, _white);
@@ -70,95 +86,125 @@ internal sealed unsafe class RawLoop : IDisposable
         }
         var indices = scene.Mesh.Triangles.Select(i => (ushort)i).ToArray();
         _indexCount = (uint)indices.Length;
-        _vertexArray = gl.GenVertexArray();
-        gl.BindVertexArray(_vertexArray);
-        _vertices = gl.GenBuffer();
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vertices);
-        fixed (float* p = interleaved) gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(interleaved.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
-        _indices = gl.GenBuffer();
-        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _indices);
+        (_boxArray, _boxVertices) = VertexArray(gl, interleaved, 6, normals: true);
+        _boxIndices = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _boxIndices);
         fixed (ushort* p = indices) gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * sizeof(ushort)), p, BufferUsageARB.StaticDraw);
-        gl.EnableVertexAttribArray((uint)VertexAttribute.Position);
-        gl.VertexAttribPointer((uint)VertexAttribute.Position, 3, VertexAttribPointerType.Float, false, 24, (void*)0);
-        gl.EnableVertexAttribArray((uint)VertexAttribute.Normal);
-        gl.VertexAttribPointer((uint)VertexAttribute.Normal, 3, VertexAttribPointerType.Float, false, 24, (void*)12);
+        // One triangle over the whole screen, counter-clockwise: the atmosphere's at depth 0, the sky's at the far plane.
+        (_triangleArray, _triangleVertices) = VertexArray(gl, [-1, -1, 0, 3, -1, 0, -1, 3, 0], 3, normals: false);
         gl.BindVertexArray(0);
         GraphicsDevice.Current.InvalidateState();
     }
 
-    static uint Link(GL gl, ShaderDefinition definition)
+    /// <summary>The keywords <paramref name="material"/> draws with now: per keyword set, the one on for the material or globally.</summary>
+    static IEnumerable<string> Variant(Material material, bool instanced) =>
+        material.Shader.KeywordSets
+            .Select(set => set.FirstOrDefault(k => k == Instancing.Keyword ? instanced && material.EnableInstancing : material.IsKeywordEnabled(k) || Shader.IsKeywordEnabled(k)))
+            .OfType<string>();
+
+    static (uint Array, uint Buffer) VertexArray(GL gl, float[] data, int stride, bool normals)
     {
-        var defines = string.Concat(Keywords.Select(k => $"#define {k}\n"));
-        uint Stage(ShaderType type, string stage)
+        var array = gl.GenVertexArray();
+        gl.BindVertexArray(array);
+        var buffer = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, buffer);
+        fixed (float* p = data) gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(data.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
+        gl.EnableVertexAttribArray((uint)VertexAttribute.Position);
+        gl.VertexAttribPointer((uint)VertexAttribute.Position, 3, VertexAttribPointerType.Float, false, (uint)(stride * sizeof(float)), (void*)0);
+        if (normals)
         {
-            var shader = gl.CreateShader(type);
-            gl.ShaderSource(shader, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{definition.Source}");
-            gl.CompileShader(shader);
-            gl.GetShader(shader, ShaderParameterName.CompileStatus, out var ok);
-            if (ok == 0) throw new InvalidOperationException($"raw loop, {definition.File} {stage}: {gl.GetShaderInfoLog(shader)}");
-            return shader;
+            gl.EnableVertexAttribArray((uint)VertexAttribute.Normal);
+            gl.VertexAttribPointer((uint)VertexAttribute.Normal, 3, VertexAttribPointerType.Float, false, (uint)(stride * sizeof(float)), (void*)12);
         }
-        var program = gl.CreateProgram();
-        var vertex = Stage(ShaderType.VertexShader, "VERTEX");
-        var fragment = Stage(ShaderType.FragmentShader, "FRAGMENT");
-        gl.AttachShader(program, vertex);
-        gl.AttachShader(program, fragment);
-        for (var i = 0; i < VertexAttributeNames.All.Length; i++) gl.BindAttribLocation(program, (uint)i, VertexAttributeNames.All[i]);
-        gl.LinkProgram(program);
-        gl.DeleteShader(vertex);
-        gl.DeleteShader(fragment);
-        gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out var linked);
-        if (linked == 0) throw new InvalidOperationException($"raw loop, {definition.File}: {gl.GetProgramInfoLog(program)}");
-        return program;
+        return (array, buffer);
     }
 
-    public void Draw(Camera camera)
+    uint Texture(string name) => name == "_SkyColor" ? _skyTarget : _white;
+
+    public void Draw()
     {
         var gl = _gl;
-        var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
-        GraphicsDevice.Current.FlushPendingClear();
+        var device = GraphicsDevice.Current;
+        // The back buffer's waiting clear first: it puts the engine's last state back afterwards.
+        device.FlushPendingClear();
+        gl.Disable(EnableCap.Blend);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.ColorMask(true, true, true, true);
+
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _skyFramebuffer);
+        gl.Viewport(0, 0, (uint)_skyWidth, (uint)_skyHeight);
+        gl.ClearColor(0, 0, 0, 1);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(false);
+        gl.Disable(EnableCap.CullFace);
+        _atmosphere.Use(_atmosphereMaterial, Texture);
+        var identity = Matrix4x4.Identity;
+        gl.UniformMatrix4(_atmosphere.Location("_MatrixMVP"), 1, false, (float*)&identity);
+        gl.BindVertexArray(_triangleArray);
+        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)device.BackBufferWidth, (uint)device.BackBufferHeight);
         gl.Enable(EnableCap.DepthTest);
         gl.DepthFunc(DepthFunction.Lequal);
         gl.DepthMask(true);
-        gl.Disable(EnableCap.Blend);
-        gl.Enable(EnableCap.CullFace);
-        gl.CullFace(TriangleFace.Back);
-        gl.UseProgram(_program);
-        for (var i = 0; i < FrameVectors.Length; i++)
+        gl.BindVertexArray(_boxArray);
+        var viewProjection = _camera.WorldToCameraMatrix * _camera.ProjectionMatrix;
+        var frustum = new Frustum(_camera.CullingMatrix);
+        foreach (var (program, material, frontToBack, state) in _groups)
         {
-            var v = Shader.GetGlobalVector(FrameVectors[i]);
-            gl.Uniform4(_frameVectors[i], v.X, v.Y, v.Z, v.W);
+            if (state.Cull == CullMode.Off) gl.Disable(EnableCap.CullFace);
+            else
+            {
+                gl.Enable(EnableCap.CullFace);
+                gl.CullFace(state.Cull == CullMode.Front ? TriangleFace.Front : TriangleFace.Back);
+            }
+            program.Use(material, Texture);
+            var models = program.Location("_InstanceMatrixM");
+            var mvps = program.Location("_InstanceMatrixMVP");
+            var count = 0;
+            foreach (var renderer in frontToBack)
+            {
+                if (!frustum.Intersects(renderer.Bounds)) continue;
+                _models[count] = renderer.LocalToWorld;
+                _mvps[count] = _models[count] * viewProjection;
+                if (++count == Instancing.Capacity) Instanced(models, mvps, ref count);
+            }
+            Instanced(models, mvps, ref count);
         }
-        var ambient = RenderSettings.EffectiveAmbientProbe().ToShaderConstants();
-        fixed (Vector4* p = ambient) gl.Uniform4(_ambient, (uint)ambient.Length, (float*)p);
-        gl.Uniform1(_reflection, Shader.GetGlobalFloat("_ReflectionIntensity"));
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _white);
-        gl.BindVertexArray(_vertexArray);
-        Color? lastColor = null;
-        foreach (var renderer in _frontToBack)
-        {
-            var model = renderer.LocalToWorld;
-            Matrix4x4.Invert(model, out var inverse);
-            var mvp = model * viewProjection;
-            var color = renderer.SharedMaterial!.Color;
-            gl.UniformMatrix4(_model, 1, false, (float*)&model);
-            gl.UniformMatrix4(_modelInverse, 1, false, (float*)&inverse);
-            gl.UniformMatrix4(_modelViewProjection, 1, false, (float*)&mvp);
-            if (color != lastColor) gl.Uniform4(_color, color.R, color.G, color.B, color.A);
-            lastColor = color;
-            gl.DrawElements(PrimitiveType.Triangles, _indexCount, DrawElementsType.UnsignedShort, null);
-        }
+
+        gl.DepthMask(false);
+        gl.Disable(EnableCap.CullFace);
+        _sky.Use(_skyMaterial, Texture);
+        gl.BindVertexArray(_triangleArray);
+        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         gl.BindVertexArray(0);
-        GraphicsDevice.Current.InvalidateState();
+        gl.DepthMask(true);
+        device.InvalidateState();
+    }
+
+    void Instanced(int models, int mvps, ref int count)
+    {
+        if (count == 0) return;
+        fixed (Matrix4x4* m = _models) _gl.UniformMatrix4(models, (uint)count, false, (float*)m);
+        fixed (Matrix4x4* m = _mvps) _gl.UniformMatrix4(mvps, (uint)count, false, (float*)m);
+        _gl.DrawElementsInstanced(PrimitiveType.Triangles, _indexCount, DrawElementsType.UnsignedShort, null, (uint)count);
+        count = 0;
     }
 
     public void Dispose()
     {
-        _gl.DeleteProgram(_program);
-        _gl.DeleteVertexArray(_vertexArray);
-        _gl.DeleteBuffer(_vertices);
-        _gl.DeleteBuffer(_indices);
+        _atmosphere.Dispose();
+        _sky.Dispose();
+        foreach (var program in _groups.Select(g => g.Program).Distinct()) program.Dispose();
+        _gl.DeleteVertexArray(_boxArray);
+        _gl.DeleteVertexArray(_triangleArray);
+        _gl.DeleteBuffer(_boxVertices);
+        _gl.DeleteBuffer(_boxIndices);
+        _gl.DeleteBuffer(_triangleVertices);
         _gl.DeleteTexture(_white);
+        _gl.DeleteTexture(_skyTarget);
+        _gl.DeleteFramebuffer(_skyFramebuffer);
     }
 }

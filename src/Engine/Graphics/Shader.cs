@@ -117,6 +117,7 @@ public sealed class Shader : EngineObject
     public static Vector4 GetGlobalVector(string name) => GlobalProperties.GetVector(PropertyToId(name));
     public static Matrix4x4 GetGlobalMatrix(string name) => GlobalProperties.GetMatrix(PropertyToId(name));
     public static Texture? GetGlobalTexture(string name) => GlobalProperties.GetTexture(PropertyToId(name));
+    public static Vector4[]? GetGlobalVectorArray(string name) => GlobalProperties.TryGetArray(PropertyToId(name), out var values) ? values as Vector4[] : null;
 
     const string ErrorSource = """
         shader Hidden/Error

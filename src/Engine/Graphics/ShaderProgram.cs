@@ -113,11 +113,13 @@ internal sealed partial class ShaderProgram
         for (uint i = 0; i < count; i++)
         {
             var name = gl.GetActiveUniform(program, i, out var size, out UniformType type);
+            // An array the compiler trimmed to its first element still reports "[0]": it keeps reading the array property.
             var bracket = name.IndexOf('[');
-            if (bracket >= 0) name = name[..bracket];
+            var isArray = bracket >= 0;
+            if (isArray) name = name[..bracket];
             var location = gl.GetUniformLocation(program, name);
             if (location < 0) continue;
-            var kind = (type, size > 1) switch
+            var kind = (type, isArray) switch
             {
                 (UniformType.Sampler2D, _) => UniformKind.Texture,
                 (UniformType.Sampler2DShadow, _) => UniformKind.DepthCompareTexture,

@@ -49,7 +49,13 @@ public sealed class ShaderProperties
     void Set<T>(Dictionary<int, T> table, int id, T value)
     {
         if (table.TryAdd(id, value)) _ids.Add(id);
-        else table[id] = value;
+        else
+        {
+            // The same value again changes nothing a draw read: programs keep their uploaded uniforms.
+            var old = table[id];
+            if (typeof(T).IsValueType ? EqualityComparer<T>.Default.Equals(old, value) : ReferenceEquals(old, value)) return;
+            table[id] = value;
+        }
         Version++;
     }
 

@@ -155,6 +155,45 @@ public sealed class ShaderVariantTests(GLFixture gl)
     }
 
     [Fact]
+    public void AnArrayReadOnlyAtItsFirstElementStillGetsTheArrayProperty()
+    {
+        // The compiler trims an array read only at [0] to one element; it must still be fed from the array property.
+        const string firstOnly = """
+            shader Test/FirstOnly
+            zwrite off
+            ztest always
+            cull off
+            ---
+            uniform mat4 _MatrixMVP;
+            uniform vec4 _Harmonics[9];
+            #ifdef VERTEX
+            in vec3 in_Position;
+            void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); }
+            #endif
+            #ifdef FRAGMENT
+            out vec4 fragColor;
+            void main() { fragColor = vec4(_Harmonics[0].rgb, 1.0); }
+            #endif
+            """;
+        gl.Run(() =>
+        {
+            var material = new Material(Shader.FromSource(firstOnly, "first-only.shader"));
+            var values = new System.Numerics.Vector4[9];
+            values[0] = new System.Numerics.Vector4(0, 1, 0, 0);
+            Shader.SetGlobalVectorArray("_Harmonics", values);
+            try
+            {
+                Pixels.AssertColor(new Color32(0, 255, 0), DrawWith(material), where: "global array read at [0]");
+                Assert.Same(values, Shader.GetGlobalVectorArray("_Harmonics"));
+            }
+            finally
+            {
+                Shader.SetGlobalVectorArray("_Harmonics", new System.Numerics.Vector4[9]);
+            }
+        });
+    }
+
+    [Fact]
     public void CompileErrorsAreLoggedWithFileAndLineAndDrawMagenta()
     {
         const string broken = "shader Test/Broken\ncull off\nztest always\nzwrite off\n---\nuniform mat4 _MatrixMVP;\n#ifdef VERTEX\nin vec3 in_Position;\nvoid main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); }\n#endif\n#ifdef FRAGMENT\nout vec4 fragColor;\nvoid main() { fragColor = undefinedThing; }\n#endif\n";
@@ -182,5 +221,31 @@ public sealed class ShaderVariantTests(GLFixture gl)
         Assert.NotNull(shader);
         Assert.False(shader.IsError);
         Assert.True(shader.RenderState.BlendEnabled);
+    }
+}
+
+public sealed class ShaderPropertiesTests
+{
+    [Fact]
+    public void SettingTheValueAPropertyHasKeepsTheVersionSoProgramsKeepTheirUniforms()
+    {
+        var properties = new ShaderProperties();
+        var id = ShaderProperties.PropertyToId("_Probe");
+        var values = new System.Numerics.Vector4[2];
+        var cases = new (string What, Action First, Action Same, Action Other)[]
+        {
+            ("vector", () => properties.SetVector(id, System.Numerics.Vector4.One), () => properties.SetVector(id, System.Numerics.Vector4.One), () => properties.SetVector(id, System.Numerics.Vector4.Zero)),
+            ("matrix", () => properties.SetMatrix(id, System.Numerics.Matrix4x4.Identity), () => properties.SetMatrix(id, System.Numerics.Matrix4x4.Identity), () => properties.SetMatrix(id, default)),
+            ("array", () => properties.SetVectorArray(id, values), () => properties.SetVectorArray(id, values), () => properties.SetVectorArray(id, new System.Numerics.Vector4[2])),
+        };
+        foreach (var (what, first, same, other) in cases)
+        {
+            first();
+            var version = properties.Version;
+            same();
+            Assert.True(version == properties.Version, $"{what}: the same value again changed the version");
+            other();
+            Assert.True(version != properties.Version, $"{what}: a new value kept the version");
+        }
     }
 }

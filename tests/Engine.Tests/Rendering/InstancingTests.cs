@@ -89,4 +89,20 @@ public sealed class InstancingTests(GLFixture gl)
             Assert.Equal(Balls + 1L, Draws(scene, ForwardRenderer.OpaquesScope));
         });
     }
+
+    [Fact]
+    public void OneMaterialOnTwoMeshesAtOneDistanceDrawsOneRunPerMesh()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            var material = RenderScene.Lit(Color.White);
+            material.EnableInstancing = true;
+            var meshes = new[] { PrimitiveMeshes.Sphere(8), PrimitiveMeshes.Sphere(6) };
+            // Added alternately and equally far: sorting has nothing but the mesh to keep them apart by.
+            for (var i = 0; i < 8; i++) scene.Add($"Ball {i}", new Vector3(0, 0, 4), material, meshes[i % 2]);
+            scene.Frame();
+            Assert.Equal(meshes.Length, Draws(scene, ForwardRenderer.OpaquesScope));
+        });
+    }
 }

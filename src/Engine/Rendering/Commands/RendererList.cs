@@ -27,16 +27,19 @@ public sealed class RendererList
         _selected.Clear();
         _keys.Clear();
         var order = new Order(desc.SortingCriteria);
-        foreach (var renderer in culling.VisibleRenderers)
+        foreach (ref readonly var visible in CollectionsMarshal.AsSpan(culling.Visible))
         {
-            if ((desc.LayerMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.CurrentMesh is not { } mesh) continue;
+            if ((desc.LayerMask & visible.LayerBit) == 0) continue;
+            var (renderer, mesh) = (visible.Renderer, visible.Mesh);
             var draws = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
-            var distance = Vector3.Distance(renderer.Bounds.Center, cameraPosition);
+            // Most lists select a few of the visible renderers: the distance is worked out only for those.
+            var distance = -1f;
             for (var i = 0; i < draws; i++)
             {
                 if (renderer.MaterialAt(i) is not { } material || !Selects(desc, material)) continue;
+                if (distance < 0) distance = Vector3.Distance(visible.Bounds.Center, cameraPosition);
                 var drawn = desc.OverrideMaterial ?? material;
-                _keys.Add(order.Key(renderer, material.RenderQueue, distance, drawn, _selected.Count));
+                _keys.Add(order.Key(renderer, material.RenderQueue, distance, drawn, mesh, i, _selected.Count));
                 _selected.Add(new Item(renderer, mesh, i, drawn));
             }
         }
@@ -77,7 +80,7 @@ public sealed class RendererList
         readonly bool _frontToBack = criteria.HasFlag(SortingCriteria.QuantizedFrontToBack);
         readonly bool _state = criteria.HasFlag(SortingCriteria.OptimizeStateChanges);
 
-        public SortKey Key(Renderer renderer, int queue, float distance, Material material, int index)
+        public SortKey Key(Renderer renderer, int queue, float distance, Material material, Mesh mesh, int subMesh, int index)
         {
             // Distances are never negative, so their bits order as they do.
             var far = BitConverter.SingleToUInt32Bits(distance);
@@ -86,13 +89,14 @@ public sealed class RendererList
                 _layer ? Pack(renderer.SortingLayer, renderer.SortingOrder) : 0,
                 (_queue ? (ulong)(uint)queue << 32 : 0) | place,
                 _state ? Pack(material.Shader.InstanceId, material.InstanceId) : 0,
+                _state ? Pack(mesh.InstanceId, subMesh) : 0,
                 index);
         }
 
         static ulong Pack(int high, int low) => (ulong)(uint)(high ^ int.MinValue) << 32 | (uint)(low ^ int.MinValue);
     }
 
-    readonly record struct SortKey(ulong Layer, ulong Place, ulong State, int Index) : IComparable<SortKey>
+    readonly record struct SortKey(ulong Layer, ulong Place, ulong State, ulong Geometry, int Index) : IComparable<SortKey>
     {
         public int CompareTo(SortKey other)
         {
@@ -100,6 +104,7 @@ public sealed class RendererList
             if ((c = Layer.CompareTo(other.Layer)) != 0) return c;
             if ((c = Place.CompareTo(other.Place)) != 0) return c;
             if ((c = State.CompareTo(other.State)) != 0) return c;
+            if ((c = Geometry.CompareTo(other.Geometry)) != 0) return c;
             return Index.CompareTo(other.Index);
         }
     }

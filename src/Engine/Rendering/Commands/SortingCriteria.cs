@@ -11,7 +11,7 @@ public enum SortingCriteria
     BackToFront = 4,
     /// <summary>Nearest first, by coarse distance buckets so equal materials can follow each other.</summary>
     QuantizedFrontToBack = 8,
-    /// <summary>Equal shaders and materials next to each other.</summary>
+    /// <summary>Equal shaders, materials and then meshes next to each other, so runs of one mesh and material can draw instanced.</summary>
     OptimizeStateChanges = 16,
     CommonOpaque = SortingLayer | RenderQueue | QuantizedFrontToBack | OptimizeStateChanges,
     CommonTransparent = SortingLayer | RenderQueue | BackToFront | OptimizeStateChanges,

@@ -6,6 +6,8 @@ namespace KernoEngine.Rendering;
 public sealed class CullingResults
 {
     internal readonly List<Renderer> Renderers = [];
+    /// <summary>The visible renderers as they were culled, with their bounds and mesh, for the lists that select from them.</summary>
+    internal readonly List<CullCandidate> Visible = [];
     /// <summary>Every renderer that could draw this frame with its world bounds, gathered once for the camera and the shadow casters.</summary>
     internal readonly List<CullCandidate> Candidates = [];
     internal readonly List<Light> Additional = [];
@@ -17,6 +19,7 @@ public sealed class CullingResults
     internal void Clear()
     {
         Renderers.Clear();
+        Visible.Clear();
         Candidates.Clear();
         Additional.Clear();
         MainLight = null;
@@ -24,4 +27,4 @@ public sealed class CullingResults
 }
 
 /// <summary>A drawable renderer with the values culling tests, read from it once per camera.</summary>
-internal readonly record struct CullCandidate(Renderer Renderer, Bounds Bounds, int LayerBit, bool CastsShadows);
+internal readonly record struct CullCandidate(Renderer Renderer, Mesh Mesh, Bounds Bounds, int LayerBit, bool CastsShadows);
