@@ -36,6 +36,7 @@ public sealed partial class BuildSettings
         new("DevServerIp", "a host name or IP address", v => Uri.CheckHostName(v) != UriHostNameType.Unknown),
         new("DevServerPort", "a port number from 1 to 65535", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 65535),
         new("SocketMaxFrameLength", "a whole number of bytes from 10 to 2147483647", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10),
+        new("ScriptCallLimit", "a number of seconds above 0, at most 86400", v => double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 86400),
     ];
 
     readonly Dictionary<string, string> _values;
@@ -73,6 +74,9 @@ public sealed partial class BuildSettings
 
     /// <summary>Longest game-server frame accepted; a longer announced length ends the connection.</summary>
     public int SocketMaxFrameLength => int.Parse(_values["SocketMaxFrameLength"], CultureInfo.InvariantCulture);
+
+    /// <summary>The longest a call into the scripts may run before it is ended with a script error (not in the debugging mode).</summary>
+    public TimeSpan ScriptCallLimit => TimeSpan.FromSeconds(double.Parse(_values["ScriptCallLimit"], CultureInfo.InvariantCulture));
 
     /// <summary>The keys every settings file must provide.</summary>
     public static IEnumerable<string> Keys => Rules.Select(r => r.Key);

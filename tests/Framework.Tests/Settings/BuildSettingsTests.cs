@@ -35,6 +35,7 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:18080", settings.LoginOriginDefault);
         Assert.Equal("127.0.0.1", settings.DevServerIp);
         Assert.Equal(5200, settings.DevServerPort);
+        Assert.Equal(TimeSpan.FromSeconds(10), settings.ScriptCallLimit);
         Assert.Equal(BuildSettings.Keys.Order(), Sample().Select(p => p.Key).Order());
     }
 
@@ -99,6 +100,9 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("SocketMaxFrameLength", "16 MiB")]
     [InlineData("SocketMaxFrameLength", "-16777216")]
     [InlineData("SocketMaxFrameLength", "4294967296")]
+    [InlineData("ScriptCallLimit", "-1")]
+    [InlineData("ScriptCallLimit", "10s")]
+    [InlineData("ScriptCallLimit", "86401")]
     public void MalformedValueIsNamedButNeverShown(string key, string value)
     {
         var sample = Sample();
