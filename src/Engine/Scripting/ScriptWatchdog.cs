@@ -69,7 +69,9 @@ sealed class ScriptWatchdog : IDisposable
         if (_depth++ == 0)
         {
             _calls++;
-            _callee = callee;
+            // The per-frame callbacks are the same few: skipping an equal store skips the collector's write barrier.
+            if (!ReferenceEquals(_callee, callee))
+                _callee = callee;
         }
     }
 

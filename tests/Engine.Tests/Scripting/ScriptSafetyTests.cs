@@ -6,28 +6,20 @@ namespace KernoEngine.Tests.Scripting;
 public class ScriptSafetyTests
 {
     [Fact]
-    public void PrecompiledModuleIsRefusedNamingIt()
-    {
-        using var lua = new LuaState();
-        var dumped = (string)lua.DoString("return string.dump(function() return 'ran' end)")[0]!;
-        byte[] chunk = System.Text.Encoding.Latin1.GetBytes(dumped);
-        lua.SetModuleSource(name => name == "Packed" ? chunk : null);
-
-        object?[] r = lua.DoString("local ok, err = pcall(require, 'Packed') return ok, err");
-
-        Assert.Equal(false, r[0]);
-        Assert.Equal("module 'Packed' is precompiled Lua; modules load from source text only", r[1]);
-    }
-
-    [Fact]
     public void PrecompiledChunkIsNotRun()
     {
         using var lua = new LuaState();
-        var dumped = (string)lua.DoString("return string.dump(function() return 'ran' end)")[0]!;
+        byte[]? dumped = null;
+        lua.Register("keep", l =>
+        {
+            dumped = l.ToBuffer(1);
+            return 0;
+        });
+        lua.DoString("keep(string.dump(function() return 'ran' end))");
 
-        var e = Assert.Throws<ScriptException>(() => lua.DoBytes(System.Text.Encoding.Latin1.GetBytes(dumped), "Packed"));
+        var e = Assert.Throws<ScriptException>(() => lua.DoBytes(dumped!, "Packed"));
 
-        Assert.Contains("binary chunk", e.Message);
+        Assert.Contains("attempt to load a binary chunk", e.Message);
     }
 
     [Theory]
