@@ -112,7 +112,8 @@ public sealed class BuildSettingsTests : IDisposable
         var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Load(path, NoEnvironment));
 
         Assert.Contains($"'{key}'", error.Message);
-        Assert.DoesNotContain(value, error.Message);
+        // The file's path is named; its random folder name may hold the value's characters.
+        Assert.DoesNotContain(value, error.Message.Replace(path, ""));
     }
 
     [Fact]
