@@ -53,7 +53,8 @@ public static class Program
 
     public static int Main()
     {
-        using var bridge = new LuaState();
+        // Timed like the game's scripts: the watchdog's limit is set.
+        using var bridge = new LuaState { CallTimeLimit = TimeSpan.FromSeconds(10) };
         bridge.Expose(new LuaExposure { CallableTypes = [typeof(BenchApi), typeof(System.Numerics.Vector3)] });
         bridge.DoString(GarbageProbe);
         bridge.DoString(BridgeScript);

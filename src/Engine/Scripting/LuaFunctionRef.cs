@@ -14,6 +14,9 @@ public sealed class LuaFunctionRef : LuaReference
     {
     }
 
+    /// <summary>The global name the function was looked up by, when it was; calls the watchdog ends are named by it.</summary>
+    public string? Name { get; internal set; }
+
     public void Call() => Run(PushCall(), 0);
 
     public void Call(LuaArg a)
@@ -82,7 +85,11 @@ public sealed class LuaFunctionRef : LuaReference
     /// <summary>Calls with the <paramref name="args"/> pushed after <see cref="Begin"/>; results start at top + 2.</summary>
     internal void Execute(int top, Lua lua, int args, int results)
     {
-        if (lua.PCall(args, results, top + 1) != LuaStatus.OK)
+        ScriptWatchdog watchdog = State.Watchdog;
+        watchdog.Enter(this);
+        LuaStatus status = lua.PCall(args, results, top + 1);
+        watchdog.Exit();
+        if (status != LuaStatus.OK)
             throw State.PopError(lua, top);
     }
 
@@ -97,7 +104,11 @@ public sealed class LuaFunctionRef : LuaReference
 
     void Run(Lua lua, int args)
     {
-        if (LuaNative.PCall(lua, args, 0, -args - 2) != LuaStatus.OK)
+        ScriptWatchdog watchdog = State.Watchdog;
+        watchdog.Enter(this);
+        LuaStatus status = LuaNative.PCall(lua, args, 0, -args - 2);
+        watchdog.Exit();
+        if (status != LuaStatus.OK)
             throw State.PopError(lua, lua.GetTop() - 2);
         LuaStack.Pop(lua, 1);
     }

@@ -40,7 +40,8 @@ public sealed class LuaState : IDisposable
         searchers[2] = function(name)
           local bytes = fetch(name)
           if bytes == nil then return "\n\tno module '" .. name .. "' in the module source" end
-          local chunk, err = load(bytes, name)
+          if bytes:byte(1) == 27 then error("module '" .. name .. "' is precompiled Lua; modules load from source text only", 0) end
+          local chunk, err = load(bytes, name, "t")
           if not chunk then error("error loading module '" .. name .. "':\n\t" .. err, 0) end
           return chunk, name
         end
@@ -59,7 +60,30 @@ public sealed class LuaState : IDisposable
         end
         """;
 
+    // The watchdog's hook, installed through the debug library (its hook function may raise errors), then left off
+    // until the watchdog turns it on. It stays on until the overdue call has returned, so a script that catches
+    // the error meets it again at its next instruction; only the bridge's message handler is let through.
+    const string WatchdogHook = """
+        local overdue, getinfo, error, handler = ...
+        debug.sethook(function()
+          if getinfo(2, "f").func == handler then return end
+          local message = overdue()
+          if message then
+            local at = getinfo(2, "Sl")
+            error(message .. " (stopped at " .. at.short_src .. ":" .. at.currentline .. ")", 0)
+          end
+        end, "", 0x7fffffff)
+        """;
+
+    // Game scripts start no programs and load no native libraries; the debug library can break any invariant.
+    const string Sandbox = """
+        local keepDebug = ...
+        os.execute, io.popen, package.loadlib = nil, nil, nil
+        if not keepDebug then debug, package.loaded.debug = nil, nil end
+        """;
+
     readonly Lua _lua;
+    readonly ScriptWatchdog _watchdog;
     readonly List<GCHandle> _slots = [];
     readonly ConcurrentQueue<int> _orphanRefs = new();
     readonly int _handlerRef;
@@ -67,7 +91,8 @@ public sealed class LuaState : IDisposable
     readonly int _raiserRef;
     bool _disposed;
 
-    public LuaState()
+    /// <param name="debugLibrary">whether the scripts get Lua's <c>debug</c> library (for debugging builds)</param>
+    public LuaState(bool debugLibrary = false)
     {
         _ = LuaLibraryLoader.Handle;
         _lua = new Lua(openLibs: true) { Encoding = Encoding.UTF8 };
@@ -90,7 +115,25 @@ public sealed class LuaState : IDisposable
         AddModule("rapidjson", new RapidJsonModule(this).Open);
         ProtobufModule.Register(this);
         PreloadLpeg();
+        _watchdog = InstallWatchdog();
+        RunSetup(Sandbox, "=sandbox", l =>
+        {
+            l.PushBoolean(debugLibrary);
+            return 1;
+        });
     }
+
+    /// <summary>
+    /// The longest a call from C# into the scripts (a chunk, a function reference, a delegate) may run before it is
+    /// ended with a Lua error naming the function and the limit; null (the default): calls are never ended.
+    /// </summary>
+    public TimeSpan? CallTimeLimit
+    {
+        get => _watchdog.Limit;
+        set => _watchdog.Limit = value;
+    }
+
+    internal ScriptWatchdog Watchdog => _watchdog;
 
     /// <summary>The global table.</summary>
     public LuaTable Globals { get; }
@@ -125,7 +168,7 @@ public sealed class LuaState : IDisposable
         Lua lua = Lua;
         int top = lua.GetTop();
         PushHandler(lua);
-        if (lua.LoadBuffer(chunk, chunkName) != LuaStatus.OK)
+        if (lua.LoadBuffer(chunk, chunkName, "t") != LuaStatus.OK)
         {
             string message = LuaNative.ToString(lua, -1) ?? "syntax error";
             lua.SetTop(top);
@@ -136,7 +179,10 @@ public sealed class LuaState : IDisposable
             env.Push(lua);
             lua.SetUpValue(-2, 1);
         }
-        if (lua.PCall(0, -1, top + 1) != LuaStatus.OK)
+        _watchdog.Enter(chunkName);
+        LuaStatus status = lua.PCall(0, -1, top + 1);
+        _watchdog.Exit();
+        if (status != LuaStatus.OK)
             throw PopError(lua, top);
         var results = new object?[lua.GetTop() - top - 1];
         for (int i = 0; i < results.Length; i++)
@@ -205,12 +251,41 @@ public sealed class LuaState : IDisposable
     }
 
     void PreloadLpeg()
+        => RunSetup(LpegPreload, "=lpeg", l =>
+        {
+            LuaNative.PushString(l, RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "aarch64" : "x86_64");
+            return 1;
+        });
+
+    ScriptWatchdog InstallWatchdog()
+    {
+        ScriptWatchdog? watchdog = null;
+        RunSetup(WatchdogHook, "=watchdog", l =>
+        {
+            PushFunction(l, hooked =>
+            {
+                LuaMarshal.PushString(hooked, watchdog!.Overdue());
+                return 1;
+            });
+            l.GetGlobal("debug");
+            l.GetField(-1, "getinfo");
+            l.Remove(-2);
+            l.GetGlobal("error");
+            PushHandler(l);
+            return 4;
+        });
+        IntPtr hook = LuaHooks.GetHook(_lua.Handle);
+        LuaHooks.SetHook(_lua.Handle, IntPtr.Zero, 0, 0);
+        return watchdog = new ScriptWatchdog(_lua.Handle, hook);
+    }
+
+    /// <summary>Runs a start-up chunk of the bridge with the arguments <paramref name="pushArguments"/> pushes.</summary>
+    void RunSetup(string code, string chunkName, Func<Lua, int> pushArguments)
     {
         int top = _lua.GetTop();
         PushHandler(_lua);
-        _lua.LoadString(LpegPreload, "=lpeg");
-        LuaNative.PushString(_lua, RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "aarch64" : "x86_64");
-        if (_lua.PCall(1, 0, top + 1) != LuaStatus.OK)
+        _lua.LoadString(code, chunkName);
+        if (_lua.PCall(pushArguments(_lua), 0, top + 1) != LuaStatus.OK)
             throw PopError(_lua, top);
         _lua.SetTop(top);
     }
@@ -299,6 +374,7 @@ public sealed class LuaState : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _watchdog.Dispose();
         _lua.Close();
         foreach (GCHandle handle in _slots)
             handle.Free();

@@ -30,7 +30,13 @@ public sealed class LuaTable : LuaReference
     }
 
     /// <summary>The function stored under <paramref name="key"/>, or null when that value is not a function.</summary>
-    public LuaFunctionRef? GetFunction(string key) => Get<object>(key) as LuaFunctionRef;
+    public LuaFunctionRef? GetFunction(string key)
+    {
+        if (Get<object>(key) is not LuaFunctionRef function)
+            return null;
+        function.Name = key;
+        return function;
+    }
 
     public void Set(string key, object? value)
     {

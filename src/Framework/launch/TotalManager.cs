@@ -3,6 +3,7 @@ using System.Text;
 using Corvane.UI;
 using KernoEngine.Core;
 using KernoEngine.Scripting;
+using Prismel;
 
 /// <summary>
 /// The application core, created when the hot update hands over. It starts the game's services and scripts, then
@@ -34,7 +35,7 @@ public sealed class TotalManager : Behaviour
     public TotalManager()
     {
         SingleInstance.Claim(ref _instance, this);
-        _luaEnv = new LuaState();
+        _luaEnv = new LuaState(debugLibrary: ProjectSetting.Debugging);
         _luaEnv.Expose(ScriptExposure.Configuration);
     }
 
@@ -71,6 +72,7 @@ public sealed class TotalManager : Behaviour
         ABDLManager.GetInstance().WriteDependencies();
         yield return GameUtils.LoadABBytes();
         // The native modules "rapidjson", "lpeg" and "protobuf.c" are preloaded by the Lua state itself.
+        _luaEnv.CallTimeLimit = ProjectSetting.Debugging ? null : BuildSettings.Current.ScriptCallLimit;
         _luaEnv.SetModuleSource(GameUtils.ReadAllBytesByBundle);
         _scriptEnv = _luaEnv.NewTable();
         using (var metatable = _luaEnv.NewTable())

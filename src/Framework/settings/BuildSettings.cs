@@ -38,6 +38,7 @@ public sealed partial class BuildSettings
         new("SocketMaxFrameLength", "a whole number of bytes from 10 to 2147483647", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10),
         Seconds("WebRequestTimeout"),
         Seconds("DownloadIdleTimeout"),
+        Seconds("ScriptCallLimit"),
     ];
 
     readonly Dictionary<string, string> _values;
@@ -81,6 +82,9 @@ public sealed partial class BuildSettings
 
     /// <summary>Seconds a download (files, version lists, pictures) may wait for a byte, the wait for the answer included.</summary>
     public double DownloadIdleTimeout => ReadSeconds("DownloadIdleTimeout");
+
+    /// <summary>The longest a call into the scripts may run before it is ended with a script error (not in the debugging mode).</summary>
+    public TimeSpan ScriptCallLimit => TimeSpan.FromSeconds(ReadSeconds("ScriptCallLimit"));
 
     /// <summary>The keys every settings file must provide.</summary>
     public static IEnumerable<string> Keys => Rules.Select(r => r.Key);

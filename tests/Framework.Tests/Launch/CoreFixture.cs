@@ -33,7 +33,7 @@ sealed class CoreFixture : IDisposable
     // The SDK manager outlives the fixture on this thread; later tests expect the desktop bridge back.
     readonly SDKBase _previousSdk;
 
-    public CoreFixture(string? showProgress = null)
+    public CoreFixture(string? showProgress = null, string launchModule = LaunchModule)
     {
         StaticState.Reset();
         AssetDataPath.IsAssetBundle = false;
@@ -43,7 +43,7 @@ sealed class CoreFixture : IDisposable
         _folder = new ScriptPackageFolder();
         _folder.Packages(
             [("Assets/Script/Config/Item.bytes", "return { name = 'item table' }")],
-            [("Assets/Script/Lua/Launch.bytes", LaunchModule), ("Assets/Script/Lua/Later.bytes", "return 1")]);
+            [("Assets/Script/Lua/Launch.bytes", launchModule), ("Assets/Script/Lua/Later.bytes", "return 1")]);
         Sdk = new RecordingSdk();
         _previousSdk = SDKManager.GetInstance().MsdkApi;
         SDKManager.GetInstance().MsdkApi = Sdk;

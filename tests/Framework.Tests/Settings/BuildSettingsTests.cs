@@ -36,6 +36,7 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal("127.0.0.1", settings.DevServerIp);
         Assert.Equal(5200, settings.DevServerPort);
         Assert.Equal((15.0, 20.0), (settings.WebRequestTimeout, settings.DownloadIdleTimeout));
+        Assert.Equal(TimeSpan.FromSeconds(10), settings.ScriptCallLimit);
         Assert.Equal(BuildSettings.Keys.Order(), Sample().Select(p => p.Key).Order());
     }
 
@@ -103,6 +104,9 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("WebRequestTimeout", "0.0")]
     [InlineData("WebRequestTimeout", "15s")]
     [InlineData("DownloadIdleTimeout", "-20")]
+    [InlineData("ScriptCallLimit", "-1")]
+    [InlineData("ScriptCallLimit", "10s")]
+    [InlineData("ScriptCallLimit", "86401")]
     public void MalformedValueIsNamedButNeverShown(string key, string value)
     {
         var sample = Sample();

@@ -72,7 +72,8 @@ sealed class DelegateFactory
         if (returns)
         {
             ParameterExpression result = Expression.Variable(invoke.ReturnType, "result");
-            body.Add(Expression.Assign(result, LuaExpressions.Read(lua, _marshal, Expression.Add(top, Expression.Constant(2)), invoke.ReturnType)));
+            body.Add(Expression.Assign(result, LuaExpressions.Read(lua, _marshal, Expression.Add(top, Expression.Constant(2)), invoke.ReturnType,
+                $"the result of {delegateType.Name}")));
             body.Add(Expression.Call(lua, setTop, top));
             body.Add(result);
             return Build(Expression.Block(invoke.ReturnType, [lua, top, result], body));

@@ -13,7 +13,6 @@ namespace KernoEngine.Scripting.Binding;
 static class LuaExpressions
 {
     static readonly MethodInfo ReadBooleanMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadBoolean))!;
-    static readonly MethodInfo ReadIntegerMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadInteger))!;
     static readonly MethodInfo ReadNumberMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadNumber))!;
     static readonly MethodInfo ReadStringMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadString))!;
     static readonly MethodInfo PushStringMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString))!;
@@ -31,14 +30,14 @@ static class LuaExpressions
 
     public static bool IsReal(Type t) => t == typeof(float) || t == typeof(double) || t == typeof(decimal);
 
-    /// <summary>Reads stack slot <paramref name="index"/> as <paramref name="type"/>.</summary>
-    public static Expression Read(Expression lua, LuaMarshal owner, Expression index, Type type)
+    /// <summary>Reads stack slot <paramref name="index"/> as <paramref name="type"/>, for <paramref name="member"/> (named in errors).</summary>
+    public static Expression Read(Expression lua, LuaMarshal owner, Expression index, Type type, string member)
     {
         Expression marshal = Expression.Constant(owner);
         if (type == typeof(bool))
             return Expression.Call(ReadBooleanMethod, lua, index);
         if (type.IsEnum || IsIntegral(type))
-            return Expression.Convert(Expression.Call(ReadIntegerMethod, lua, index), type);
+            return LuaIntegers.ReadExpression(lua, index, type, member);
         if (IsReal(type))
             return Expression.Convert(Expression.Call(ReadNumberMethod, lua, index), type);
         if (type == typeof(string))

@@ -134,7 +134,7 @@ sealed class LuaMarshal
                     return LuaNative.ToString(lua, index);
                 return target == typeof(float) || target == typeof(double) || target == typeof(decimal)
                     ? Convert.ChangeType(lua.ToNumber(index), target)
-                    : Convert.ChangeType(ReadInteger(lua, index), target);
+                    : LuaIntegers.Read(lua, index, target, "a " + target.Name);
             case LuaType.String:
                 return target == typeof(byte[]) ? LuaNative.ToBytes(lua, index).ToArray() : LuaNative.ToString(lua, index);
             case LuaType.Table:

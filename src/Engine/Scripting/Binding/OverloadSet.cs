@@ -200,7 +200,8 @@ sealed class OverloadSet
                         lua, Expression.Constant(slot), Expression.Constant(type)), type);
                 else
                 {
-                    Expression read = LuaExpressions.Read(lua, _marshal, Expression.Constant(slot), type);
+                    Expression read = LuaExpressions.Read(lua, _marshal, Expression.Constant(slot), type,
+                        $"parameter '{parameter.Name}' of {_method.DeclaringType!.Name}.{(_method.IsConstructor ? "New" : _method.Name)}");
                     value = parameter.HasDefaultValue
                         ? Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(slot)), read, LuaExpressions.Default(parameter))
                         : read;

@@ -341,7 +341,7 @@ sealed class TypeBinder
     {
         ParameterExpression lua = Expression.Parameter(typeof(Lua), "lua");
         Expression assign = Expression.Assign(Expression.MakeMemberAccess(Self(lua, member, flags), member),
-            LuaExpressions.Read(lua, _marshal, Expression.Constant(2), valueType));
+            LuaExpressions.Read(lua, _marshal, Expression.Constant(2), valueType, $"{member.DeclaringType!.Name}.{member.Name}"));
         return Expression.Lambda<LuaCallback>(Expression.Block(assign, Expression.Constant(0)), lua).Compile();
     }
 

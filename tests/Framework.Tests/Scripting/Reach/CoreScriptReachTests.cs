@@ -32,6 +32,8 @@ public sealed class CoreScriptReachTests : IDisposable
         lua.Globals["port"] = ((IPEndPoint)_server.LocalEndpoint).Port;
         lua.Globals["folder"] = _core.Folder;
         lua.Globals["toolFolder"] = ProjectSetting.ToolFolder;
+        // The scripts start no programs, so the folder the server list is edited in is made here.
+        Directory.CreateDirectory(ProjectSetting.ToolFolder + "ServerListEditor");
         lua.Register("wait", l =>
         {
             var condition = l.ToString(1);
@@ -87,7 +89,6 @@ public sealed class CoreScriptReachTests : IDisposable
             local file = assert(io.open(toolFolder .. 'OutPutDownLoaderPathDir/OutPutDownLoaderPathFile.txt'))
             local text = file:read('a') file:close()
             local edited = toolFolder .. 'ServerListEditor/ServerList'
-            os.execute("mkdir -p '" .. toolFolder .. "ServerListEditor'")
             local list = assert(io.open(edited, 'w')) list:write('servers') list:close()
             self:OnRecoverServerList()
             local copy = assert(io.open(AssetDataPath.SandPath .. '/ServerList'))
