@@ -5,8 +5,7 @@ namespace KernoEngine.Tests.Navigation;
 
 public sealed class NavMeshQueryTests : IDisposable
 {
-    // A cell is 1/6 wide; eroded edges and detail heights land within a cell and a half of the exact answer.
-    const float Tolerance = 0.25f;
+    const float Tolerance = WalledFloor.Tolerance;
     readonly RuntimeNavMesh _mesh = RuntimeNavMesh.Load(WalledFloor.Data);
 
     public void Dispose() => _mesh.Dispose();
@@ -79,16 +78,10 @@ public sealed class NavMeshQueryTests : IDisposable
         Assert.True(corners.Length >= 4, $"{corners.Length} corners");
         for (int i = 1; i < corners.Length; i++)
             for (float t = 0; t <= 1; t += 0.05f)
-                Assert.False(TouchesWall(Vector3.Lerp(corners[i - 1], corners[i], t)), $"stretch {i} touches the wall");
+                Assert.False(WalledFloor.Touches(Vector3.Lerp(corners[i - 1], corners[i], t)), $"stretch {i} touches the wall");
         var buffer = new Vector3[2];
         Assert.Equal(2, path.GetCornersNonAlloc(buffer));
         Assert.Equal(corners[..2], buffer);
-    }
-
-    static bool TouchesWall(Vector3 p)
-    {
-        const float clearance = 0.5f - Tolerance;
-        return p.X > WalledFloor.WallWest - clearance && p.X < WalledFloor.WallEast + clearance && p.Z < WalledFloor.WallEnd + clearance;
     }
 
     [Fact]

@@ -10,6 +10,8 @@ namespace KernoEngine.Tests.Navigation;
 static class WalledFloor
 {
     public const float WallWest = 4.5f, WallEast = 5.5f, WallEnd = 7f;
+    // A cell is 1/6 wide; eroded edges and detail heights land within a cell and a half of the exact answer.
+    public const float Tolerance = 0.25f;
     public static readonly NavMeshBuildSettings Settings = new() { AgentRadius = 0.5f, AgentHeight = 2f, AgentClimb = 0.4f };
 
     static readonly Lazy<NavMeshData> Baked = new(() => NavMeshBaker.Bake("walled floor", Vertices, Triangles, Settings));
@@ -27,6 +29,13 @@ static class WalledFloor
         0, 1, 2, 0, 2, 3,
         .. BoxTriangles(4),
     ];
+
+    /// <summary>Whether an agent standing at <paramref name="p"/> would overlap the wall (by more than the tolerance).</summary>
+    public static bool Touches(Vector3 p)
+    {
+        const float clearance = 0.5f - Tolerance;
+        return p.X > WallWest - clearance && p.X < WallEast + clearance && p.Z < WallEnd + clearance;
+    }
 
     static Vector3[] Box(Vector3 min, Vector3 max) =>
     [
