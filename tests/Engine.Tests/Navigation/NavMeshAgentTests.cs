@@ -91,8 +91,8 @@ public sealed class NavMeshAgentTests : IDisposable
         direct.SamplePosition(new Vector3(2, 0.5f, 2), out var viaMesh, 1, NavMesh.AllAreas);
         Assert.Equal(viaMesh, viaScene);
         Assert.Throws<NavMeshException>(() => NavMesh.AddNavMeshData(new NavMeshData("damaged", [1, 2, 3])));
-        Assert.True(NavMesh.Raycast(Start, Target, out _, NavMesh.AllAreas));
-        Assert.NotNull(NavMesh.Active);
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0.5f, 2), out var afterFailedAdd, 1, NavMesh.AllAreas));
+        Assert.Equal(viaMesh, afterFailedAdd);
     }
 
     /// <summary>An agent at <see cref="Start"/>, past its first frame.</summary>

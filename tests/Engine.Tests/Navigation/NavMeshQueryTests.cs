@@ -95,6 +95,21 @@ public sealed class NavMeshQueryTests : IDisposable
     }
 
     [Fact]
+    public void PathToAnotherIslandIsPartialAndEndsAtTheNearestReachableEdge()
+    {
+        Vector3[] vertices =
+        [
+            new(0, 0, 0), new(0, 0, 4), new(4, 0, 4), new(4, 0, 0),
+            new(6, 0, 0), new(6, 0, 4), new(10, 0, 4), new(10, 0, 0),
+        ];
+        using var islands = RuntimeNavMesh.Load(NavMeshBaker.Bake("islands", vertices, [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], WalledFloor.Settings));
+        var path = new NavMeshPath();
+        Assert.True(islands.CalculatePath(new Vector3(1, 0, 2), new Vector3(8, 0, 2), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        AssertNear(new Vector3(3.5f, 0, 2), path.Corners[^1]);
+    }
+
+    [Fact]
     public void StoredBytesLoadIntoAMeshWithTheSameAnswers()
     {
         string file = Path.Combine(Path.GetTempPath(), $"navmesh-{Guid.NewGuid():N}.bin");
