@@ -46,10 +46,14 @@ internal static unsafe class NavigationLibrary
     static IntPtr Open()
     {
         string path = Path.Combine(AppContext.BaseDirectory, FileName);
-        if (NativeLibrary.TryLoad(path, out IntPtr handle)
-            || NativeLibrary.TryLoad(Path.Combine(Path.GetDirectoryName(typeof(NavigationLibrary).Assembly.Location) ?? "", FileName), out handle))
-            return handle;
-        throw new DllNotFoundException(
-            $"Navigation library not found: {path} (the engine build compiles it with g++ against Debian's librecast-dev)");
+        try
+        {
+            return NativeLibrary.Load(path);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new DllNotFoundException(
+                $"Navigation library {path} could not be loaded (the engine build compiles it with g++ against Debian's librecast-dev, which it also needs at run time): {e.Message}", e);
+        }
     }
 }
