@@ -1,5 +1,5 @@
 # Sourced by run.sh and test.sh: installs the Debian packages the client needs and checks the .NET SDK.
-KERNO_PACKAGES=(libgl1-mesa-dri libegl1 libegl-mesa0 xvfb xauth liblua5.4-0 lua-lpeg fonts-wqy-microhei fonts-dejavu-core ffmpeg)
+KERNO_PACKAGES=(libgl1-mesa-dri libegl1 libegl-mesa0 xvfb xauth liblua5.4-0 lua-lpeg fonts-wqy-microhei fonts-dejavu-core ffmpeg g++ librecast-dev)
 
 kerno_missing_packages() {
   local pkg

@@ -1,0 +1,11 @@
+namespace KernoEngine.Navigation;
+
+public enum NavMeshPathStatus
+{
+    /// <summary>The path reaches the target.</summary>
+    PathComplete = 0,
+    /// <summary>The target cannot be reached; the path ends at the reachable point nearest to it.</summary>
+    PathPartial = 1,
+    /// <summary>No path: an end lies off the mesh, or none was calculated.</summary>
+    PathInvalid = 2,
+}
