@@ -169,11 +169,11 @@ public sealed class GameNetTests : IDisposable
         _rig.Start($"session = '{session}', dropAfter = 600, reconnectDelay = 0.2");
         _rig.RunUntilLogged("re-sent chat #2 answered: broadcast back hello everyone");
 
+        // The first answers and the close can reach the client in one frame, and the connection event may then be
+        // handled before them (or a reconnect drop them), so only the server's side says they were answered.
         AssertInOrder(
         [
             $"logged in as {session} (login 1, the server holds serials up to 0)",
-            "echo #1 answered: hello",
-            "chat #2 answered: broadcast back hello everyone",
             "connection event 2: connection lost",
             $"reconnecting to 127.0.0.1:{server.Port}",
             "connection event 0: connected",
@@ -184,6 +184,8 @@ public sealed class GameNetTests : IDisposable
         ], _rig.Lines);
         Assert.Empty(_rig.Complaints);
         Assert.Empty(_rig.ScriptErrors);
+        Assert.Equal([(0L, GameProtocol.Login), (1L, GameProtocol.Echo), (2L, GameProtocol.Chat)],
+            server.Connections[0].Select(f => (f.Serial, f.ProtoId)));
         Assert.Equal([(0L, GameProtocol.Login), (1L, GameProtocol.Echo), (2L, GameProtocol.Chat)],
             server.Connections[1].Select(f => (f.Serial, f.ProtoId)));
     }
