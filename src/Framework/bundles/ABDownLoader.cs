@@ -9,7 +9,7 @@ using KernoEngine.Core;
 public sealed class ABDownLoader
 {
     /// <summary>How many of the bundles after the one loading an asynchronous group opens ahead, so each load finds its file open.</summary>
-    const int OpenAhead = 4;
+    const int OpenAhead = 8;
 
     readonly ABDLManager _ABDLManager = ABDLManager.GetInstance();
     readonly string[] _loadPath;

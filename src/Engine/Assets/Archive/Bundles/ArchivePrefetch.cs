@@ -7,7 +7,7 @@ namespace KernoEngine.Assets;
 /// </summary>
 internal static class ArchivePrefetch
 {
-    internal const int MaxWaiting = 8;
+    internal const int MaxWaiting = 16;
 
     static readonly object Gate = new();
     static readonly List<(string Path, long Offset, Task<ArchiveReader> Open)> Waiting = [];
