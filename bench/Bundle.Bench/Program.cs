@@ -16,7 +16,9 @@ namespace KernoBundle.Bench;
 /// texels with glTexImage2D from where they lie in each file (the noise texels do not compress, so both sides find
 /// them stored raw). Both end with glFinish. The group loads synchronously and asynchronously (an engine loop
 /// ticked until the group completes), alternating with the raw loop round by round after a warm-up long enough for
-/// the runtime to finish optimising both sides; each ratio is of medians. Allocations are the most any round
+/// the runtime to finish optimising both sides; each ratio is of medians. The asynchronous group opens the files of
+/// the bundles after the one loading on worker threads (their header and index, read once either way), so its wait
+/// for a worker overlaps the main thread's work. Allocations are the most any round
 /// allocated, per side.
 /// </summary>
 public static class Program

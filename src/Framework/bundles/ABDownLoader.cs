@@ -8,6 +8,9 @@ using KernoEngine.Core;
 /// </summary>
 public sealed class ABDownLoader
 {
+    /// <summary>How many of the bundles after the one loading an asynchronous group opens ahead, so each load finds its file open.</summary>
+    const int OpenAhead = 8;
+
     readonly ABDLManager _ABDLManager = ABDLManager.GetInstance();
     readonly string[] _loadPath;
     readonly string _sign;
@@ -153,6 +156,8 @@ public sealed class ABDownLoader
         _loading = true;
         var loader = _downLoader[_loadIndex++];
         if (loader.State != DownLoaderState.Complete) _nowFpsNum++;
+        if (_async)
+            for (var i = _loadIndex; i < Math.Min(_loadIndex + OpenAhead, _downLoader.Length); i++) _downLoader[i].Prefetch();
         loader.Load(Step, _async, _sign);
     }
 
@@ -167,6 +172,8 @@ public sealed class ABDownLoader
 
     void Release()
     {
+        if (_async)
+            for (var i = _loadIndex; i < Math.Min(_loadIndex + OpenAhead, _downLoader.Length); i++) _downLoader[i].CancelPrefetch();
         _completes.Clear();
         _progress.Clear();
         _completeCount = 0;

@@ -111,6 +111,21 @@ public sealed class DownLoader
         else LoadSync();
     }
 
+    /// <summary>
+    /// Starts opening the bundle's file for an asynchronous load that will follow soon, when that load would open
+    /// it as it is now: not loaded, from a bundle file that the play-and-download worker is not still fetching.
+    /// </summary>
+    internal void Prefetch()
+    {
+        if (_state == DownLoaderState.None && _isBundle && !_synchro && !IsHotFixFile) AssetBundle.PrefetchFile(BundlePath, Offset);
+    }
+
+    /// <summary>Closes what <see cref="Prefetch"/> opened when the load will not come.</summary>
+    internal void CancelPrefetch()
+    {
+        if (_state == DownLoaderState.None && _bundlePath is not null) AssetBundle.CancelPrefetch(_bundlePath, Offset);
+    }
+
     public void AddSign(string sign)
     {
         if (!_sign.Contains(sign)) _sign.Add(sign);

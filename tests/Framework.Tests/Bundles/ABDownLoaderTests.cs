@@ -136,6 +136,47 @@ public sealed class ABDownLoaderTests : IDisposable
         Assert.Empty(_progress);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADamagedBundleInAGroupCompletesInItsTurnWithNothingAndTheRestLoad(bool async)
+    {
+        _folder.Damage("ui/b.prefab");
+        string[] paths = ["ui/a.prefab", "ui/b.prefab", "ui/c.prefab", "ui/d.prefab", "ui/e.prefab"];
+        using var log = new LogCapture("DownLoaderError:");
+        var finishedBefore = new List<string[]>();
+        var group = new ABDownLoader(paths, "panel", async);
+        group.Load(Completed, f =>
+        {
+            Progressed(f);
+            finishedBefore.Add([.. paths.Where(p => StateOf(p) == DownLoaderState.Complete)]);
+        });
+        BundleFolder.Until(() => _completes == 1);
+
+        Assert.Equal([0.2f, 0.4f, 0.6f, 0.8f, 1f], _progress);
+        Assert.Equal(paths.Select((_, i) => paths[..(i + 1)]), finishedBefore);
+        Assert.Contains("DownLoaderError:ui/b.prefab ", Assert.Single(log.Lines).Text);
+        Assert.Null(Manager.DownLoader("ui/b.prefab").MainAsset);
+        Assert.All(paths.Except(["ui/b.prefab"]), p => Assert.NotNull(Manager.DownLoader(p).MainAsset));
+    }
+
+    [Fact]
+    public void AReleasedAsynchronousGroupLeavesNoFileOpenForTheBundlesItDidNotLoad()
+    {
+        var group = new ABDownLoader(["ui/a.prefab", "ui/b.prefab", "ui/c.prefab"], "panel", true);
+        group.Load(Completed, null);
+        group.UnLoad();
+        BundleFolder.Until(() => group.State == DownLoaderState.None);
+
+        _folder.Bundle("ui/b.prefab", "Assets/ui/b2.prefab");
+        _folder.Bundle("ui/c.prefab", "Assets/ui/c2.prefab");
+        var again = new ABDownLoader(["ui/b.prefab", "ui/c.prefab"], "again", true);
+        again.Load(Completed, null);
+        BundleFolder.Until(() => _completes == 1);
+        Assert.Equal(["text of Assets/ui/b2.prefab", "text of Assets/ui/c2.prefab"],
+            new[] { "ui/b.prefab", "ui/c.prefab" }.Select(p => Assert.IsType<TextAsset>(Manager.DownLoader(p).MainAsset).Text));
+    }
+
     [Fact]
     public void ATemporarySignFollowsTheBundlesItIsMovedToAndKeepsSharedOnes()
     {

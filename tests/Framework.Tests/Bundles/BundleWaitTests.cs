@@ -51,4 +51,33 @@ public sealed class BundleWaitTests
             ABDLManager.ReleaseInstance();
         }
     }
+
+    [Fact]
+    public async Task AnAsynchronousGroupLoadsABundleTheWorkerStillFetchesFromTheFetchedFile()
+    {
+        const string near = "ui/near.prefab";
+        var scene = await UpdateScene.StartAsync(Server);
+        await using var _ = scene;
+        scene.Ship(1001457, true, Kept);
+        scene.Serve(Kept, FarBundle, Other);
+        UpdateScene.StartUpdate();
+        scene.UntilCore();
+        ABDLManager.ReleaseInstance();
+        File.WriteAllBytes(WritableFolder.FileOf(ABDLManager.GetStringByMd5(near)), BundleFolder.StoredBytes(near, "Assets/UI/Near.prefab"));
+        var manager = ABDLManager.GetInstance();
+        try
+        {
+            Assert.True(manager.IsHotFixFile(Far));
+            HotFixManager.GetInstance().StartPlayAndDown(1);
+            var completed = 0;
+            new ABDownLoader([near, Far], "panel", true).Load(() => completed++, null);
+            scene.Until(() => completed == 1);
+            Assert.Equal(["text of Assets/UI/Near.prefab", "text of Assets/UI/Far.prefab"],
+                new[] { near, Far }.Select(p => Assert.IsType<TextAsset>(manager.DownLoader(p).MainAsset).Text));
+        }
+        finally
+        {
+            ABDLManager.ReleaseInstance();
+        }
+    }
 }

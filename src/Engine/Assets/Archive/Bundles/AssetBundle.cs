@@ -30,17 +30,29 @@ public sealed class AssetBundle : EngineObject
     public string Archive => _reader.Archive;
 
     /// <summary>Opens the archive that starts <paramref name="offset"/> bytes into the file; throws <see cref="ArchiveException"/> when it cannot.</summary>
-    public static AssetBundle LoadFromFile(string path, long offset = 0) => Register(ArchiveReader.OpenFile(path, offset), Path.GetFileName(path));
+    public static AssetBundle LoadFromFile(string path, long offset = 0) =>
+        Register(ArchivePrefetch.Take(path, offset)?.GetAwaiter().GetResult() ?? ArchiveReader.OpenFile(path, offset), Path.GetFileName(path));
 
     /// <summary>Opens an archive in memory; the array is used in place and must not change while the bundle is loaded.</summary>
     public static AssetBundle LoadFromMemory(byte[] bytes) => Register(ArchiveReader.OpenMemory(bytes), "memory");
 
     /// <summary>Opens the archive on a worker thread; the request completes on the main thread during a later frame.</summary>
+    /// <remarks>A file whose opening <see cref="PrefetchFile"/> started is not opened again.</remarks>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, long offset = 0) =>
-        AssetBundleCreateRequest.Start(() => ArchiveReader.OpenFile(path, offset), reader => Register(reader, Path.GetFileName(path)));
+        AssetBundleCreateRequest.Start(ArchivePrefetch.Take(path, offset) ?? Task.Run(() => ArchiveReader.OpenFile(path, offset)),
+            reader => Register(reader, Path.GetFileName(path)));
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] bytes) =>
-        AssetBundleCreateRequest.Start(() => ArchiveReader.OpenMemory(bytes), reader => Register(reader, "memory"));
+        AssetBundleCreateRequest.Start(Task.Run(() => ArchiveReader.OpenMemory(bytes)), reader => Register(reader, "memory"));
+
+    /// <summary>
+    /// Starts opening the archive in the file on a worker thread, for a load of it that follows soon: that load then
+    /// takes the opened archive (or its failure) instead of opening the file again. Opens nothing as a bundle.
+    /// </summary>
+    public static void PrefetchFile(string path, long offset = 0) => ArchivePrefetch.Start(path, offset);
+
+    /// <summary>Closes what <see cref="PrefetchFile"/> opened when the load will not come.</summary>
+    public static void CancelPrefetch(string path, long offset = 0) => ArchivePrefetch.Cancel(path, offset);
 
     public static AssetBundle[] GetAllLoadedAssetBundles()
     {

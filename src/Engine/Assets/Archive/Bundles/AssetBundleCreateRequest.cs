@@ -13,18 +13,17 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     /// <summary>Why opening failed (it is logged as well); null on success.</summary>
     public string? Error { get; private set; }
 
-    internal static AssetBundleCreateRequest Start(Func<ArchiveReader> open, Func<ArchiveReader, AssetBundle> register)
+    internal static AssetBundleCreateRequest Start(Task<ArchiveReader> open, Func<ArchiveReader, AssetBundle> register)
     {
         var request = new AssetBundleCreateRequest();
         var mainThread = EngineLoop.Current.MainThread;
-        Task.Run(() =>
+        // An opening already done (started ahead) is posted at once, without a worker hand-off.
+        open.ContinueWith(t =>
         {
-            ArchiveReader? reader = null;
-            string? error = null;
-            try { reader = open(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; }
+            var error = t.IsCompletedSuccessfully ? null : t.Exception!.InnerException!.Message;
+            var reader = t.IsCompletedSuccessfully ? t.Result : null;
             mainThread.Post(() => request.Finish(reader, error, register));
-        });
+        }, TaskContinuationOptions.ExecuteSynchronously);
         return request;
     }
 
