@@ -38,6 +38,8 @@ public sealed partial class BuildSettings
         new("SocketMaxFrameLength", "a whole number of bytes from 10 to 2147483647", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10),
         Seconds("WebRequestTimeout"),
         Seconds("DownloadIdleTimeout"),
+        new("UpdateSigningKey", "\"none\" or a P-256 public key (Base64 of its SubjectPublicKeyInfo)",
+            v => v == ServerListSignature.None || ServerListSignature.IsPublicKey(v)),
     ];
 
     readonly Dictionary<string, string> _values;
@@ -81,6 +83,12 @@ public sealed partial class BuildSettings
 
     /// <summary>Seconds a download (files, version lists, pictures) may wait for a byte, the wait for the answer included.</summary>
     public double DownloadIdleTimeout => ReadSeconds("DownloadIdleTimeout");
+
+    /// <summary>
+    /// Public key the update server's version lists are signed with (the packer's signing key), or "none" for a
+    /// server that signs nothing.
+    /// </summary>
+    public string UpdateSigningKey => _values["UpdateSigningKey"];
 
     /// <summary>The keys every settings file must provide.</summary>
     public static IEnumerable<string> Keys => Rules.Select(r => r.Key);
