@@ -103,6 +103,10 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("WebRequestTimeout", "0.0")]
     [InlineData("WebRequestTimeout", "15s")]
     [InlineData("DownloadIdleTimeout", "-20")]
+    [InlineData("UpdateSigningKey", "None")]
+    [InlineData("UpdateSigningKey", "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE")]
+    // A P-384 key: well-formed, but not of the curve the lists are signed on.
+    [InlineData("UpdateSigningKey", "MHYwEAYHKoZIzj0CAQYFK4EEACIDYgAET4eQUiIQFhVUEtu/MKVN0V/qa3PdxUqgXuHPgNMiDxMLYJ49oxyhwbFlTh/QaafgldSdFxfsp3OxE3CxGygHqAHhJmytKbTpIOKH5AFfFt48DNi/ZJ/82iQ3p7p9wkaM")]
     public void MalformedValueIsNamedButNeverShown(string key, string value)
     {
         var sample = Sample();
