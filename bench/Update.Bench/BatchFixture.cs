@@ -43,8 +43,9 @@ public sealed class BatchFixture : IAsyncDisposable
         File.WriteAllText(Path.Combine(res, "resources.json"), JsonSerializer.Serialize(new { files = entries }));
         var package = Path.Combine(root, "package");
         var cdn = Path.Combine(root, "cdn");
-        var packed = ResourcePacker.Build(new ResourcePackOptions { ResourceFolder = res, PackageFolder = package, CdnFolder = cdn }, TextWriter.Null);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "package", "settings.json"), Path.Combine(package, "settings.json"));
+        using var signer = ListSigner.LoadOrCreate(Path.Combine(root, ListSigner.DevelopmentKeyFile));
+        var packed = ResourcePacker.Build(new ResourcePackOptions { ResourceFolder = res, PackageFolder = package, CdnFolder = cdn, Signer = signer }, TextWriter.Null);
+        KernoPacker.PackageBuilder.WriteSettings(Path.Combine(AppContext.BaseDirectory, "package", "settings.json"), Path.Combine(package, "settings.json"), signer.PublicKey);
         var services = await DevServiceHost.StartAsync(DevServiceOptions.Development with { Cdn = new() { Folder = cdn } });
         return new BatchFixture(root, package, services, packed);
     }
