@@ -1,6 +1,7 @@
 using System.Text.Json;
 using KernoDevServices.Hosting;
 using KernoPacker.Resources;
+using Prismel;
 
 namespace KernoUpdate.Bench;
 
@@ -45,7 +46,8 @@ public sealed class BatchFixture : IAsyncDisposable
         var cdn = Path.Combine(root, "cdn");
         using var signer = ListSigner.LoadOrCreate(Path.Combine(root, ListSigner.DevelopmentKeyFile));
         var packed = ResourcePacker.Build(new ResourcePackOptions { ResourceFolder = res, PackageFolder = package, CdnFolder = cdn, Signer = signer }, TextWriter.Null);
-        KernoPacker.PackageBuilder.WriteSettings(Path.Combine(AppContext.BaseDirectory, "package", "settings.json"), Path.Combine(package, "settings.json"), signer.PublicKey);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "package", "settings.json"), Path.Combine(package, "settings.json"));
+        BuildSettings.SetCurrent(BuildSettings.Current.With(new Dictionary<string, string> { ["UpdateSigningKey"] = signer.PublicKey }));
         var services = await DevServiceHost.StartAsync(DevServiceOptions.Development with { Cdn = new() { Folder = cdn } });
         return new BatchFixture(root, package, services, packed);
     }

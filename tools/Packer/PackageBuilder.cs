@@ -23,7 +23,7 @@ public sealed class PackageBuilder(string contentFolder, string packageFolder, s
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
             CopyIfNewer(file, Path.Combine(packageFolder, Path.GetRelativePath(source, file)));
         var settings = Path.Combine(contentFolder, "settings.json");
-        if (File.Exists(settings)) WriteSettings(settings, Path.Combine(packageFolder, "settings.json"), updateSigningKey);
+        if (File.Exists(settings)) WriteSettings(settings, Path.Combine(packageFolder, "settings.json"));
 
         var video = Path.Combine(packageFolder, IntroVideo);
         var pictures = new[] { Path.Combine(source, "Loading1.jpg"), Path.Combine(source, "HotFixLogo.jpg") };
@@ -35,8 +35,7 @@ public sealed class PackageBuilder(string contentFolder, string packageFolder, s
         progress.WriteLine($"KernoPacker: package written to {packageFolder}");
     }
 
-    /// <summary>Writes the build settings <paramref name="from"/> to <paramref name="to"/> with the given update signing key.</summary>
-    public static void WriteSettings(string from, string to, string updateSigningKey)
+    void WriteSettings(string from, string to)
     {
         JsonObject values;
         try

@@ -15,6 +15,7 @@ public static class ServerListVerifier
         var version = announced.ToString(CultureInfo.InvariantCulture);
         var list = new HotFixDownLoader(listName);
         list.SetHttpWebVersion(version);
+        var address = list.HttpAddress;
         var listFetch = list.FetchFromServerAsync();
         Task<(byte[]? Bytes, string? Error)>? signatureFetch = null;
         if (signingKey != ServerListSignature.None)
@@ -25,10 +26,10 @@ public static class ServerListVerifier
         }
         var (bytes, error) = await listFetch.ConfigureAwait(false);
         var signed = signatureFetch is null ? default : await signatureFetch.ConfigureAwait(false);
-        if (error is not null) return new(null, error, list.HttpAddress);
+        if (error is not null) return new(null, error, address);
         var refusal = Check(bytes!, signed.Bytes, announced, signingKey);
         if (refusal is not null && signed.Error is not null) refusal += " (" + ServerListSignature.Suffix + ">" + signed.Error + ")";
-        return new(refusal is null ? bytes : null, refusal, list.HttpAddress);
+        return new(refusal is null ? bytes : null, refusal, address);
     }
 
     /// <summary>Why the list <paramref name="bytes"/> is refused, or null when it is accepted. No line is read before the signature holds.</summary>

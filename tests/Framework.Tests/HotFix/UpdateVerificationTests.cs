@@ -104,4 +104,20 @@ public sealed class UpdateVerificationTests
         Assert.Equal(Kept.Bytes, scene.Installed(Kept));
         Assert.Equal(0, scene.Sdk.QuitCount);
     }
+
+    [Fact]
+    public async Task AnInstalledCompleteListOfTheAnnouncedVersionIsNotCheckedAgain()
+    {
+        await using var scene = await StartAsync(Server);
+        scene.Ship(1001457, true);
+        var installed = ListText(Server, true, Kept, After);
+        scene.Install(installed, Kept, After);
+
+        // The update server holds no list and no signature: any fetch would end in the server-list dialog.
+        StartUpdate();
+        scene.UntilCore();
+
+        Assert.Equal(installed, scene.InstalledList);
+        Assert.Equal(After.Bytes, scene.Installed(After));
+    }
 }
