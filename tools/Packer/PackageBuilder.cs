@@ -11,7 +11,7 @@ namespace KernoPacker;
 /// </summary>
 public sealed class PackageBuilder(string contentFolder, string packageFolder, string updateSigningKey)
 {
-    public const string SigningKeySetting = "UpdateSigningKey";
+    const string SigningKeySetting = "UpdateSigningKey";
 
     public const string IntroVideo = "start.mp4";
 

@@ -159,13 +159,13 @@ public sealed class HotFixManager : Behaviour
         Launch();
     }
 
-    void FetchServerList(HotFixVersion current) => this.StartRoutine(FetchVerifiedServerList(current));
+    void FetchServerList(HotFixVersion current) => StartRoutine(FetchVerifiedServerList(current));
 
     IEnumerator FetchVerifiedServerList(HotFixVersion current)
     {
         var fetch = ServerListVerifier.FetchAsync(_versionFileName, ServerConfig.ResVersion, BuildSettings.Current.UpdateSigningKey);
         yield return new WaitUntil(() => fetch.IsCompleted);
-        var result = fetch.Result;
+        var result = fetch.IsCompletedSuccessfully ? fetch.Result : new(null, fetch.Exception!.GetBaseException().Message, ServerConfig.Resource);
         if (result.Bytes is null)
         {
             // A refused list changes nothing installed: a damaged or foreign list would make files look obsolete.
