@@ -1,6 +1,7 @@
 using System.Text.Json;
 using KernoDevServices.Hosting;
 using KernoPacker.Resources;
+using Prismel;
 
 namespace KernoUpdate.Bench;
 
@@ -43,8 +44,10 @@ public sealed class BatchFixture : IAsyncDisposable
         File.WriteAllText(Path.Combine(res, "resources.json"), JsonSerializer.Serialize(new { files = entries }));
         var package = Path.Combine(root, "package");
         var cdn = Path.Combine(root, "cdn");
-        var packed = ResourcePacker.Build(new ResourcePackOptions { ResourceFolder = res, PackageFolder = package, CdnFolder = cdn }, TextWriter.Null);
+        using var signer = ListSigner.LoadOrCreate(Path.Combine(root, ListSigner.DevelopmentKeyFile));
+        var packed = ResourcePacker.Build(new ResourcePackOptions { ResourceFolder = res, PackageFolder = package, CdnFolder = cdn, Signer = signer }, TextWriter.Null);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "package", "settings.json"), Path.Combine(package, "settings.json"));
+        BuildSettings.SetCurrent(BuildSettings.Current.With(new Dictionary<string, string> { ["UpdateSigningKey"] = signer.PublicKey }));
         var services = await DevServiceHost.StartAsync(DevServiceOptions.Development with { Cdn = new() { Folder = cdn } });
         return new BatchFixture(root, package, services, packed);
     }

@@ -1,11 +1,18 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace KernoPacker;
 
 /// <summary>
-/// Writes the read-only data folder shipped with the client: the files of content/package, the build settings,
-/// and the intro video made from the launch pictures.
+/// Writes the read-only data folder shipped with the client: the files of content/package, the build settings
+/// (with "UpdateSigningKey" set to the public key the update server's lists are signed with), and the intro video
+/// made from the launch pictures.
 /// </summary>
-public sealed class PackageBuilder(string contentFolder, string packageFolder)
+public sealed class PackageBuilder(string contentFolder, string packageFolder, string updateSigningKey)
 {
+    const string SigningKeySetting = "UpdateSigningKey";
+
     public const string IntroVideo = "start.mp4";
 
     public void Build(TextWriter progress)
@@ -16,7 +23,7 @@ public sealed class PackageBuilder(string contentFolder, string packageFolder)
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
             CopyIfNewer(file, Path.Combine(packageFolder, Path.GetRelativePath(source, file)));
         var settings = Path.Combine(contentFolder, "settings.json");
-        if (File.Exists(settings)) CopyIfNewer(settings, Path.Combine(packageFolder, "settings.json"));
+        if (File.Exists(settings)) WriteSettings(settings, Path.Combine(packageFolder, "settings.json"));
 
         var video = Path.Combine(packageFolder, IntroVideo);
         var pictures = new[] { Path.Combine(source, "Loading1.jpg"), Path.Combine(source, "HotFixLogo.jpg") };
@@ -26,6 +33,23 @@ public sealed class PackageBuilder(string contentFolder, string packageFolder)
             IntroVideoEncoder.Encode(pictures[0], pictures[1], video);
         }
         progress.WriteLine($"KernoPacker: package written to {packageFolder}");
+    }
+
+    void WriteSettings(string from, string to)
+    {
+        JsonObject values;
+        try
+        {
+            values = JsonNode.Parse(File.ReadAllText(from), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                ?? throw new PackingException($"{from}: the build settings must be one JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new PackingException($"{from}: the build settings are not valid JSON ({e.GetType().Name})", e);
+        }
+        values[SigningKeySetting] = updateSigningKey;
+        var text = values.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
+        if (!File.Exists(to) || File.ReadAllText(to) != text) File.WriteAllText(to, text);
     }
 
     static void CopyIfNewer(string from, string to)

@@ -9,6 +9,7 @@ public static class Program
 {
     const string Usage = """
         Usage: KernoPacker --content DIR --out DIR [options]   (writes DIR/package and DIR/cdn)
+          the update server's lists are signed with DIR/update-signing-key.pem, made on the first pack
           --res DIR            resource folder with resources.json (default: CONTENT/res)
           --bundles DIR        bundle folder with bundles.json (default: CONTENT/bundles, when it has one)
           --res-version N      resource version stamped on the lists (default 1001457)
@@ -47,7 +48,8 @@ public static class Program
         {
             var contentFolder = Path.GetFullPath(content);
             var package = Path.Combine(Path.GetFullPath(output), "package");
-            if (only != "cdn") new PackageBuilder(contentFolder, package).Build(Console.Out);
+            using var signer = ListSigner.LoadOrCreate(Path.Combine(Path.GetFullPath(output), ListSigner.DevelopmentKeyFile));
+            if (only != "cdn") new PackageBuilder(contentFolder, package, signer.PublicKey).Build(Console.Out);
             var bundleFolder = bundles ?? Path.Combine(contentFolder, "bundles");
             var generated = bundles is not null || File.Exists(Path.Combine(bundleFolder, BundleManifest.FileName))
                 ? BundleBuilder.Build(bundleFolder, Console.Out)
@@ -62,6 +64,7 @@ public static class Program
                 ResVersion = resVersion,
                 Changed = changed,
                 Generated = generated,
+                Signer = signer,
             }, Console.Out);
             return 0;
         }

@@ -106,6 +106,7 @@ public class HotFixDownLoader
     /// </summary>
     public async Task<(byte[]? Bytes, string? Error)> FetchFromServerAsync()
     {
+        if (RefusedScheme() is { } refused) return (null, refused);
         using var request = ServerRequest(new DownloadHandlerBuffer());
         await request.SendAsync().ConfigureAwait(false);
         return string.IsNullOrEmpty(request.Error) ? (request.Data ?? [], null) : (null, request.Error);
@@ -117,10 +118,19 @@ public class HotFixDownLoader
     /// </summary>
     public async Task<(string? Error, bool WriteFailed)> FetchFromServerToFileAsync(string path)
     {
+        if (RefusedScheme() is { } refused) return (refused, false);
         var file = new DownloadHandlerFile(path);
         using var request = ServerRequest(file);
         await request.SendAsync().ConfigureAwait(false);
         return (string.IsNullOrEmpty(request.Error) ? null : request.Error, file.WriteError is not null);
+    }
+
+    // The address comes from the login parameters; only the web is an update server (a file:// address would read local files).
+    static string? RefusedScheme()
+    {
+        var scheme = Uri.TryCreate(ServerConfig.Resource, UriKind.Absolute, out var uri) ? uri.Scheme : "";
+        return scheme is "http" or "https" ? null
+            : $"the update server address's scheme '{scheme}' is not http or https";
     }
 
     WebRequest ServerRequest(DownloadHandler handler)

@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using KernoEngine.Core;
+using Prismel;
 
 /// <summary>
 /// The hot-update manager: once per start it compares the installed, shipped and newest resource versions, brings
@@ -157,25 +159,23 @@ public sealed class HotFixManager : Behaviour
         Launch();
     }
 
-    void FetchServerList(HotFixVersion current)
+    void FetchServerList(HotFixVersion current) => StartRoutine(FetchVerifiedServerList(current));
+
+    IEnumerator FetchVerifiedServerList(HotFixVersion current)
     {
-        var server = new HotFixDownLoader(_versionFileName);
-        server.SetHttpWebVersion(ServerConfig.ResVersion.ToString(CultureInfo.InvariantCulture));
-        server.Load(HotFixPathStatus.HttpWebReques, (evt, bytes) =>
+        var fetch = ServerListVerifier.FetchAsync(_versionFileName, ServerConfig.ResVersion, BuildSettings.Current.UpdateSigningKey);
+        yield return new WaitUntil(() => fetch.IsCompleted);
+        var result = fetch.IsCompletedSuccessfully ? fetch.Result : new(null, fetch.Exception!.GetBaseException().Message, ServerConfig.Resource);
+        if (result.Bytes is null)
         {
-            string? error = null;
-            var version = evt == HotFixEvent.Complete ? HotFixVersion.Read(bytes, out _, out error) : null;
-            if (version is null || error is not null)
-            {
-                // A damaged server list would make every file outside its readable part look obsolete.
-                if (version is not null) L.LogError("Krn.HotFixManager.FetchServerList:" + server.HttpAddress + ">" + error);
-                HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
-                return;
-            }
-            _hotBytes = bytes;
-            _httpWebVersion = ReadHotFixVersion(bytes);
-            if (TryWrite(() => SaveNewVersion(true))) Difference(current, _httpWebVersion);
-        });
+            // A refused list changes nothing installed: a damaged or foreign list would make files look obsolete.
+            L.LogError("Krn.HotFixManager.FetchServerList:" + result.Address + ">" + result.Refusal);
+            HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
+            yield break;
+        }
+        _hotBytes = result.Bytes;
+        _httpWebVersion = ReadHotFixVersion(result.Bytes);
+        if (TryWrite(() => SaveNewVersion(true))) Difference(current, _httpWebVersion);
     }
 
     void Difference(HotFixVersion current, HotFixVersion server)

@@ -39,6 +39,8 @@ public sealed partial class BuildSettings
         Seconds("WebRequestTimeout"),
         Seconds("DownloadIdleTimeout"),
         Seconds("ScriptCallLimit"),
+        new("UpdateSigningKey", "\"none\" or a P-256 public key (Base64 of its SubjectPublicKeyInfo)",
+            v => v == ServerListSignature.None || ServerListSignature.IsPublicKey(v)),
     ];
 
     readonly Dictionary<string, string> _values;
@@ -85,6 +87,12 @@ public sealed partial class BuildSettings
 
     /// <summary>The longest a call into the scripts may run before it is ended with a script error (not in the debugging mode).</summary>
     public TimeSpan ScriptCallLimit => TimeSpan.FromSeconds(ReadSeconds("ScriptCallLimit"));
+
+    /// <summary>
+    /// Public key the update server's version lists are signed with (the packer's signing key), or "none" for a
+    /// server that signs nothing.
+    /// </summary>
+    public string UpdateSigningKey => _values["UpdateSigningKey"];
 
     /// <summary>The keys every settings file must provide.</summary>
     public static IEnumerable<string> Keys => Rules.Select(r => r.Key);

@@ -149,7 +149,7 @@ public sealed class UpdateDecisionTests
             "server list damaged" => $"{Server},True\n{ABDLManager.GetStringByMd5("a")},m\n",
             _ => null,
         };
-        if (serverList is not null) System.IO.File.WriteAllText(Path.Combine(scene.Cdn, ListName + "_" + Server), serverList);
+        if (serverList is not null) scene.ServeList(System.Text.Encoding.UTF8.GetBytes(serverList));
         using var timeouts = broken == "server list stalls" ? new ShortTimeouts() : null;
         if (timeouts is not null) scene.Services.Cdn.Faults.Add(Fault.Stalled());
 

@@ -5,16 +5,19 @@ using KernoDevServices.Hosting;
 using KernoEngine.Core;
 using KernoEngine.Networking;
 using KernoEngine.UI;
+using KernoPacker.Resources;
 
 namespace Prismel.Tests.HotFix;
 
 /// <summary>
 /// A package folder, a writable folder and an update-server folder of their own, the development update server on
 /// 127.0.0.1 serving that folder, a live engine loop and an SDK bridge that records reports and quit requests.
+/// Served lists are signed with a packer signing key of the scene's own, whose public key the settings hold.
 /// </summary>
 public sealed class UpdateScene : IAsyncDisposable
 {
     readonly string _root;
+    readonly BuildSettings _settingsBefore = BuildSettings.Current;
     readonly LogCapture _log = new("Krn.");
     readonly ManualClock? _clock;
     EngineLoop _loop;
@@ -25,6 +28,7 @@ public sealed class UpdateScene : IAsyncDisposable
         ServerVersion = serverVersion;
         Services = services;
         _clock = clock;
+        Signer = ListSigner.LoadOrCreate(Path.Combine(root, ListSigner.DevelopmentKeyFile));
         _loop = NewLoop();
         Configure();
     }
@@ -46,6 +50,7 @@ public sealed class UpdateScene : IAsyncDisposable
     }
 
     public DevServiceHost Services { get; }
+    public ListSigner Signer { get; }
     public int ServerVersion { get; }
     public EngineLoop Loop => _loop;
 
@@ -71,6 +76,7 @@ public sealed class UpdateScene : IAsyncDisposable
         ServerConfig.ResVersion = ServerVersion;
         ServerConfig.ClientVersion = 1;
         ServerConfig.ClientBiUrl = "";
+        BuildSettings.SetCurrent(_settingsBefore.With(new Dictionary<string, string> { ["UpdateSigningKey"] = Signer.PublicKey }));
         Network.OverrideReachability(null);
         Sdk = new RecordingSdk();
         SDKManager.GetInstance().MsdkApi = Sdk;
@@ -89,8 +95,18 @@ public sealed class UpdateScene : IAsyncDisposable
     {
         foreach (var file in files) System.IO.File.WriteAllBytes(Path.Combine(Cdn, file.Name + "_" + file.MD5), file.Bytes);
         var text = ListText(ServerVersion, true, files);
-        System.IO.File.WriteAllText(Path.Combine(Cdn, ListName + "_" + ServerVersion), text);
+        ServeList(Encoding.UTF8.GetBytes(text));
         return text;
+    }
+
+    /// <summary>The served list's file on the update server; its signature is this name + <see cref="ListSigner.Suffix"/>.</summary>
+    public string ServedList => Path.Combine(Cdn, ListName + "_" + ServerVersion);
+
+    /// <summary>Serves <paramref name="list"/> as the list of resource version <see cref="ServerVersion"/>, signed.</summary>
+    public void ServeList(byte[] list)
+    {
+        System.IO.File.WriteAllBytes(ServedList, list);
+        System.IO.File.WriteAllBytes(ServedList + ListSigner.Suffix, Signer.Sign(list));
     }
 
     public void Ship(int version, bool full, params Resource[] files)
@@ -177,6 +193,8 @@ public sealed class UpdateScene : IAsyncDisposable
         _log.Dispose();
         Network.OverrideReachability(null);
         await Services.DisposeAsync();
+        Signer.Dispose();
+        BuildSettings.SetCurrent(_settingsBefore);
         Directory.Delete(_root, true);
     }
 }

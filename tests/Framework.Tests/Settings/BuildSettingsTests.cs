@@ -107,6 +107,10 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("ScriptCallLimit", "-1")]
     [InlineData("ScriptCallLimit", "10s")]
     [InlineData("ScriptCallLimit", "86401")]
+    [InlineData("UpdateSigningKey", "None")]
+    [InlineData("UpdateSigningKey", "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE")]
+    // A P-384 key: well-formed, but not of the curve the lists are signed on.
+    [InlineData("UpdateSigningKey", "MHYwEAYHKoZIzj0CAQYFK4EEACIDYgAET4eQUiIQFhVUEtu/MKVN0V/qa3PdxUqgXuHPgNMiDxMLYJ49oxyhwbFlTh/QaafgldSdFxfsp3OxE3CxGygHqAHhJmytKbTpIOKH5AFfFt48DNi/ZJ/82iQ3p7p9wkaM")]
     public void MalformedValueIsNamedButNeverShown(string key, string value)
     {
         var sample = Sample();

@@ -4,7 +4,8 @@ namespace KernoPacker.Resources;
 /// What one resource build writes. A null folder is skipped, so a test can put version A in a package and a
 /// later version B on the update server. <see cref="Changed"/> names resources whose stored bytes get a stamp of
 /// this version appended, a later version with changed content without a second resource folder.
-/// <see cref="Generated"/> are packed and listed like the folder's files.
+/// <see cref="Generated"/> are packed and listed like the folder's files. With a <see cref="Signer"/> the update
+/// server's list gets its signature beside it; without one the list is unsigned (for clients that check none).
 /// </summary>
 public sealed record ResourcePackOptions
 {
@@ -14,4 +15,5 @@ public sealed record ResourcePackOptions
     public int ResVersion { get; init; } = ResourceNames.DefaultResVersion;
     public IReadOnlyCollection<string> Changed { get; init; } = [];
     public IReadOnlyList<GeneratedResource> Generated { get; init; } = [];
+    public ListSigner? Signer { get; init; }
 }

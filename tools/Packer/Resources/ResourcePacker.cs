@@ -45,7 +45,10 @@ public static partial class ResourcePacker
             foreach (var (file, bytes) in files)
                 File.WriteAllBytes(Path.Join(cdn, file.CdnName), bytes);
             var list = VersionListWriter.Write(options.ResVersion, isResFull: true, files.Select(f => f.File));
-            File.WriteAllBytes(Path.Join(cdn, ResourceNames.ServerList(options.ResVersion)), list);
+            var listPath = Path.Join(cdn, ResourceNames.ServerList(options.ResVersion));
+            File.WriteAllBytes(listPath, list);
+            if (options.Signer is { } signer) File.WriteAllBytes(listPath + ListSigner.Suffix, signer.Sign(list));
+            else File.Delete(listPath + ListSigner.Suffix);
             progress.WriteLine($"KernoPacker: resource version {options.ResVersion}, {files.Count} files in {cdn}");
         }
         return files.Select(f => f.File).ToList();
