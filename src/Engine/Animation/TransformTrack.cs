@@ -17,6 +17,8 @@ internal sealed class TransformTrack
     public TransformChannel Channel { get; }
     public AnimationInterpolation Interpolation { get; }
     public float EndTime => _times[^1];
+    public ReadOnlySpan<float> Times => _times;
+    public ReadOnlySpan<Vector4> Values => _values;
 
     public Vector4 Sample(float time)
     {

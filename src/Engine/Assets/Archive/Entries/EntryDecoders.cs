@@ -23,6 +23,7 @@ internal static class EntryDecoders
         ArchiveEntryType.AudioClip => typeof(AudioClip),
         ArchiveEntryType.View => typeof(View),
         ArchiveEntryType.Manifest => typeof(AssetBundleManifest),
+        ArchiveEntryType.AnimationClip => typeof(Animation.AnimationClip),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };
 
@@ -73,6 +74,11 @@ internal static class EntryDecoders
             {
                 var manifest = AssetBundleManifest.Decode(data, name);
                 return _ => manifest;
+            }
+            case ArchiveEntryType.AnimationClip:
+            {
+                var clip = AnimationClipEncoding.Decode(data, name);
+                return _ => clip;
             }
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, null);
