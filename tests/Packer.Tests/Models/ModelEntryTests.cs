@@ -8,7 +8,7 @@ using KernoPacker.Tests.Bundles;
 
 namespace KernoPacker.Tests.Models;
 
-/// <summary>A model listed in a bundle manifest becomes the engine's mesh, clip, material and texture entries.</summary>
+/// <summary>A model listed in a bundle manifest becomes the engine's skeleton, mesh, clip, material and texture entries.</summary>
 public sealed class ModelEntryTests : IDisposable
 {
     readonly Workspace _work = new();
@@ -41,10 +41,13 @@ public sealed class ModelEntryTests : IDisposable
     }
 
     [Fact]
-    public void AModelBecomesItsSkinnedMeshClipMaterialAndTextureEntries()
+    public void AModelBecomesItsSkeletonSkinnedMeshClipMaterialAndTextureEntries()
     {
         var entries = Build(WithSkin());
-        Assert.Equal(["Assets/Hero.gltf/Body", "Assets/Hero.gltf/Kick", "Assets/Hero.gltf/Skin", "Assets/Hero.gltf/Skin.png"], entries.Keys.Order());
+        Assert.Equal(["Assets/Hero.gltf", "Assets/Hero.gltf/Body", "Assets/Hero.gltf/Kick", "Assets/Hero.gltf/Skin", "Assets/Hero.gltf/Skin.png"], entries.Keys.Order());
+        Assert.Equal(ArchiveEntryType.Skeleton, entries["Assets/Hero.gltf"].Type);
+        var skin = System.Text.Json.JsonDocument.Parse(entries["Assets/Hero.gltf"].Bytes).RootElement.GetProperty("skins")[0];
+        Assert.Equal("""{"mesh":"Assets/Hero.gltf/Body","node":3,"bones":[1,2],"rootBone":1,"materials":["Assets/Hero.gltf/Skin"]}""", skin.GetRawText());
         var (type, bytes) = entries["Assets/Hero.gltf/Body"];
         Assert.Equal(ArchiveEntryType.Mesh, type);
         using var mesh = MeshEncoding.Decode(bytes, "Body");

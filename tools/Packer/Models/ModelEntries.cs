@@ -1,3 +1,4 @@
+using System.Numerics;
 using KernoEngine.Assets;
 using KernoEngine.Graphics;
 using KernoPacker.Bundles;
@@ -5,8 +6,9 @@ using KernoPacker.Bundles;
 namespace KernoPacker.Models;
 
 /// <summary>
-/// The entries a model source becomes, each named by the model entry's name and its own: "Assets/Hero.gltf/Body"
-/// (a mesh), "…/Run" (an animation clip), "…/Skin" (a lit material) and "…/Skin.png" (its base-colour texture).
+/// The entries a model source becomes: under the model entry's own name its skeleton (the node tree and the meshes
+/// bound to it), and under that name followed by their own "Assets/Hero.gltf/Body" (a mesh), "…/Run" (an animation
+/// clip), "…/Skin" (a lit material; "…/Default" for primitives without one) and "…/Skin.png" (its base-colour texture).
 /// </summary>
 public static class ModelEntries
 {
@@ -34,9 +36,13 @@ public static class ModelEntries
             adds.Add(w => w.AddAnimationClip(name, clip));
         }
         var references = new List<string> { LitShader };
-        foreach (var material in model.Materials)
+        var materialNames = new List<string>();
+        var materials = model.Materials.ToList();
+        if (model.Meshes.Any(m => m.Materials.Contains(-1))) materials.Add(new ImportedMaterial("Default", Vector4.One, null));
+        foreach (var material in materials)
         {
             var name = Named($"materials ({material.Name})", material.Name);
+            materialNames.Add(name);
             var textures = new Dictionary<string, string>();
             if (material.BaseColorImage is { } picture)
             {
@@ -52,6 +58,12 @@ public static class ModelEntries
             var data = new MaterialData(LitShader, Colors: new() { ["_Color"] = [c.X, c.Y, c.Z, c.W] }, Textures: textures);
             adds.Add(w => w.AddMaterial(name, data));
         }
+        var skins = model.Meshes.Select(m => new SkeletonSkinData($"{entry.Name}/{m.Mesh.Name}", m.Node, [.. m.Bones], m.RootBone,
+            [.. m.Materials.Select(i => materialNames[i >= 0 ? i : materials.Count - 1])])).ToArray();
+        var nodes = model.Nodes.Select(n => new SkeletonNodeData(n.Name, n.Parent, [n.Position.X, n.Position.Y, n.Position.Z],
+            [n.Rotation.X, n.Rotation.Y, n.Rotation.Z, n.Rotation.W], [n.Scale.X, n.Scale.Y, n.Scale.Z])).ToArray();
+        var skeleton = new SkeletonData(nodes, skins);
+        adds.Add(w => w.AddSkeleton(entry.Name, skeleton));
         return new BundleEntryContent(entry, w => adds.ForEach(add => add(w)), references);
     }
 }

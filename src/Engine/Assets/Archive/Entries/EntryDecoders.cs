@@ -24,6 +24,7 @@ internal static class EntryDecoders
         ArchiveEntryType.View => typeof(View),
         ArchiveEntryType.Manifest => typeof(AssetBundleManifest),
         ArchiveEntryType.AnimationClip => typeof(Animation.AnimationClip),
+        ArchiveEntryType.Skeleton => typeof(Animation.Skeleton),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };
 
@@ -80,6 +81,8 @@ internal static class EntryDecoders
                 var clip = AnimationClipEncoding.Decode(data, name);
                 return _ => clip;
             }
+            case ArchiveEntryType.Skeleton:
+                return SkeletonEntry.Decode(data, name);
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, null);
         }

@@ -25,4 +25,6 @@ public enum ArchiveEntryType : byte
     Manifest = 10,
     /// <summary>An animation clip in the binary form of <see cref="AnimationClipEncoding"/>.</summary>
     AnimationClip = 11,
+    /// <summary>JSON <see cref="SkeletonData"/>, loaded as a Skeleton once its meshes and materials are found.</summary>
+    Skeleton = 12,
 }
