@@ -6,6 +6,7 @@ queue Geometry
 keywords _ _MAIN_LIGHT_SHADOWS
 keywords _ _ADDITIONAL_LIGHTS _ADDITIONAL_LIGHTS_VERTEX
 keywords _ INSTANCING_ON
+keywords _ SKINNING_ON
 property _Color 1 1 1 1
 property _Smoothness 0.3
 property _EmissionColor 0 0 0 0
@@ -60,10 +61,13 @@ out vec4 v_ShadowCoord;
 
 void main()
 {
-    vec4 world = MATRIX_M * vec4(in_Position, 1.0);
+    // Bones keep their scale uniform, so the skin matrix turns normals as it turns positions.
+    mat4 skin = SKIN_MATRIX;
+    vec4 position = skin * vec4(in_Position, 1.0);
+    vec4 world = MATRIX_M * position;
     v_Position = world.xyz;
     v_ShadowCoord = _MainLightWorldToShadow * world;
-    v_Normal = normalize(NORMAL_MATRIX * in_Normal);
+    v_Normal = normalize(NORMAL_MATRIX * (mat3(skin) * in_Normal));
     v_Color = in_Color;
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
 #ifdef _ADDITIONAL_LIGHTS_VERTEX
@@ -71,7 +75,7 @@ void main()
 #else
     v_VertexLights = vec3(0.0);
 #endif
-    gl_Position = MATRIX_MVP * vec4(in_Position, 1.0);
+    gl_Position = MATRIX_MVP * position;
 }
 #endif
 

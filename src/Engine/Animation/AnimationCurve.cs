@@ -105,7 +105,7 @@ public sealed class AnimationCurve
         }
     }
 
-    static float Repeat(float t, float length)
+    internal static float Repeat(float t, float length)
     {
         var r = t - MathF.Floor(t / length) * length;
         return r >= length ? 0f : r;

@@ -5,7 +5,7 @@ namespace KernoEngine.Core;
 /// <summary>
 /// The single main loop. One <see cref="Tick"/> is one frame:
 /// main-thread queue, <see cref="FrameStarted"/>, pending scene load, start notices, fixed steps (with <see cref="PhysicsStep"/>), update,
-/// routines, late update, <see cref="RenderingCameras"/>, <see cref="Rendering"/>, end-of-frame routines, <see cref="FrameEnded"/>, then the
+/// routines, <see cref="Animating"/>, late update, <see cref="RenderingCameras"/>, <see cref="Rendering"/>, end-of-frame routines, <see cref="FrameEnded"/>, then the
 /// destruction of objects destroyed during the frame.
 /// The loop belongs to the thread that made it current; <see cref="Current"/> is that thread's loop.
 /// </summary>
@@ -47,6 +47,8 @@ public sealed class EngineLoop : IDisposable
     public event Action? FrameStarted;
     /// <summary>Runs after the fixed-step behaviours of each fixed step.</summary>
     public event Action? PhysicsStep;
+    /// <summary>Runs after update and its routines, before late update: animation players pose their bones here.</summary>
+    public event Action? Animating;
     /// <summary>Runs right before <see cref="Rendering"/>: cameras draw here, so canvases drawn in <see cref="Rendering"/> land on top.</summary>
     public event Action? RenderingCameras;
     /// <summary>Runs between late update and the end-of-frame routines: the place where canvases draw.</summary>
@@ -83,6 +85,7 @@ public sealed class EngineLoop : IDisposable
 
         Run(_updaters, static b => b.Update());
         Routines.StepUpdate();
+        Guard(Animating);
         Run(_lateUpdaters, static b => b.LateUpdate());
         Guard(RenderingCameras);
         Guard(Rendering);

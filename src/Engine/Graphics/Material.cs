@@ -167,10 +167,11 @@ public sealed class Material : EngineObject
 
     internal bool CanInstance => EnableInstancing && Shader.InstancingMask != 0;
 
-    internal void SetPass(ShaderProperties? overrides, bool instanced)
+    internal void SetPass(ShaderProperties? overrides, bool instanced, bool skinned = false)
     {
         var device = GraphicsDevice.Current;
-        var program = device.Program(Shader, instanced ? Variant() | Shader.InstancingMask : Variant());
+        var variant = Variant() | (instanced ? Shader.InstancingMask : 0) | (skinned ? Shader.SkinningMask : 0);
+        var program = device.Program(Shader, variant);
         device.ApplyRenderState(RenderStateOverride ?? Shader.RenderState);
         program.Apply(device, new PropertyTables(overrides, _properties, Shader.Defaults, Shader.Globals));
     }

@@ -6,7 +6,8 @@ using Silk.NET.OpenGL;
 namespace KernoEngine.Graphics;
 
 /// <summary>
-/// Vertex streams (positions, normals, tangents, colours, two UV sets) and index lists per sub-mesh.
+/// Vertex streams (positions, normals, tangents, colours, two UV sets, bone weights) and index lists per sub-mesh,
+/// and the bind poses of the bones a skinned renderer moves it with.
 /// Edits re-upload on the next draw; <see cref="MarkDynamic"/> hints that they happen often.
 /// </summary>
 public sealed class Mesh : GraphicsResource
@@ -17,6 +18,9 @@ public sealed class Mesh : GraphicsResource
     Color32[]? _colors;
     Vector2[]? _uv0;
     Vector2[]? _uv1;
+    BoneWeight[]? _boneWeights;
+    Matrix4x4[] _bindPoses = [];
+    Bounds?[]? _boneBounds;
     readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
     IndexFormat? _indexFormat;
     bool _dynamic;
@@ -60,6 +64,21 @@ public sealed class Mesh : GraphicsResource
     public Vector2[] UV { get => [.. _uv0 ?? []]; set => SetUVs(0, value); }
     public Vector2[] UV2 { get => [.. _uv1 ?? []]; set => SetUVs(1, value); }
     public int[] Triangles { get => GetIndices(0); set => SetTriangles(value, 0); }
+    public BoneWeight[] BoneWeights { get => [.. _boneWeights ?? []]; set => SetBoneWeights(value); }
+
+    /// <summary>Per bone, the inverse of its local-to-mesh matrix at the time the mesh was bound to the skeleton.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => [.. _bindPoses];
+        set
+        {
+            _bindPoses = [.. value];
+            _boneBounds = null;
+        }
+    }
+
+    internal ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
+    internal bool HasBoneWeights => _boneWeights is not null;
 
     public void MarkDynamic() => _dynamic = true;
 
@@ -68,6 +87,7 @@ public sealed class Mesh : GraphicsResource
         _vertices = vertices.ToArray();
         _verticesDirty = true;
         _indicesDirty |= _indexFormat is null;
+        _boneBounds = null;
         RecalculateBounds();
     }
 
@@ -99,6 +119,37 @@ public sealed class Mesh : GraphicsResource
         if (values.Length != _vertices.Length)
             throw new ArgumentException($"Mesh '{Name}': {values.Length} {what} for {_vertices.Length} vertices");
         return values.ToArray();
+    }
+
+    public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights)
+    {
+        foreach (var weight in weights)
+            for (var slot = 0; slot < 4; slot++)
+                if ((uint)weight.BoneIndex(slot) > BoneWeight.MaxBoneIndex)
+                    throw new ArgumentException($"Mesh '{Name}': bone index {weight.BoneIndex(slot)} is outside 0..{BoneWeight.MaxBoneIndex}");
+        _boneWeights = Stream(weights, "bone weights");
+        _boneBounds = null;
+    }
+
+    /// <summary>
+    /// Per bone, the box in the bone's own space around the vertices it moves (null for a bone moving none): moved
+    /// by the posed bones, these boxes bound the posed mesh.
+    /// </summary>
+    internal ReadOnlySpan<Bounds?> BoneBounds => _boneBounds ??= ComputeBoneBounds();
+
+    Bounds?[] ComputeBoneBounds()
+    {
+        var boxes = new Bounds?[_bindPoses.Length];
+        if (_boneWeights is null) return boxes;
+        for (var v = 0; v < _vertices.Length; v++)
+            for (var slot = 0; slot < 4; slot++)
+            {
+                var bone = _boneWeights[v].BoneIndex(slot);
+                if (_boneWeights[v].Weight(slot) <= 0 || bone >= boxes.Length) continue;
+                var local = Vector3.Transform(_vertices[v], _bindPoses[bone]);
+                boxes[bone] = boxes[bone] is { } box ? box.Encapsulate(local) : new Bounds(local, Vector3.Zero);
+            }
+        return boxes;
     }
 
     public void SetTriangles(ReadOnlySpan<int> triangles, int subMesh)
@@ -197,7 +248,7 @@ public sealed class Mesh : GraphicsResource
     unsafe void UploadVertices(GL gl)
     {
         _verticesDirty = false;
-        var layout = new Layout(_normals is not null, _tangents is not null, _colors is not null, _uv0 is not null, _uv1 is not null);
+        var layout = new Layout(_normals is not null, _tangents is not null, _colors is not null, _uv0 is not null, _uv1 is not null, _boneWeights is not null);
         var count = _vertices.Length;
         var size = layout.Stride * count;
         if (_staging.Length < size) _staging = new byte[size];
@@ -211,6 +262,7 @@ public sealed class Mesh : GraphicsResource
             if (_colors is not null) MemoryMarshal.Write(vertex[layout.Color..], in _colors[i]);
             if (_uv0 is not null) MemoryMarshal.Write(vertex[layout.UV0..], in _uv0[i]);
             if (_uv1 is not null) MemoryMarshal.Write(vertex[layout.UV1..], in _uv1[i]);
+            if (_boneWeights is not null) WriteBoneWeight(vertex[layout.Bones..], _boneWeights[i]);
         }
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vertexBuffer);
         fixed (byte* p = bytes)
@@ -224,6 +276,17 @@ public sealed class Mesh : GraphicsResource
         Attribute(gl, VertexAttribute.Color, layout.HasColor, 4, VertexAttribPointerType.UnsignedByte, true, stride, layout.Color);
         Attribute(gl, VertexAttribute.UV0, layout.HasUV0, 2, VertexAttribPointerType.Float, false, stride, layout.UV0);
         Attribute(gl, VertexAttribute.UV1, layout.HasUV1, 2, VertexAttribPointerType.Float, false, stride, layout.UV1);
+        Attribute(gl, VertexAttribute.BoneWeights, layout.HasBones, 4, VertexAttribPointerType.Float, false, stride, layout.Bones);
+        Attribute(gl, VertexAttribute.BoneIndices, layout.HasBones, 4, VertexAttribPointerType.UnsignedByte, false, stride, layout.Bones + 16);
+    }
+
+    static void WriteBoneWeight(Span<byte> at, in BoneWeight weight)
+    {
+        MemoryMarshal.Write(at, new Vector4(weight.Weight0, weight.Weight1, weight.Weight2, weight.Weight3));
+        at[16] = (byte)weight.BoneIndex0;
+        at[17] = (byte)weight.BoneIndex1;
+        at[18] = (byte)weight.BoneIndex2;
+        at[19] = (byte)weight.BoneIndex3;
     }
 
     static unsafe void Attribute(GL gl, VertexAttribute slot, bool present, int components, VertexAttribPointerType type, bool normalized, uint stride, int offset)
@@ -296,20 +359,24 @@ public sealed class Mesh : GraphicsResource
         _tangents = null;
         _colors = null;
         _uv0 = _uv1 = null;
+        _boneWeights = null;
+        _bindPoses = [];
+        _boneBounds = null;
         _subMeshes.Clear();
     }
 
     readonly struct Layout
     {
-        public Layout(bool normal, bool tangent, bool color, bool uv0, bool uv1)
+        public Layout(bool normal, bool tangent, bool color, bool uv0, bool uv1, bool bones)
         {
-            (HasNormal, HasTangent, HasColor, HasUV0, HasUV1) = (normal, tangent, color, uv0, uv1);
+            (HasNormal, HasTangent, HasColor, HasUV0, HasUV1, HasBones) = (normal, tangent, color, uv0, uv1, bones);
             var at = 12;
             Normal = at; if (normal) at += 12;
             Tangent = at; if (tangent) at += 16;
             Color = at; if (color) at += 4;
             UV0 = at; if (uv0) at += 8;
             UV1 = at; if (uv1) at += 8;
+            Bones = at; if (bones) at += 20;
             Stride = at;
         }
 
@@ -318,12 +385,14 @@ public sealed class Mesh : GraphicsResource
         public bool HasColor { get; }
         public bool HasUV0 { get; }
         public bool HasUV1 { get; }
+        public bool HasBones { get; }
         public int Normal { get; }
         public int Tangent { get; }
         public int Color { get; }
         public int UV0 { get; }
         public int UV1 { get; }
+        public int Bones { get; }
         public int Stride { get; }
-        public int Key => (HasNormal ? 1 : 0) | (HasTangent ? 2 : 0) | (HasColor ? 4 : 0) | (HasUV0 ? 8 : 0) | (HasUV1 ? 16 : 0);
+        public int Key => (HasNormal ? 1 : 0) | (HasTangent ? 2 : 0) | (HasColor ? 4 : 0) | (HasUV0 ? 8 : 0) | (HasUV1 ? 16 : 0) | (HasBones ? 32 : 0);
     }
 }

@@ -26,6 +26,8 @@ public sealed class Shader : EngineObject
             throw new ShaderFormatException(definition.File, 1, $"shader '{definition.Name}' declares {_keywords.Length} keywords, at most {MaxKeywords} are supported");
         var instancing = Array.IndexOf(_keywords, Instancing.Keyword);
         InstancingMask = instancing < 0 ? 0 : 1UL << instancing;
+        var skinning = Array.IndexOf(_keywords, Skinning.Keyword);
+        SkinningMask = skinning < 0 ? 0 : 1UL << skinning;
         Defaults = new ShaderProperties();
         foreach (var (name, value) in definition.Defaults) Defaults.SetVector(PropertyToId(name), value);
     }
@@ -40,6 +42,8 @@ public sealed class Shader : EngineObject
     internal ShaderProperties Defaults { get; }
     /// <summary>The variant bit of <see cref="Instancing.Keyword"/>; 0 when the shader cannot draw instanced.</summary>
     internal ulong InstancingMask { get; }
+    /// <summary>The variant bit of <see cref="Skinning.Keyword"/>; 0 when the shader cannot draw skinned.</summary>
+    internal ulong SkinningMask { get; }
     internal static ShaderProperties Globals => GlobalProperties;
 
     public string? GetTag(string tag) => Tags.TryGetValue(tag, out var value) ? value : null;
@@ -67,11 +71,12 @@ public sealed class Shader : EngineObject
             for (var k = 0; k < set.Count && chosen is null; k++)
             {
                 var keyword = set[k];
-                if (keyword is not "_" and not Instancing.Keyword && ((materialKeywords?.Contains(keyword) ?? false) || GlobalKeywords.Contains(keyword))) chosen = keyword;
+                if (keyword is not "_" and not Instancing.Keyword and not Skinning.Keyword && ((materialKeywords?.Contains(keyword) ?? false) || GlobalKeywords.Contains(keyword))) chosen = keyword;
             }
-            // Nothing enabled: the first entry of the set is the default ("_" means none). Only instanced draws pick the instancing variant.
+            // Nothing enabled: the first entry of the set is the default ("_" means none). Only instanced and skinned
+            // draws pick the engine's variants.
             chosen ??= set[0];
-            if (chosen is not "_" and not Instancing.Keyword) mask |= 1UL << Array.IndexOf(_keywords, chosen);
+            if (chosen is not "_" and not Instancing.Keyword and not Skinning.Keyword) mask |= 1UL << Array.IndexOf(_keywords, chosen);
         }
         return mask;
     }

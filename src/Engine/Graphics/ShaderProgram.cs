@@ -79,6 +79,7 @@ internal sealed partial class ShaderProgram
         source.Append("#define ").Append(stage).Append('\n');
         foreach (var define in defines) source.Append("#define ").Append(define).Append('\n');
         source.Append(Instancing.Prelude);
+        source.Append(Skinning.Prelude);
         source.Append("#line ").Append(definition.SourceFirstLine).Append('\n');
         source.Append(definition.Source);
         var shader = gl.CreateShader(type);

@@ -73,6 +73,8 @@ public static class BundleEntryReader
                 CollectStrings(document.RootElement, strings);
                 return new(entry, w => w.Add(name, entry.Type, bytes), strings);
             }
+            case ArchiveEntryType.Mesh:
+                return Models.ModelEntries.Read(entry);
             default:
                 throw Error(entry, $"{entry.Type} entries are not built from sources");
         }

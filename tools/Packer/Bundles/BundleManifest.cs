@@ -8,7 +8,7 @@ namespace KernoPacker.Bundles;
 /// The bundles to build, read from "bundles.json" in a bundle folder:
 /// <code>{ "bundles": [ { "path": "ui/login.prefab", "local": true, "level": 0, "package": false,
 ///     "entries": [ { "name": "Assets/UI/Login.prefab", "type": "view", "source": "views/Login.view.json" } ] } ] }</code>
-/// Types: view, texture, sprite, material, shader, text. "source" defaults to the name; "local" and "package" to
+/// Types: view, texture, sprite, material, shader, text, model (a glTF file, see <see cref="Models.ModelEntries"/>). "source" defaults to the name; "local" and "package" to
 /// false; "level" to 0. Texture entries may add "format" (rgba32, the default, or the block formats bc1, bc3, bc7,
 /// which need sides that are multiples of 4), "mipmaps" (false by default: store every mip level) and "readable"
 /// (false by default: keep the pixels on the CPU after upload). Bundle paths are lower case with an extension; entry names are unique across the build.
@@ -30,6 +30,7 @@ public sealed class BundleManifest
         ["material"] = ArchiveEntryType.Material,
         ["shader"] = ArchiveEntryType.Shader,
         ["text"] = ArchiveEntryType.Text,
+        ["model"] = ArchiveEntryType.Mesh,
     };
 
     private BundleManifest(string path, IReadOnlyList<BundleSource> bundles)

@@ -83,14 +83,19 @@ public sealed class RenderContext : IDisposable
         Shader.SetGlobalMatrix("_MatrixInvVP", Matrix4x4.Invert(rotationOnly * projection, out var inverse) ? inverse : Matrix4x4.Identity);
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true)
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true) =>
+        DrawMesh(mesh, matrix, material, subMesh, receiveShadows, skin: null);
+
+    /// <summary>A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can skin.</summary>
+    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, Matrix4x4[]? skin)
     {
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
         _draw.SetMatrix(MatrixM, matrix);
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, matrix * _viewProjection);
-        material.SetPass(_draw);
+        if (skin is not null) _draw.SetMatrixArray(Skinning.BoneMatrices, skin);
+        material.SetPass(_draw, instanced: false, skinned: skin is not null);
         Device.DrawMesh(mesh, subMesh);
     }
 

@@ -67,24 +67,10 @@ public abstract class Renderer : Behaviour
     public abstract Mesh? CurrentMesh { get; }
 
     /// <summary>World-space box around the drawn mesh.</summary>
-    public Bounds Bounds
-    {
-        get
-        {
-            var mesh = CurrentMesh;
-            if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
-            var local = mesh.Bounds;
-            var matrix = LocalToWorld;
-            var center = Vector3.Transform(local.Center, matrix);
-            var e = local.Extents;
-            // Extents of a transformed box: sum of the absolute axis contributions.
-            var extents = new Vector3(
-                MathF.Abs(matrix.M11) * e.X + MathF.Abs(matrix.M21) * e.Y + MathF.Abs(matrix.M31) * e.Z,
-                MathF.Abs(matrix.M12) * e.X + MathF.Abs(matrix.M22) * e.Y + MathF.Abs(matrix.M32) * e.Z,
-                MathF.Abs(matrix.M13) * e.X + MathF.Abs(matrix.M23) * e.Y + MathF.Abs(matrix.M33) * e.Z);
-            return new Bounds(center, extents);
-        }
-    }
+    public virtual Bounds Bounds => CurrentMesh is { } mesh ? mesh.Bounds.Transform(LocalToWorld) : new Bounds(Transform.Position, Vector3.Zero);
+
+    /// <summary>The bone matrices a skinned draw of this renderer uploads; null draws the mesh as it is.</summary>
+    internal virtual Matrix4x4[]? SkinMatrices => null;
 
     public bool IsVisibleTo(Camera camera) => (camera.CullingMask & (1 << SceneObject.Layer)) != 0 && new Frustum(camera.CullingMatrix).Intersects(Bounds);
 

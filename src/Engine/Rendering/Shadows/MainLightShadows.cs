@@ -54,7 +54,7 @@ internal sealed class MainLightShadows : IDisposable
             var draws = Math.Min(mesh.SubMeshCount, renderer.MaterialCount);
             for (var i = 0; i < draws; i++)
                 if (renderer.MaterialAt(i) is { } material && material.RenderQueue <= RenderQueueRange.Opaque.UpperBound)
-                    _batch.Add(context, mesh, i, _caster, renderer.LocalToWorld, receiveShadows: true);
+                    _batch.Add(context, mesh, i, _caster, renderer.LocalToWorld, receiveShadows: true, renderer.SkinMatrices);
         }
         _batch.Flush(context);
         // Clip space to texture space: xy and depth from -1..1 to 0..1.

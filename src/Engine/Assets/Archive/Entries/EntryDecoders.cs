@@ -23,6 +23,8 @@ internal static class EntryDecoders
         ArchiveEntryType.AudioClip => typeof(AudioClip),
         ArchiveEntryType.View => typeof(View),
         ArchiveEntryType.Manifest => typeof(AssetBundleManifest),
+        ArchiveEntryType.AnimationClip => typeof(Animation.AnimationClip),
+        ArchiveEntryType.Skeleton => typeof(Animation.Skeleton),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };
 
@@ -74,6 +76,13 @@ internal static class EntryDecoders
                 var manifest = AssetBundleManifest.Decode(data, name);
                 return _ => manifest;
             }
+            case ArchiveEntryType.AnimationClip:
+            {
+                var clip = AnimationClipEncoding.Decode(data, name);
+                return _ => clip;
+            }
+            case ArchiveEntryType.Skeleton:
+                return SkeletonEntry.Decode(data, name);
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, null);
         }

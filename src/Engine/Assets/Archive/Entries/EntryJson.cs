@@ -9,6 +9,7 @@ internal static class EntryJson
     public static byte[] Encode(MaterialData value) => JsonSerializer.SerializeToUtf8Bytes(value, EntryJsonContext.Default.MaterialData);
     public static byte[] Encode(SpriteData value) => JsonSerializer.SerializeToUtf8Bytes(value, EntryJsonContext.Default.SpriteData);
     public static byte[] Encode(SpriteAtlasData value) => JsonSerializer.SerializeToUtf8Bytes(value, EntryJsonContext.Default.SpriteAtlasData);
+    public static byte[] Encode(SkeletonData value) => JsonSerializer.SerializeToUtf8Bytes(value, EntryJsonContext.Default.SkeletonData);
     public static byte[] Encode(ManifestJson value) => JsonSerializer.SerializeToUtf8Bytes(value, EntryJsonContext.Default.ManifestJson);
 
     public static T Decode<T>(ReadOnlySpan<byte> data, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
@@ -32,6 +33,7 @@ internal sealed record ManifestBundleJson(string Name, string[] Direct, string[]
 [JsonSerializable(typeof(SpriteData))]
 [JsonSerializable(typeof(SpriteAtlasData))]
 [JsonSerializable(typeof(ManifestJson))]
+[JsonSerializable(typeof(SkeletonData))]
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true)]
 internal sealed partial class EntryJsonContext : JsonSerializerContext;

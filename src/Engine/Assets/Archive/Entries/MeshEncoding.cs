@@ -9,8 +9,9 @@ namespace KernoEngine.Assets;
 /// <summary>
 /// The binary mesh form of archive entries (little-endian):
 /// <code>
-/// "KMSH" | u16 version (1) | u16 streams (1 normals, 2 tangents, 4 colours, 8 UV0, 16 UV1) | u32 vertices | u32 sub-meshes
-/// positions (3 floats each), then each present stream in flag order (3, 4 floats, 4 bytes RGBA, 2, 2 floats)
+/// "KMSH" | u16 version (1) | u16 streams (1 normals, 2 tangents, 4 colours, 8 UV0, 16 UV1, 32 bones) | u32 vertices | u32 sub-meshes
+/// positions (3 floats each), then each present stream in flag order (3, 4 floats, 4 bytes RGBA, 2, 2 floats; bones:
+/// per vertex four pairs of i32 bone index and f32 weight, then u32 bind poses and 16 floats each)
 /// per sub-mesh: u8 topology | u32 index count | u32 indices
 /// </code>
 /// </summary>
@@ -22,7 +23,7 @@ public static class MeshEncoding
     const int MaxSubMeshes = 1024;
 
     [Flags]
-    enum Streams : ushort { Normals = 1, Tangents = 2, Colors = 4, UV0 = 8, UV1 = 16 }
+    enum Streams : ushort { Normals = 1, Tangents = 2, Colors = 4, UV0 = 8, UV1 = 16, Bones = 32 }
 
     public static byte[] Encode(Mesh mesh)
     {
@@ -32,8 +33,10 @@ public static class MeshEncoding
         var colors = mesh.Colors32;
         var uv0 = mesh.UV;
         var uv1 = mesh.UV2;
+        var bones = mesh.BoneWeights;
         var streams = (normals.Length > 0 ? Streams.Normals : 0) | (tangents.Length > 0 ? Streams.Tangents : 0) |
-            (colors.Length > 0 ? Streams.Colors : 0) | (uv0.Length > 0 ? Streams.UV0 : 0) | (uv1.Length > 0 ? Streams.UV1 : 0);
+            (colors.Length > 0 ? Streams.Colors : 0) | (uv0.Length > 0 ? Streams.UV0 : 0) | (uv1.Length > 0 ? Streams.UV1 : 0) |
+            (bones.Length > 0 ? Streams.Bones : 0);
         using var stream = new MemoryStream();
         Span<byte> header = stackalloc byte[HeaderSize];
         Magic.CopyTo(header);
@@ -48,6 +51,13 @@ public static class MeshEncoding
         WriteArray<Color32>(stream, colors);
         WriteArray<Vector2>(stream, uv0);
         WriteArray<Vector2>(stream, uv1);
+        if (bones.Length > 0)
+        {
+            WriteArray<BoneWeight>(stream, bones);
+            var bindPoses = mesh.BindPoses;
+            WriteArray<int>(stream, [bindPoses.Length]);
+            WriteArray<Matrix4x4>(stream, bindPoses);
+        }
         Span<byte> subHeader = stackalloc byte[5];
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -67,7 +77,7 @@ public static class MeshEncoding
         var version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
         if (version != Version) throw new InvalidDataException($"mesh version {version} is not supported (this engine reads version {Version})");
         var streams = (Streams)BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
-        if ((streams & ~(Streams.Normals | Streams.Tangents | Streams.Colors | Streams.UV0 | Streams.UV1)) != 0)
+        if ((streams & ~(Streams.Normals | Streams.Tangents | Streams.Colors | Streams.UV0 | Streams.UV1 | Streams.Bones)) != 0)
             throw new InvalidDataException($"unknown vertex streams 0x{(ushort)streams:x}");
         var vertexCount = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
         var subMeshCount = BinaryPrimitives.ReadUInt32LittleEndian(data[12..]);
@@ -85,6 +95,7 @@ public static class MeshEncoding
             if (streams.HasFlag(Streams.Colors)) mesh.SetColors(ReadArray<Color32>(ref rest, n, "colours"));
             if (streams.HasFlag(Streams.UV0)) mesh.SetUVs(0, ReadArray<Vector2>(ref rest, n, "UV0"));
             if (streams.HasFlag(Streams.UV1)) mesh.SetUVs(1, ReadArray<Vector2>(ref rest, n, "UV1"));
+            if (streams.HasFlag(Streams.Bones)) ReadBones(mesh, ref rest, n);
             mesh.SubMeshCount = (int)subMeshCount;
             for (var s = 0; s < subMeshCount; s++)
             {
@@ -106,6 +117,15 @@ public static class MeshEncoding
             mesh.Dispose();
             throw;
         }
+    }
+
+    static void ReadBones(Mesh mesh, ref ReadOnlySpan<byte> rest, int vertices)
+    {
+        try { mesh.SetBoneWeights(ReadArray<BoneWeight>(ref rest, vertices, "bone weights")); }
+        catch (ArgumentException e) { throw new InvalidDataException(e.Message, e); }
+        var count = ReadArray<uint>(ref rest, 1, "bind pose count")[0];
+        if (count > BoneWeight.MaxBoneIndex + 1) throw new InvalidDataException($"{count} bind poses (at most {BoneWeight.MaxBoneIndex + 1})");
+        mesh.BindPoses = ReadArray<Matrix4x4>(ref rest, (int)count, "bind poses");
     }
 
     static void WriteArray<T>(Stream stream, T[] values) where T : unmanaged

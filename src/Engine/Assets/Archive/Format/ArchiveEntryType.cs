@@ -23,4 +23,8 @@ public enum ArchiveEntryType : byte
     View = 9,
     /// <summary>The JSON dependency lists of every bundle of a build, loaded as an <see cref="AssetBundleManifest"/>.</summary>
     Manifest = 10,
+    /// <summary>An animation clip in the binary form of <see cref="AnimationClipEncoding"/>.</summary>
+    AnimationClip = 11,
+    /// <summary>JSON <see cref="SkeletonData"/>, loaded as a Skeleton once its meshes and materials are found.</summary>
+    Skeleton = 12,
 }

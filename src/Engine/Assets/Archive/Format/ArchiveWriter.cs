@@ -34,6 +34,8 @@ public sealed class ArchiveWriter
     /// <summary>Adds a texture's texels and mip levels; a <paramref name="readable"/> one keeps its pixels on the CPU after upload.</summary>
     public void AddTexture(string name, Texture2D texture, bool readable = false) => Add(name, ArchiveEntryType.Texture, TexelEncoding.Encode(texture, readable));
     public void AddMesh(string name, Mesh mesh) => Add(name, ArchiveEntryType.Mesh, MeshEncoding.Encode(mesh));
+    public void AddAnimationClip(string name, Animation.AnimationClip clip) => Add(name, ArchiveEntryType.AnimationClip, AnimationClipEncoding.Encode(clip));
+    public void AddSkeleton(string name, SkeletonData skeleton) => Add(name, ArchiveEntryType.Skeleton, EntryJson.Encode(skeleton));
     public void AddMaterial(string name, MaterialData material) => Add(name, ArchiveEntryType.Material, EntryJson.Encode(material));
     public void AddSprite(string name, SpriteData sprite) => Add(name, ArchiveEntryType.Sprite, EntryJson.Encode(sprite));
     public void AddSpriteAtlas(string name, SpriteAtlasData atlas) => Add(name, ArchiveEntryType.SpriteAtlas, EntryJson.Encode(atlas));
