@@ -13,7 +13,7 @@ public sealed class EchoRounds(GameServerProcess server, int bodyBytes, int wind
 {
     /// <summary>The most messages either side sends in one frame.</summary>
     const int MessagesPerFrame = 50;
-    const int StallMilliseconds = 50;
+    const int StallMilliseconds = 20;
 
     readonly byte[] _body = new byte[bodyBytes];
     readonly long _bodyArrayBytes = ArrayBytes(bodyBytes);
@@ -22,7 +22,7 @@ public sealed class EchoRounds(GameServerProcess server, int bodyBytes, int wind
     /// A turn, then a window's worth sent while the server stalls, so that the answers arrive together and pile up
     /// before they are delivered: the queues reach the depth the window allows before anything is counted.
     /// </summary>
-    public void WarmUp(IEchoSide side, int roundTrips, int messages)
+    void WarmUp(IEchoSide side, int roundTrips, int messages)
     {
         Turn(side, new Totals(roundTrips), roundTrips, messages);
         var stall = new byte[4];
@@ -35,22 +35,20 @@ public sealed class EchoRounds(GameServerProcess server, int bodyBytes, int wind
         while (side.Delivered < expected) side.Frame();
     }
 
-    /// <summary>One round: <paramref name="turns"/> turns per side of <paramref name="roundTrips"/> round trips, then <paramref name="messages"/> messages.</summary>
+    /// <summary>
+    /// One round: both sides warmed up, then <paramref name="turns"/> turns each of <paramref name="roundTrips"/> round
+    /// trips and <paramref name="messages"/> messages, strictly alternating, so that every turn follows one of the
+    /// other side (a side's threads run faster right after its own turn, still awake).
+    /// </summary>
     public (SideResult First, SideResult Second) Round(IEchoSide first, IEchoSide second, int turns, int roundTrips, int messages)
     {
+        WarmUp(first, roundTrips, messages);
+        WarmUp(second, roundTrips, messages);
         var (firstTotals, secondTotals) = (new Totals(turns * roundTrips), new Totals(turns * roundTrips));
         for (var turn = 0; turn < turns; turn++)
         {
-            if (turn % 2 == 0)
-            {
-                Turn(first, firstTotals, roundTrips, messages);
-                Turn(second, secondTotals, roundTrips, messages);
-            }
-            else
-            {
-                Turn(second, secondTotals, roundTrips, messages);
-                Turn(first, firstTotals, roundTrips, messages);
-            }
+            Turn(first, firstTotals, roundTrips, messages);
+            Turn(second, secondTotals, roundTrips, messages);
         }
         return (firstTotals.Result(turns * messages, _bodyArrayBytes), secondTotals.Result(turns * messages, _bodyArrayBytes));
     }

@@ -7,15 +7,15 @@ namespace KernoSocket.Bench;
 /// <summary>
 /// The baseline: what a programmer writes by hand for the game's needs with the same frames. A receive thread reads
 /// the socket in large chunks, splits the frames and hands them to the main thread under a lock; once per frame the
-/// main thread delivers at most 50 of them to the callback and writes at most 50 queued messages with one blocking
-/// send. It keeps nothing for re-sending and raises no events.
+/// main thread delivers at most 50 of them to the callback (taking the lock only when something waits) and writes at
+/// most 50 queued messages with one blocking send. It keeps nothing for re-sending and raises no events.
 /// </summary>
 public sealed class HandClient : IEchoSide
 {
     const int PerFrame = 50;
     const int HeaderSize = 14;
 
-    readonly Socket _socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     readonly Lock _incomingLock = new();
     readonly Queue<Incoming> _incoming = new();
     readonly Incoming[] _taken = new Incoming[PerFrame];
@@ -23,6 +23,8 @@ public sealed class HandClient : IEchoSide
     readonly Action<long, int, byte[]> _dispatch;
     readonly Thread _receiver;
     byte[] _sendBuffer = new byte[16 * 1024];
+    // Read without the lock, so that a frame with nothing to take leaves the lock to the receive thread.
+    volatile int _waiting;
 
     public HandClient(string host, int port)
     {
@@ -38,11 +40,15 @@ public sealed class HandClient : IEchoSide
 
     public void Frame()
     {
-        int count;
-        lock (_incomingLock)
+        var count = 0;
+        if (_waiting > 0)
         {
-            count = Math.Min(_incoming.Count, PerFrame);
-            for (var i = 0; i < count; i++) _taken[i] = _incoming.Dequeue();
+            lock (_incomingLock)
+            {
+                count = Math.Min(_incoming.Count, PerFrame);
+                for (var i = 0; i < count; i++) _taken[i] = _incoming.Dequeue();
+                _waiting = _incoming.Count;
+            }
         }
         for (var i = 0; i < count; i++) _dispatch(_taken[i].Serial, _taken[i].ProtoId, _taken[i].Body);
         Array.Clear(_taken, 0, count);
@@ -94,6 +100,7 @@ public sealed class HandClient : IEchoSide
                     lock (_incomingLock)
                     {
                         foreach (var message in batch) _incoming.Enqueue(message);
+                        _waiting = _incoming.Count;
                     }
                     batch.Clear();
                 }

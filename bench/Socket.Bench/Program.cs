@@ -6,7 +6,7 @@ namespace KernoSocket.Bench;
 /// Echo through the development game server (in a child process) by <see cref="ClientSocket"/> and by a hand-written
 /// client that does the same per-frame work (<see cref="HandClient"/>), frames run back to back. Each round connects
 /// both sides afresh (where a connection's threads land on a shared machine sets its pace for as long as it lives),
-/// warms them up and gives each several short turns, alternating turn by turn and starting with the other side each
+/// warms them up and gives each several short turns, strictly alternating and starting with the other side each
 /// round; a turn is a run of round trips, then messages with a window in flight. Each round compares the two sides
 /// over the same stretch of time and the median of the rounds' ratios is kept. Latency is the median round trip of a
 /// round. Allocation: the bytes allocated on every thread of this process while messages flow, beyond the delivered
@@ -17,7 +17,7 @@ namespace KernoSocket.Bench;
 public static class Program
 {
     const int BodyBytes = 64;
-    const int Rounds = 21;
+    const int Rounds = 31;
     const int TurnsPerRound = 10;
     const int RoundTripsPerTurn = 100;
     const int MessagesPerTurn = 10_000;
@@ -41,8 +41,6 @@ public static class Program
         {
             using var hand = new HandClient(server.Host, server.Port);
             using var socket = new ClientSocketSide(server.Host, server.Port);
-            bench.WarmUp(hand, RoundTripsPerTurn, MessagesPerTurn);
-            bench.WarmUp(socket, RoundTripsPerTurn, MessagesPerTurn);
             SideResult handTurn, socketTurn;
             if (round % 2 == 1) (handTurn, socketTurn) = bench.Round(hand, socket, TurnsPerRound, RoundTripsPerTurn, MessagesPerTurn);
             else (socketTurn, handTurn) = bench.Round(socket, hand, TurnsPerRound, RoundTripsPerTurn, MessagesPerTurn);
