@@ -17,7 +17,7 @@ namespace KernoSocket.Bench;
 public static class Program
 {
     const int BodyBytes = 64;
-    const int Rounds = 31;
+    const int Rounds = 41;
     const int TurnsPerRound = 10;
     const int RoundTripsPerTurn = 100;
     const int MessagesPerTurn = 10_000;
