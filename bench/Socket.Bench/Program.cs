@@ -1,126 +1,76 @@
 using System.Diagnostics;
-using KernoDevServices.GameServer;
-using KernoDevServices.Hosting;
 
 namespace KernoSocket.Bench;
 
 /// <summary>
-/// Against one local game server, in one run: echo round-trip latency and echoed messages per second through
-/// <see cref="ClientSocket"/> (sent and delivered by its per-frame pump, run back to back) and through a plain .NET
-/// socket client writing and reading the same frames. Prints both and the ratio.
+/// Echo through the development game server (in a child process) by <see cref="ClientSocket"/> and by a hand-written
+/// client that does the same per-frame work (<see cref="HandClient"/>), frames run back to back. Each round connects
+/// both sides afresh (where a connection's threads land on a shared machine sets its pace for as long as it lives),
+/// warms them up and gives each several short turns, strictly alternating and starting with the other side each
+/// round; a turn is a run of round trips, then messages with a window in flight. Each round compares the two sides
+/// over the same stretch of time and the median of the rounds' ratios is kept. Latency is the median round trip of a
+/// round. Allocation: the bytes allocated on every thread of this process while messages flow, beyond the delivered
+/// bodies (which the callback receives as arrays), per message, in the worst round. An object per message would show
+/// as 24 B or more, one per frame (at most 50 messages) as 0.48 B or more; the runtime's own occasional work (a few
+/// hundred bytes in some turns, on the hand-written side as well) stays far below the goal.
 /// </summary>
 public static class Program
 {
     const int BodyBytes = 64;
-    const int RoundTrips = 5000;
-    const int Messages = 200_000;
+    const int Rounds = 41;
+    const int TurnsPerRound = 10;
+    const int RoundTripsPerTurn = 100;
+    const int MessagesPerTurn = 10_000;
     const int Window = 1000;
+    const double ThroughputGoal = 0.9;
+    const double RoundTripGoal = 1.2;
+    const double AllocationGoal = 0.1;
+    const string HandName = "hand-written";
+    const string SocketName = "ClientSocket";
 
-    public static async Task<int> Main()
+    public static async Task<int> Main(string[] args)
     {
-        await using var server = new GameService(DevServiceOptions.Development);
-        await server.StartAsync(0, CancellationToken.None);
-        var body = new byte[BodyBytes];
-        Console.WriteLine($"echo of {BodyBytes}-byte bodies on {server.BaseUrl}; latency over {RoundTrips} round trips, throughput over {Messages} messages, {Window} in flight");
+        if (args is [GameServerProcess.Argument]) return await GameServerProcess.ServeAsync();
 
-        using var plain = new PlainGameClient(server);
-        var socket = ConnectClientSocket(server, out var received);
+        using var server = GameServerProcess.Start();
+        Console.WriteLine($"echo of {BodyBytes}-byte bodies through the game server on {server.Host}:{server.Port}; {Rounds} rounds of {TurnsPerRound} turns per side, " +
+                          $"a turn: {RoundTripsPerTurn} round trips, then {MessagesPerTurn} messages with {Window} in flight");
+        var bench = new EchoRounds(server, BodyBytes, Window);
+        var rounds = new List<(SideResult Hand, SideResult Socket)>();
+        for (var round = 1; round <= Rounds; round++)
+        {
+            using var hand = new HandClient(server.Host, server.Port);
+            using var socket = new ClientSocketSide(server.Host, server.Port);
+            SideResult handTurn, socketTurn;
+            if (round % 2 == 1) (handTurn, socketTurn) = bench.Round(hand, socket, TurnsPerRound, RoundTripsPerTurn, MessagesPerTurn);
+            else (socketTurn, handTurn) = bench.Round(socket, hand, TurnsPerRound, RoundTripsPerTurn, MessagesPerTurn);
+            rounds.Add((Print(round, HandName, handTurn), Print(round, SocketName, socketTurn)));
+        }
 
-        var plainTrips = Sorted(() => PlainRoundTrip(plain, body));
-        var socketTrips = Sorted(() => SocketRoundTrip(socket, received, body));
-        Report("round trip (median µs)", plainTrips[RoundTrips / 2], socketTrips[RoundTrips / 2], lowerIsBetter: true);
-        Report("round trip (99th percentile µs)", plainTrips[RoundTrips * 99 / 100], socketTrips[RoundTrips * 99 / 100], lowerIsBetter: true);
-        Report("messages per second", PlainThroughput(plain, body), SocketThroughput(socket, received, body), lowerIsBetter: false);
-        socket.OnDestroy();
+        var throughput = Median(rounds.Select(r => r.Socket.PerSecond / r.Hand.PerSecond));
+        var roundTrip = Median(rounds.Select(r => r.Socket.RoundTrip / r.Hand.RoundTrip));
+        var allocated = rounds.Max(r => r.Socket.AllocatedPerMessage);
+        Console.WriteLine($"median of the rounds: round trip {HandName} {Median(rounds.Select(r => r.Hand.RoundTrip)):F1} µs, {SocketName} {Median(rounds.Select(r => r.Socket.RoundTrip)):F1} µs; " +
+                          $"messages/s {HandName} {Median(rounds.Select(r => r.Hand.PerSecond)):F0}, {SocketName} {Median(rounds.Select(r => r.Socket.PerSecond)):F0}");
+        Console.WriteLine($"worst round, bytes per message beyond the body: {HandName} {rounds.Max(r => r.Hand.AllocatedPerMessage):F3}, {SocketName} {allocated:F3}");
+        Result("socket-throughput", throughput, ">=", ThroughputGoal, throughput >= ThroughputGoal);
+        Result("socket-round-trip", roundTrip, "<=", RoundTripGoal, roundTrip <= RoundTripGoal);
+        Result("socket-allocation", allocated, "<", AllocationGoal, allocated < AllocationGoal);
         return 0;
     }
 
-    static ClientSocket ConnectClientSocket(GameService server, out Counter received)
+    static SideResult Print(int round, string name, SideResult turn)
     {
-        var counter = received = new Counter();
-        var connected = false;
-        var socket = ClientSocket.GetInstance();
-        socket.LuaDispatchEvent((_, _, _) => counter.Value++, code => connected |= code == 0);
-        ServerConfig.ChangeServerInfo(server.Host, server.Port);
-        socket.Connect();
-        var deadline = Stopwatch.StartNew();
-        while (!connected)
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("ClientSocket did not connect");
-            socket.Run();
-        }
-        return socket;
+        Console.WriteLine($"round {round,2} {name,-13} round trip {turn.RoundTrip,7:F1} µs   {turn.PerSecond,10:F0} messages/s   {turn.AllocatedPerMessage,6:F3} B/message beyond the body   server busy {turn.ServerBusy,5:P0}");
+        return turn;
     }
 
-    static double PlainRoundTrip(PlainGameClient client, byte[] body)
+    static double Median(IEnumerable<double> values)
     {
-        var started = Stopwatch.GetTimestamp();
-        client.Send(0, GameProtocol.Echo, body);
-        client.Read();
-        return Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
-    static double SocketRoundTrip(ClientSocket socket, Counter received, byte[] body)
-    {
-        var expected = received.Value + 1;
-        var started = Stopwatch.GetTimestamp();
-        socket.Send(0, GameProtocol.Echo, body);
-        while (received.Value < expected) socket.Run();
-        return Stopwatch.GetElapsedTime(started).TotalMicroseconds;
-    }
-
-    static double PlainThroughput(PlainGameClient client, byte[] body)
-    {
-        var started = Stopwatch.GetTimestamp();
-        var sent = 0;
-        for (var done = 0; done < Messages; done++)
-        {
-            while (sent < Messages && sent - done < Window)
-            {
-                client.Send(0, GameProtocol.Echo, body);
-                sent++;
-            }
-            client.Read();
-        }
-        return Messages / Stopwatch.GetElapsedTime(started).TotalSeconds;
-    }
-
-    static double SocketThroughput(ClientSocket socket, Counter received, byte[] body)
-    {
-        var first = received.Value;
-        var started = Stopwatch.GetTimestamp();
-        var sent = 0;
-        while (received.Value - first < Messages)
-        {
-            while (sent < Messages && sent - (received.Value - first) < Window)
-            {
-                socket.Send(0, GameProtocol.Echo, body);
-                sent++;
-            }
-            socket.Run();
-        }
-        return Messages / Stopwatch.GetElapsedTime(started).TotalSeconds;
-    }
-
-    /// <summary>Round-trip times in µs, after a warm-up, in ascending order.</summary>
-    static double[] Sorted(Func<double> sample)
-    {
-        for (var i = 0; i < RoundTrips / 10; i++) sample();
-        var samples = new double[RoundTrips];
-        for (var i = 0; i < RoundTrips; i++) samples[i] = sample();
-        Array.Sort(samples);
-        return samples;
-    }
-
-    static void Report(string measure, double plain, double clientSocket, bool lowerIsBetter)
-    {
-        var ratio = lowerIsBetter ? clientSocket / plain : plain / clientSocket;
-        Console.WriteLine($"{measure,-32} plain socket {plain,12:F1}   ClientSocket {clientSocket,12:F1}   ClientSocket costs {ratio:F2}x");
-    }
-
-    /// <summary>Messages delivered to the dispatch callback (on this thread).</summary>
-    sealed class Counter
-    {
-        public int Value;
-    }
+    static void Result(string name, double ratio, string op, double goal, bool met) =>
+        Console.WriteLine(FormattableString.Invariant($"RESULT {name} ratio={ratio:0.00##} goal={op}{goal} met={(met ? "yes" : "no")}"));
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net.Sockets;
 using KernoEngine.Core;
 using Prismel;
@@ -18,6 +17,7 @@ public sealed class ClientSocket
     const int MessagesPerFrame = 50;
     const int EventsPerPump = 10;
     const int EventPumpPeriod = 3;
+    const int ReceiveBatch = 64;
 
     static readonly Lock RecLocker = new();
     static readonly Lock SendLocker = new();
@@ -28,6 +28,9 @@ public sealed class ClientSocket
     EventUtils.SocketDispatchEvent? _luaDispatchEvent;
     EventUtils.EventWithInt? _luaSocketEvent;
     readonly Queue<ReceiveProtoMsg> _recMsgList = new();
+    // The count of _recMsgList as of its last change, read without the lock so that a pump with nothing to take
+    // leaves the lock to the receive thread.
+    volatile int _recWaiting;
     readonly List<ReceiveProtoMsg> _lsRecMsgList = [];
     List<SendProtoMsg> _sendMsgList = [];
     int _sendMsgIndex;
@@ -37,6 +40,7 @@ public sealed class ClientSocket
     readonly List<int> _lsEventList = [];
     int _lsEventFrame;
     volatile Socket? _socket;
+    SocketFrameSender? _sender;
     volatile bool _isConnect;
     bool _isSuspendSend;
 
@@ -91,18 +95,24 @@ public sealed class ClientSocket
             }
         }
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { SendTimeout = Timeout, ReceiveTimeout = Timeout, NoDelay = true };
-        var replaced = _socket;
+        CloseCurrent();
+        _sender = new SocketFrameSender(socket, SendLocker, SendCallback);
         _socket = socket;
-        if (replaced is not null) Close(replaced);
-        socket.BeginConnect(host, port, ConnectCallback, socket);
+        ThreadPool.UnsafeQueueUserWorkItem(static start => start.Client.ConnectCallback(start.Socket, start.Host, start.Port), (Client: this, Socket: socket, Host: host, Port: port), preferLocal: false);
     }
 
     /// <summary>Marks the client not connected and closes the current socket, without an event.</summary>
     public void Closed()
     {
         _isConnect = false;
+        CloseCurrent();
+    }
+
+    void CloseCurrent()
+    {
         var socket = _socket;
         _socket = null;
+        _sender = null;
         if (socket is not null) Close(socket);
     }
 
@@ -125,7 +135,11 @@ public sealed class ClientSocket
         Closed();
         _luaDispatchEvent = null;
         _luaSocketEvent = null;
-        lock (RecLocker) _recMsgList.Clear();
+        lock (RecLocker)
+        {
+            _recMsgList.Clear();
+            _recWaiting = 0;
+        }
         lock (SendLocker)
         {
             _sendMsgList.Clear();
@@ -242,20 +256,26 @@ public sealed class ClientSocket
         }
     }
 
-    void ConnectCallback(IAsyncResult result)
+    /// <summary>
+    /// On a pool thread. The connect blocks here rather than going through the runtime's asynchronous socket engine,
+    /// so that the socket stays out of it for its whole life (see <see cref="SocketFrameSender"/>); once connected the
+    /// socket turns non-blocking for the receive thread and the send pump.
+    /// </summary>
+    void ConnectCallback(Socket socket, string host, int port)
     {
-        var socket = (Socket)result.AsyncState!;
-        if (!ReferenceEquals(socket, _socket)) return;
         try
         {
-            socket.EndConnect(result);
+            socket.Connect(host, port);
+            socket.Blocking = false;
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e)
         {
+            if (!ReferenceEquals(socket, _socket)) return;
             L.LogError("ConnectCallback:" + e);
             if (IsCurrent(socket)) AddEvent(1);
             return;
         }
+        if (!ReferenceEquals(socket, _socket)) return;
         _isConnect = true;
         AddEvent(0);
         new Thread(ReceiveSorket) { IsBackground = true, Name = "ClientSocket.ReceiveSorket" }.Start(socket);
@@ -264,21 +284,20 @@ public sealed class ClientSocket
     void ReceiveSorket(object? state)
     {
         var socket = (Socket)state!;
-        var length = new byte[4];
-        var header = new byte[HeaderLength];
+        var reader = new SocketFrameReader(socket, MaxFrameLength);
+        var batch = new ReceiveProtoMsg[ReceiveBatch];
         try
         {
             while (socket.Connected)
             {
-                if (!ReceiveExactly(socket, length)) return;
-                var rest = BinaryPrimitives.ReadUInt32BigEndian(length);
-                if (rest < HeaderLength) throw new InvalidDataException($"frame length {rest} is shorter than the {HeaderLength}-byte serial and protocol id");
-                if (rest > MaxFrameLength) throw new InvalidDataException($"frame length {rest} is above the limit of {MaxFrameLength} bytes");
-                if (!ReceiveExactly(socket, header)) return;
-                var body = new byte[rest - HeaderLength];
-                if (!ReceiveExactly(socket, body)) return;
-                var message = new ReceiveProtoMsg(body, BinaryPrimitives.ReadInt64BigEndian(header), BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(8)));
-                lock (RecLocker) _recMsgList.Enqueue(message);
+                var count = reader.Read(batch);
+                if (count == 0) return;
+                lock (RecLocker)
+                {
+                    for (var i = 0; i < count; i++) _recMsgList.Enqueue(batch[i]);
+                    _recWaiting = _recMsgList.Count;
+                }
+                Array.Clear(batch, 0, count);
             }
         }
         catch (Exception e)
@@ -288,20 +307,6 @@ public sealed class ClientSocket
             L.LogError("ClientSocket.ReceiveSorket: " + e.Message);
             AddEvent(2);
         }
-    }
-
-    /// <summary>Fills <paramref name="buffer"/>; false when the socket stopped being connected part way.</summary>
-    static bool ReceiveExactly(Socket socket, byte[] buffer)
-    {
-        var filled = 0;
-        while (filled < buffer.Length)
-        {
-            var read = socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
-            if (read == 0) throw new IOException("the server closed the connection");
-            filled += read;
-            if (filled < buffer.Length && !socket.Connected) return false;
-        }
-        return true;
     }
 
     void PumpEvents()
@@ -328,10 +333,12 @@ public sealed class ClientSocket
     void PumpReceived()
     {
         _lsRecMsgList.Clear();
+        if (_recWaiting == 0) return;
         lock (RecLocker)
         {
             var count = Math.Min(_recMsgList.Count, MessagesPerFrame);
             for (var i = 0; i < count; i++) _lsRecMsgList.Add(_recMsgList.Dequeue());
+            _recWaiting = _recMsgList.Count;
         }
         foreach (var message in _lsRecMsgList)
         {
@@ -352,33 +359,54 @@ public sealed class ClientSocket
         {
             if (!_isConnect) return;
             var socket = _socket;
-            if (_sendPriorityMsgList.Count > 0)
+            var sender = _sender;
+            if (socket is null || sender is null)
             {
-                foreach (var message in _sendPriorityMsgList)
-                {
-                    if (socket is not { Connected: true }) break;
-                    StartSend(socket, message);
-                }
                 _sendPriorityMsgList.Clear();
+                return;
             }
-            if (_isSuspendSend) return;
-            var times = Math.Min(_sendMsgList.Count, MessagesPerFrame);
-            for (var n = 0; n < times && socket is { Connected: true } && _sendMsgIndex < _sendMsgList.Count; n++)
+            foreach (var message in _sendPriorityMsgList)
             {
-                var message = _sendMsgList[_sendMsgIndex];
-                StartSend(socket, message);
-                if (message.UlSn != 0) _sendMsgIndex++;
-                else _sendMsgList.RemoveAt(_sendMsgIndex);
+                if (!socket.Connected) break;
+                Write(sender, message);
+            }
+            _sendPriorityMsgList.Clear();
+            if (!_isSuspendSend) SendNormal(socket, sender);
+            try
+            {
+                sender.Flush();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
             }
         }
     }
 
-    void StartSend(Socket socket, SendProtoMsg message)
+    /// <summary>
+    /// Writes up to a frame's worth of the normal queue from <see cref="_sendMsgIndex"/> on. Sequenced messages stay
+    /// queued and the index passes them; unsequenced ones leave the queue, closing the gap once at the end.
+    /// </summary>
+    void SendNormal(Socket socket, SocketFrameSender sender)
+    {
+        var times = Math.Min(_sendMsgList.Count, MessagesPerFrame);
+        var read = _sendMsgIndex;
+        var kept = _sendMsgIndex;
+        for (var n = 0; n < times && socket.Connected && read < _sendMsgList.Count; n++)
+        {
+            var message = _sendMsgList[read++];
+            Write(sender, message);
+            if (message.UlSn != 0) _sendMsgList[kept++] = message;
+        }
+        _sendMsgList.RemoveRange(kept, read - kept);
+        _sendMsgIndex = kept;
+    }
+
+    static void Write(SocketFrameSender sender, in SendProtoMsg message)
     {
         try
         {
-            var frame = Frame(message);
-            socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, SendCallback, socket);
+            sender.Write(message);
         }
         catch (Exception e)
         {
@@ -386,30 +414,10 @@ public sealed class ClientSocket
         }
     }
 
-    /// <summary>The whole frame of <paramref name="message"/>, in a buffer of its own.</summary>
-    static byte[] Frame(SendProtoMsg message)
+    void SendCallback(Socket socket, SocketError error)
     {
-        var body = message.Bytes ?? [];
-        var frame = new byte[4 + HeaderLength + body.Length];
-        BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)(HeaderLength + body.Length));
-        BinaryPrimitives.WriteInt64BigEndian(frame.AsSpan(4), message.UlSn);
-        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(12), (ushort)message.ProtoId);
-        body.CopyTo(frame.AsSpan(4 + HeaderLength));
-        return frame;
-    }
-
-    void SendCallback(IAsyncResult result)
-    {
-        var socket = (Socket)result.AsyncState!;
-        try
-        {
-            socket.EndSend(result);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            if (!IsCurrent(socket)) return;
-            L.LogError("ClientSocket.SendCallback: " + e);
-            AddEvent(2);
-        }
+        if (!IsCurrent(socket)) return;
+        L.LogError("ClientSocket.SendCallback: " + new SocketException((int)error));
+        AddEvent(2);
     }
 }

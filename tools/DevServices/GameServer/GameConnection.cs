@@ -11,6 +11,9 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
     private readonly NetworkStream _stream = new(socket, ownsSocket: true);
     private readonly SemaphoreSlim _writeLock = new(1, 1);
 
+    // Answers to the frames of one read, written together once they are all handled.
+    private readonly MemoryStream _pending = new();
+
     // Frames before a login belong to a session of this connection alone.
     private GameSession _session = new("");
 
@@ -18,13 +21,21 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
 
     public async Task RunAsync(CancellationToken cancellationToken)
     {
+        var reader = new GameFrameReader(_stream, GameService.MaxFrameLength);
         try
         {
-            while (await GameFrame.ReadAsync(_stream, GameService.MaxFrameLength, cancellationToken).ConfigureAwait(false) is { } frame)
+            do
             {
-                if (!await HandleAsync(frame, cancellationToken).ConfigureAwait(false))
-                    break;
-            }
+                while (reader.TryTake(out var frame))
+                {
+                    if (!await HandleAsync(frame, cancellationToken).ConfigureAwait(false))
+                    {
+                        await FlushAsync(cancellationToken).ConfigureAwait(false);
+                        return;
+                    }
+                }
+                await FlushAsync(cancellationToken).ConfigureAwait(false);
+            } while (await reader.FillAsync(cancellationToken).ConfigureAwait(false));
         }
         catch (InvalidDataException exception)
         {
@@ -46,7 +57,7 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
     {
         try
         {
-            await WriteAsync(Numbered(protoId, body).Encode(), cancellationToken).ConfigureAwait(false);
+            await WriteNowAsync(Numbered(protoId, body).Encode(), cancellationToken).ConfigureAwait(false);
             return true;
         }
         catch (Exception exception) when (exception is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
@@ -59,6 +70,7 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
     {
         _stream.Dispose();
         _writeLock.Dispose();
+        _pending.Dispose();
     }
 
     /// <summary>False when the connection is to be closed.</summary>
@@ -72,7 +84,7 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
         if (!_session.Accept(frame))
             return true;
         if (frame.Serial != 0)
-            await WriteAsync(Numbered(GameProtocol.Ack, GameProtocol.Serial(_session.LastSerial)).Encode(), cancellationToken).ConfigureAwait(false);
+            Answer(Numbered(GameProtocol.Ack, GameProtocol.Serial(_session.LastSerial)).Encode());
 
         switch (frame.ProtoId)
         {
@@ -89,16 +101,17 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
             case GameProtocol.Stall:
                 server.Log("stalling a connection on request");
                 var milliseconds = frame.Body.Length >= 4 ? BinaryPrimitives.ReadInt32BigEndian(frame.Body) : Timeout.Infinite;
+                await FlushAsync(cancellationToken).ConfigureAwait(false);
                 await Task.Delay(milliseconds, cancellationToken).ConfigureAwait(false);
                 return true;
             case GameProtocol.Pieces:
                 await WriteInPiecesAsync(Numbered(GameProtocol.Pieces, frame.Body).Encode(), cancellationToken).ConfigureAwait(false);
                 return true;
             case GameProtocol.Short:
-                await WriteAsync(ShortFrame, cancellationToken).ConfigureAwait(false);
+                Answer(ShortFrame);
                 return true;
             case GameProtocol.Huge:
-                await WriteAsync(HugeFrameStart, cancellationToken).ConfigureAwait(false);
+                Answer(HugeFrameStart);
                 return true;
             default:
                 return true;
@@ -112,31 +125,34 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
         var bytes = reply.Encode();
         if (fault is null)
         {
-            await WriteAsync(bytes, cancellationToken).ConfigureAwait(false);
+            Answer(bytes);
             return true;
         }
 
         server.Log($"fault {fault.Kind} on protocol {request.ProtoId}");
         if (fault.Delay > TimeSpan.Zero)
+        {
+            await FlushAsync(cancellationToken).ConfigureAwait(false);
             await Task.Delay(fault.Delay, cancellationToken).ConfigureAwait(false);
+        }
         switch (fault.Kind)
         {
             case FaultKind.Delay:
-                await WriteAsync(bytes, cancellationToken).ConfigureAwait(false);
+                Answer(bytes);
                 return true;
             case FaultKind.Reset or FaultKind.Status:
                 return false;
             case FaultKind.Truncate:
                 var keep = (int)Math.Clamp(fault.KeepBytes ?? bytes.Length / 2, 0, bytes.Length);
-                await WriteAsync(bytes.AsMemory(0, keep), cancellationToken).ConfigureAwait(false);
+                Answer(bytes.AsSpan(0, keep));
                 return false;
             case FaultKind.Malformed:
-                await WriteAsync(ShortFrame, cancellationToken).ConfigureAwait(false);
+                Answer(ShortFrame);
                 return true;
             case FaultKind.Corrupt:
                 for (var i = 4 + GameFrame.HeaderLength; i < bytes.Length; i++)
                     bytes[i] ^= 0xFF;
-                await WriteAsync(bytes, cancellationToken).ConfigureAwait(false);
+                Answer(bytes);
                 return true;
             default:
                 throw new InvalidOperationException($"{server.Name}: unknown fault kind {fault.Kind}");
@@ -145,7 +161,18 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
 
     private GameFrame Numbered(int protoId, byte[] body) => new(_session.NextDownlinkSerial(), protoId, body);
 
-    private async Task WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken)
+    /// <summary>Queues bytes for the write after the frames of this read are handled.</summary>
+    private void Answer(ReadOnlySpan<byte> bytes) => _pending.Write(bytes);
+
+    private async Task FlushAsync(CancellationToken cancellationToken)
+    {
+        if (_pending.Length == 0)
+            return;
+        await WriteNowAsync(_pending.GetBuffer().AsMemory(0, (int)_pending.Length), cancellationToken).ConfigureAwait(false);
+        _pending.SetLength(0);
+    }
+
+    private async Task WriteNowAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellationToken)
     {
         await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
@@ -160,6 +187,7 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
 
     private async Task WriteInPiecesAsync(byte[] bytes, CancellationToken cancellationToken)
     {
+        await FlushAsync(cancellationToken).ConfigureAwait(false);
         await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {

@@ -33,12 +33,21 @@ public readonly record struct GameFrame(long Serial, int ProtoId, byte[] Body)
         var first = await stream.ReadAtLeastAsync(head.AsMemory(0, 4), 4, throwOnEndOfStream: false, cancellationToken).ConfigureAwait(false);
         if (first == 0) return null;
         if (first < 4) throw new EndOfStreamException("the stream ended inside a frame's length");
-        var length = BinaryPrimitives.ReadUInt32BigEndian(head);
-        if (length < HeaderLength || length > maxLength)
-            throw new InvalidDataException($"frame length {length} is outside {HeaderLength} to {maxLength}");
+        var length = CheckedLength(head, maxLength);
         await stream.ReadExactlyAsync(head.AsMemory(4), cancellationToken).ConfigureAwait(false);
         var body = new byte[length - HeaderLength];
         await stream.ReadExactlyAsync(body, cancellationToken).ConfigureAwait(false);
         return new GameFrame(BinaryPrimitives.ReadInt64BigEndian(head.AsSpan(4)), BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(12)), body);
     }
+
+    /// <summary>The length field at the start of <paramref name="frame"/>; <see cref="InvalidDataException"/> outside 10 to <paramref name="maxLength"/>.</summary>
+    internal static int CheckedLength(ReadOnlySpan<byte> frame, int maxLength)
+    {
+        var length = BinaryPrimitives.ReadUInt32BigEndian(frame);
+        if (!IsValidLength(length, maxLength))
+            throw new InvalidDataException($"frame length {length} is outside {HeaderLength} to {maxLength}");
+        return (int)length;
+    }
+
+    internal static bool IsValidLength(uint length, int maxLength) => length >= HeaderLength && length <= maxLength;
 }

@@ -12,6 +12,8 @@ public sealed class ClientSocketConfigTests
 
         rig.Socket.Connect();
         rig.RunUntil(() => rig.Events.Contains(0));
+        // The client's connect completes with the handshake, which can come before the server's accept loop counts it.
+        SocketRig.WaitFor(() => rig.Server.ConnectionsAccepted > 0);
 
         Assert.Equal(1, rig.Server.ConnectionsAccepted);
         StaticState.Reset();
