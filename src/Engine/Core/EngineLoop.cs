@@ -47,6 +47,8 @@ public sealed class EngineLoop : IDisposable
     public event Action? FrameStarted;
     /// <summary>Runs after the fixed-step behaviours of each fixed step.</summary>
     public event Action? PhysicsStep;
+    /// <summary>Runs once after the frame's fixed steps, before update: bodies drawn between steps are placed here.</summary>
+    public event Action? FixedStepsEnded;
     /// <summary>Runs right before <see cref="Rendering"/>: cameras draw here, so canvases drawn in <see cref="Rendering"/> land on top.</summary>
     public event Action? RenderingCameras;
     /// <summary>Runs between late update and the end-of-frame routines: the place where canvases draw.</summary>
@@ -80,6 +82,7 @@ public sealed class EngineLoop : IDisposable
             Guard(PhysicsStep);
             FrameClock.InFixedStep = false;
         }
+        Guard(FixedStepsEnded);
 
         Run(_updaters, static b => b.Update());
         Routines.StepUpdate();
