@@ -31,11 +31,6 @@ sealed class PhysicsQueries
 
     readonly record struct Found(Collider Collider, float Key, RaycastHit Hit);
 
-    readonly struct ByKey : IComparer<Found>
-    {
-        public int Compare(Found a, Found b) => a.Key.CompareTo(b.Key);
-    }
-
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
     {
         hit = default;
@@ -200,10 +195,18 @@ sealed class PhysicsQueries
         _found.Add(new Found(collider, key, hit));
     }
 
+    /// <summary>Insertion sort: hit lists are short, and the library sorts allocate a comparison delegate.</summary>
     int Sort()
     {
-        CollectionsMarshal.AsSpan(_found).Sort(new ByKey());
-        return _found.Count;
+        var found = CollectionsMarshal.AsSpan(_found);
+        for (var i = 1; i < found.Length; i++)
+        {
+            var item = found[i];
+            var j = i - 1;
+            for (; j >= 0 && found[j].Key > item.Key; j--) found[j + 1] = found[j];
+            found[j + 1] = item;
+        }
+        return found.Length;
     }
 
     static JBoundingBox Bounds(Vector3 min, Vector3 max) => new(min.ToJitter(), max.ToJitter());

@@ -137,47 +137,44 @@ public sealed class Rigidbody : Behaviour
 
     public void WakeUp() => Body?.SetActivationState(true);
 
+    /// <summary>
+    /// A force or acceleration acts over the next fixed step, so it is given to the body at once as the impulse it adds
+    /// over that step; an impulse or velocity change acts at once.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Body is null || _isKinematic) return;
-        var f = force.ToJitter();
-        switch (mode)
-        {
-            case ForceMode.Force: Body.AddForce(f); break;
-            case ForceMode.Acceleration: Body.AddForce(f * _mass); break;
-            case ForceMode.Impulse: Body.ApplyImpulse(f); break;
-            case ForceMode.VelocityChange: Body.ApplyImpulse(f * _mass); break;
-        }
+        var impulse = ImpulseOf(force, mode).ToJitter();
+        Body.ApplyImpulse(impulse);
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (Body is null || _isKinematic) return;
-        var f = force.ToJitter();
-        var p = position.ToJitter();
-        switch (mode)
-        {
-            case ForceMode.Force: Body.AddForce(f, p); break;
-            case ForceMode.Acceleration: Body.AddForce(f * _mass, p); break;
-            case ForceMode.Impulse: Body.ApplyImpulse(f, p); break;
-            case ForceMode.VelocityChange: Body.ApplyImpulse(f * _mass, p); break;
-        }
+        var impulse = ImpulseOf(force, mode).ToJitter();
+        var at = position.ToJitter();
+        Body.ApplyImpulse(impulse, at);
     }
 
+    /// <summary>Turns the body: the same force modes, as torques about each world axis.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (Body is null || _isKinematic) return;
-        var t = torque.ToJitter();
+        var angularImpulse = ImpulseOf(torque, mode).ToJitter();
         var inverseInertia = Body.InverseInertia;
-        switch (mode)
-        {
-            case ForceMode.Force: Body.Torque += t; break;
-            case ForceMode.Acceleration: Body.AngularVelocity += t * _world!.StepSeconds; break;
-            case ForceMode.Impulse: Body.AngularVelocity += JVector.Transform(t, inverseInertia); break;
-            case ForceMode.VelocityChange: Body.AngularVelocity += t; break;
-        }
+        Body.AngularVelocity += mode is ForceMode.Acceleration or ForceMode.VelocityChange
+            ? angularImpulse * (1 / _mass)
+            : JVector.Transform(angularImpulse, inverseInertia);
         Body.SetActivationState(true);
     }
+
+    Vector3 ImpulseOf(Vector3 amount, ForceMode mode) => mode switch
+    {
+        ForceMode.Force => amount * _world!.StepSeconds,
+        ForceMode.Acceleration => amount * (_mass * _world!.StepSeconds),
+        ForceMode.Impulse => amount,
+        _ => amount * _mass,
+    };
 
     /// <summary>
     /// Pushes the body away from <paramref name="explosionPosition"/>: <paramref name="explosionForce"/> at the centre,
