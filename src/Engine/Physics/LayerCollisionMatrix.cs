@@ -5,6 +5,9 @@ public sealed class LayerCollisionMatrix
 {
     readonly uint[] _collides = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
 
+    /// <summary>Whether any pair is ignored; while none is, pairs need no test.</summary>
+    public bool AnyIgnored { get; private set; }
+
     public bool Collides(int a, int b) => (_collides[Check(a)] & (1u << Check(b))) != 0;
 
     public void SetIgnored(int a, int b, bool ignore)
@@ -19,6 +22,7 @@ public sealed class LayerCollisionMatrix
             _collides[Check(a)] |= 1u << Check(b);
             _collides[b] |= 1u << a;
         }
+        AnyIgnored = _collides.Any(mask => mask != uint.MaxValue);
     }
 
     static int Check(int layer) =>

@@ -20,7 +20,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     [ThreadStatic] static PhysicsWorld? _last;
 
     readonly EngineLoop _loop;
-    readonly Dictionary<Shape, Collider> _colliders = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ulong, Collider> _colliders = [];
     readonly List<RigidBodyShape> _triggerShapes = [];
     readonly List<Rigidbody> _bodies = [];
     readonly List<Collider> _statics = [];
@@ -40,6 +40,9 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         loop.FixedStepsEnded += ShowBetweenSteps;
     }
 
+    /// <summary>The library's world keeps its bodies in native memory, which only its disposal returns.</summary>
+    ~PhysicsWorld() => Jitter.Dispose();
+
     public static PhysicsWorld Of(EngineLoop loop)
     {
         var last = _last;
@@ -54,16 +57,16 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     public bool QueriesHitTriggers { get; set; } = true;
     float _dampedStep;
 
-    public Collider? ColliderOf(Shape shape) => _colliders.GetValueOrDefault(shape);
+    public Collider? ColliderOf(Shape shape) => _colliders.GetValueOrDefault(shape.ShapeId);
     public void Map(RigidBodyShape shape, Collider collider)
     {
-        _colliders[shape] = collider;
+        _colliders[shape.ShapeId] = collider;
         if (collider.IsTrigger) _triggerShapes.Add(shape);
     }
 
     public void Unmap(RigidBodyShape shape)
     {
-        if (_colliders.Remove(shape, out var collider) && collider.IsTrigger) _triggerShapes.Remove(shape);
+        if (_colliders.Remove(shape.ShapeId, out var collider) && collider.IsTrigger) _triggerShapes.Remove(shape);
     }
 
     public RigidBody AddBody(Rigidbody body)
@@ -150,8 +153,9 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (_triggerShapes.Count == 0 && !Layers.AnyIgnored && _unpaired.Count == 0) return true;
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        if (!_colliders.TryGetValue(a, out var ca) || !_colliders.TryGetValue(b, out var cb)) return true;
+        if (!_colliders.TryGetValue(a.ShapeId, out var ca) || !_colliders.TryGetValue(b.ShapeId, out var cb)) return true;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         if (!Layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
         return _unpaired.Count == 0 || !(_unpaired.Contains((a.RigidBody, b.RigidBody)) || _unpaired.Contains((b.RigidBody, a.RigidBody)));
@@ -160,7 +164,8 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal,
         ref float penetration)
     {
-        if (_colliders.TryGetValue(shapeA, out var a) && _colliders.TryGetValue(shapeB, out var b))
+        if (_colliders.TryGetValue(shapeA.ShapeId, out var a) && _colliders.TryGetValue(shapeB.ShapeId, out var b) &&
+            (a.HearsContacts || b.HearsContacts))
             _contacts.Report(a, b, ((pointA + pointB) * 0.5f).ToNumerics(), -normal.ToNumerics(), -penetration);
         return true;
     }
@@ -174,7 +179,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             foreach (var triggerShape in world._triggerShapes)
             {
-                var trigger = world._colliders[triggerShape];
+                var trigger = world._colliders[triggerShape.ShapeId];
                 _candidates.Clear();
                 var box = triggerShape.WorldBoundingBox;
                 var sink = new ProxySink(_candidates);
@@ -182,7 +187,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape otherShape || otherShape == triggerShape) continue;
-                    if (!world._colliders.TryGetValue(otherShape, out var other) || other == trigger) continue;
+                    if (!world._colliders.TryGetValue(otherShape.ShapeId, out var other) || other == trigger) continue;
                     if (trigger.IsStatic && other.IsStatic) continue;
                     if (!world.Layers.Collides(trigger.SceneObject.Layer, other.SceneObject.Layer)) continue;
                     if (!Overlaps(triggerShape, otherShape)) continue;

@@ -259,8 +259,10 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Before a step: a transform moved by hand since the last step puts the body there.</summary>
     internal void FollowTransform()
     {
-        var position = Transform.Position;
-        var rotation = Transform.Rotation;
+        var transform = Transform;
+        var root = transform.Parent is null;
+        var position = root ? transform.LocalPosition : transform.Position;
+        var rotation = root ? transform.LocalRotation : transform.Rotation;
         if (position == _writtenPosition && rotation == _writtenRotation) return;
         Body!.Position = position.ToJitter();
         Body.Orientation = rotation.ToJitter();
@@ -288,6 +290,13 @@ public sealed class Rigidbody : Behaviour
     void Write(Vector3 position, Quaternion rotation)
     {
         var transform = Transform;
+        if (transform.Parent is null)
+        {
+            transform.LocalPosition = _writtenPosition = position;
+            transform.LocalRotation = rotation;
+            _writtenRotation = transform.LocalRotation;
+            return;
+        }
         transform.Position = position;
         transform.Rotation = rotation;
         _writtenPosition = transform.Position;
