@@ -22,6 +22,8 @@ public abstract class Collider : Behaviour
     Quaternion _staticRotation;
 
     internal PhysicsWorld? World;
+    /// <summary>Enabled but not yet in the world: colliders join at the next step or query, so that a body added after them is found at once.</summary>
+    internal bool Pending;
     internal Rigidbody? Attached;
     RigidBody? _staticBody;
 
@@ -48,13 +50,14 @@ public abstract class Collider : Behaviour
         }
     }
 
-    public Rigidbody? AttachedRigidbody => Attached;
+    public Rigidbody? AttachedRigidbody => Pending ? FindRigidbody() : Attached;
 
     /// <summary>The world-space box around every shape of the collider; empty when it is not in the world.</summary>
     public Bounds Bounds
     {
         get
         {
+            if (Pending) World!.AttachPending();
             if (_shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var box = _shapes[0].WorldBoundingBox;
             for (var i = 1; i < _shapes.Count; i++)
@@ -106,12 +109,20 @@ public abstract class Collider : Behaviour
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Of(EngineLoop.Current);
-        AttachShapes();
+        Pending = true;
+        World.QueueAttach(this);
     }
 
     protected internal override void OnDisable()
     {
         if (World is null) return;
+        if (Pending)
+        {
+            Pending = false;
+            World.CancelAttach(this);
+            World = null;
+            return;
+        }
         DetachShapes();
         if (_staticBody is not null)
         {
@@ -124,7 +135,7 @@ public abstract class Collider : Behaviour
     /// <summary>Rebuilds the shapes after a size, flag or placement change.</summary>
     protected void Rebuild()
     {
-        if (World is null) return;
+        if (World is null || Pending) return;
         DetachShapes();
         AttachShapes();
     }
@@ -134,6 +145,7 @@ public abstract class Collider : Behaviour
     internal void AttachShapes()
     {
         var world = World!;
+        Pending = false;
         Attached = StaticOnly ? null : FindRigidbody();
         if (StaticOnly && FindRigidbody() is not null)
             Log.Warning($"{this}: a mesh collider that is not convex stays static; its rigid body moves without it");

@@ -72,42 +72,34 @@ sealed class PairTracker(bool triggers)
         var owner = self.SceneObject;
         var bodyOwner = self.AttachedRigidbody?.SceneObject;
         if (bodyOwner == owner) bodyOwner = null;
-        if (triggers) NotifyTrigger(owner, bodyOwner, other, phase);
-        else NotifyCollision(owner, bodyOwner, collision, phase);
+        if (triggers) Tell(_triggerHandlers, owner, bodyOwner, other, phase, TellTrigger);
+        else Tell(_collisionHandlers, owner, bodyOwner, collision, phase, TellCollision);
     }
 
-    void NotifyTrigger(SceneObject owner, SceneObject? bodyOwner, Collider other, Phase phase)
+    static readonly Action<ITriggerHandler, Collider, Phase> TellTrigger = static (h, other, phase) =>
     {
-        _triggerHandlers.Clear();
-        owner.GetComponents(_triggerHandlers);
-        bodyOwner?.GetComponents(_triggerHandlers);
-        foreach (var handler in _triggerHandlers)
-        {
-            if (handler is Behaviour { IsActiveAndEnabled: false }) continue;
-            try
-            {
-                if (phase == Phase.Enter) handler.OnTriggerEnter(other);
-                else if (phase == Phase.Stay) handler.OnTriggerStay(other);
-                else handler.OnTriggerExit(other);
-            }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
+        if (phase == Phase.Enter) h.OnTriggerEnter(other);
+        else if (phase == Phase.Stay) h.OnTriggerStay(other);
+        else h.OnTriggerExit(other);
+    };
 
-    void NotifyCollision(SceneObject owner, SceneObject? bodyOwner, Collision collision, Phase phase)
+    static readonly Action<ICollisionHandler, Collision, Phase> TellCollision = static (h, collision, phase) =>
     {
-        _collisionHandlers.Clear();
-        owner.GetComponents(_collisionHandlers);
-        bodyOwner?.GetComponents(_collisionHandlers);
-        foreach (var handler in _collisionHandlers)
+        if (phase == Phase.Enter) h.OnCollisionEnter(collision);
+        else if (phase == Phase.Stay) h.OnCollisionStay(collision);
+        else h.OnCollisionExit(collision);
+    };
+
+    static void Tell<THandler, TArg>(List<THandler> handlers, SceneObject owner, SceneObject? bodyOwner, TArg arg, Phase phase,
+        Action<THandler, TArg, Phase> tell) where THandler : class
+    {
+        handlers.Clear();
+        owner.GetComponents(handlers);
+        bodyOwner?.GetComponents(handlers);
+        foreach (var handler in handlers)
         {
             if (handler is Behaviour { IsActiveAndEnabled: false }) continue;
-            try
-            {
-                if (phase == Phase.Enter) handler.OnCollisionEnter(collision);
-                else if (phase == Phase.Stay) handler.OnCollisionStay(collision);
-                else handler.OnCollisionExit(collision);
-            }
+            try { tell(handler, arg, phase); }
             catch (Exception e) { Log.Exception(e); }
         }
     }

@@ -25,6 +25,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly List<Rigidbody> _bodies = [];
     readonly List<Collider> _statics = [];
     readonly List<Joint> _joints = [];
+    readonly List<Collider> _pending = [];
     readonly HashSet<(RigidBody, RigidBody)> _unpaired = [];
     readonly PairTracker _contacts = new(triggers: false);
     readonly PairTracker _triggerPairs = new(triggers: true);
@@ -34,7 +35,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         _loop = loop;
         Jitter = new World { BroadPhaseFilter = this, NarrowPhaseFilter = this, Gravity = new JVector(0, -9.81f, 0) };
-        Queries = new PhysicsQueries(this);
+        _queries = new PhysicsQueries(this);
         _triggerScan = new TriggerScan(this, _triggerPairs);
         loop.PhysicsStep += Step;
         loop.FixedStepsEnded += ShowBetweenSteps;
@@ -51,7 +52,16 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     }
 
     public World Jitter { get; }
-    public PhysicsQueries Queries { get; }
+    public PhysicsQueries Queries
+    {
+        get
+        {
+            AttachPending();
+            return _queries;
+        }
+    }
+
+    readonly PhysicsQueries _queries;
     public LayerCollisionMatrix Layers { get; } = new();
     public float StepSeconds => _loop.FrameClock.FixedDeltaTime;
     public bool QueriesHitTriggers { get; set; } = true;
@@ -100,6 +110,23 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         Jitter.Remove(body);
     }
 
+    public void QueueAttach(Collider collider)
+    {
+        collider.Pending = true;
+        _pending.Add(collider);
+    }
+
+    public void CancelAttach(Collider collider) => _pending.Remove(collider);
+
+    public void AttachPending()
+    {
+        if (_pending.Count == 0) return;
+        var batch = _pending.ToArray();
+        _pending.Clear();
+        foreach (var collider in batch)
+            if (collider.Pending) collider.AttachShapes();
+    }
+
     public void AddJoint(Joint joint) => _joints.Add(joint);
 
     public void RemoveJoint(Joint joint) => _joints.Remove(joint);
@@ -131,6 +158,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
             _dampedStep = dt;
             foreach (var body in _bodies) body.RefreshDamping();
         }
+        AttachPending();
         foreach (var body in _bodies) body.FollowTransform();
         foreach (var collider in _statics) collider.FollowStaticTransform();
         foreach (var joint in _joints) joint.EnsureBuilt();

@@ -212,7 +212,7 @@ public sealed class Rigidbody : Behaviour
         var found = new List<Collider>();
         SceneObject.GetComponentsInChildren(found);
         foreach (var collider in found)
-            if (collider.World is not null) collider.Rehome();
+            if (collider is { World: not null, Pending: false }) collider.Rehome();
         RefreshMass();
         RefreshMaterial();
     }
@@ -227,7 +227,7 @@ public sealed class Rigidbody : Behaviour
         _world.RemoveBody(this);
         Body = null;
         foreach (var collider in moved)
-            if (collider.World is not null) collider.AttachShapes();
+            if (collider.World is not null) _world.QueueAttach(collider);
         _world = null;
     }
 

@@ -122,6 +122,34 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void CollidersMoveBetweenStaticSceneryAndTheBodiesAddedOrRemovedAboveThem()
+    {
+        using var scene = new PhysicsScene();
+        var crate = scene.Box("Crate", new Vector3(0, 5, 0));
+        var child = new SceneObject("Handle", crate.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var handle = child.AddComponent<SphereCollider>();
+        scene.Steps(5);
+        Assert.Null(crate.AttachedRigidbody);
+        Assert.Equal(5f, crate.Transform.Position.Y);
+
+        var body = scene.Body(crate);
+        Assert.Same(body, crate.AttachedRigidbody);
+        Assert.Same(body, handle.AttachedRigidbody);
+        scene.Steps(20);
+        Assert.True(crate.Transform.Position.Y < 4.5f, "the crate did not fall once it had a body");
+        Assert.Equal(crate.Transform.Position.Y + 1, handle.Bounds.Center.Y, 2);
+
+        body.Enabled = false;
+        var resting = crate.Transform.Position.Y;
+        scene.Steps(10);
+        Assert.Null(crate.AttachedRigidbody);
+        Assert.Equal(resting, crate.Transform.Position.Y);
+        Assert.True(KernoEngine.Physics.Physics.Raycast(new Vector3(0, resting + 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(handle, hit.Collider);
+    }
+
+    [Fact]
     public void BadValuesAreRefused()
     {
         using var scene = new PhysicsScene();
