@@ -26,6 +26,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly List<Collider> _statics = [];
     readonly List<Joint> _joints = [];
     readonly List<Collider> _pending = [];
+    readonly List<(int Depth, Rigidbody Body)> _nested = [];
     readonly HashSet<(RigidBody, RigidBody)> _unpaired = [];
     readonly PairTracker _contacts = new(triggers: false);
     readonly PairTracker _triggerPairs = new(triggers: true);
@@ -165,11 +166,39 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
         Jitter.Step(dt, multiThread: false);
 
-        foreach (var body in _bodies)
-            if (body.Body is { IsActive: true, MotionType: not MotionType.Static }) body.ShowPose();
+        ShowPoses();
         _triggerScan.Run();
         _contacts.EndStep();
         _triggerPairs.EndStep();
+    }
+
+    /// <summary>
+    /// Writes the moved bodies' poses, parents before the bodies nested under them, so that no write moves a body already
+    /// shown; nested bodies are written even asleep, since a parent that moved carried their transforms away.
+    /// </summary>
+    void ShowPoses()
+    {
+        _nested.Clear();
+        foreach (var body in _bodies)
+        {
+            if (body.Transform.Parent is not null) _nested.Add((Depth(body.Transform), body));
+            else if (body.Body is { IsActive: true }) body.ShowPose();
+        }
+        for (var i = 1; i < _nested.Count; i++)
+        {
+            var item = _nested[i];
+            var j = i - 1;
+            for (; j >= 0 && _nested[j].Depth > item.Depth; j--) _nested[j + 1] = _nested[j];
+            _nested[j + 1] = item;
+        }
+        foreach (var (_, body) in _nested) body.ShowPose();
+    }
+
+    static int Depth(Transform transform)
+    {
+        var depth = 0;
+        for (var t = transform.Parent; t is not null; t = t.Parent) depth++;
+        return depth;
     }
 
     void ShowBetweenSteps()
