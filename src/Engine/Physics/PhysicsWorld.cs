@@ -245,7 +245,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
                 {
                     if (proxy is not RigidBodyShape otherShape || otherShape == triggerShape) continue;
                     if (!world._colliders.TryGetValue(otherShape.ShapeId, out var other) || other == trigger) continue;
-                    if (trigger.IsStatic && other.IsStatic) continue;
+                    if (trigger.IsStatic && other.IsStatic || (!trigger.IsStatic && trigger.Attached == other.Attached)) continue;
                     if (!world.Layers.Collides(trigger.SceneObject.Layer, other.SceneObject.Layer)) continue;
                     if (!Overlaps(triggerShape, otherShape)) continue;
                     pairs.Report(trigger, other, Vector3.Zero, Vector3.Zero, 0);
