@@ -14,7 +14,7 @@ public static class Program
         var bodies = Option(args, "--bodies", 1000);
         var steps = Option(args, "--steps", 600);
         var rays = Option(args, "--rays", 200_000);
-        var rounds = Option(args, "--rounds", 5);
+        var rounds = Option(args, "--rounds", 7);
         var unknown = args.Where((a, i) => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--bodies" or "--steps" or "--rays" or "--rounds")).ToArray();
         if (unknown.Length > 0)
         {

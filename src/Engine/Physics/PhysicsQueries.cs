@@ -40,7 +40,7 @@ sealed class PhysicsQueries
         if (!_world.Jitter.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, _acceptRay, null, out var proxy, out var normal,
                 out var lambda))
             return false;
-        hit = new RaycastHit(_world.ColliderOf((Shape)proxy!), origin + unit * lambda, normal.ToNumerics(), lambda);
+        hit = new RaycastHit(_world.ColliderOf((RigidBodyShape)proxy!), origin + unit * lambda, normal.ToNumerics(), lambda);
         return true;
     }
 

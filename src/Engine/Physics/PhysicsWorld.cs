@@ -68,7 +68,13 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     public bool QueriesHitTriggers { get; set; } = true;
     float _dampedStep;
 
-    public Collider? ColliderOf(Shape shape) => _colliders.GetValueOrDefault(shape.ShapeId);
+    /// <summary>The collider a shape belongs to: read off its body when the body holds one collider, which is the common case.</summary>
+    public Collider? ColliderOf(RigidBodyShape shape) => shape.RigidBody?.Tag switch
+    {
+        Collider own => own,
+        Rigidbody { Colliders.Count: 1 } body => body.Colliders[0],
+        _ => _colliders.GetValueOrDefault(shape.ShapeId),
+    };
     public void Map(RigidBodyShape shape, Collider collider)
     {
         _colliders[shape.ShapeId] = collider;
@@ -212,7 +218,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         if (_triggerShapes.Count == 0 && !Layers.AnyIgnored && _unpaired.Count == 0) return true;
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        if (!_colliders.TryGetValue(a.ShapeId, out var ca) || !_colliders.TryGetValue(b.ShapeId, out var cb)) return true;
+        if (ColliderOf(a) is not { } ca || ColliderOf(b) is not { } cb) return true;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         if (!Layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
         return _unpaired.Count == 0 || !(_unpaired.Contains((a.RigidBody, b.RigidBody)) || _unpaired.Contains((b.RigidBody, a.RigidBody)));
@@ -221,8 +227,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal,
         ref float penetration)
     {
-        if (_colliders.TryGetValue(shapeA.ShapeId, out var a) && _colliders.TryGetValue(shapeB.ShapeId, out var b) &&
-            (a.HearsContacts || b.HearsContacts))
+        if (ColliderOf(shapeA) is { } a && ColliderOf(shapeB) is { } b && (a.HearsContacts || b.HearsContacts))
             _contacts.Report(a, b, ((pointA + pointB) * 0.5f).ToNumerics(), -normal.ToNumerics(), -penetration);
         return true;
     }
@@ -236,7 +241,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         {
             foreach (var triggerShape in world._triggerShapes)
             {
-                var trigger = world._colliders[triggerShape.ShapeId];
+                var trigger = world.ColliderOf(triggerShape)!;
                 _candidates.Clear();
                 var box = triggerShape.WorldBoundingBox;
                 var sink = new ProxySink(_candidates);
@@ -244,7 +249,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
                 foreach (var proxy in _candidates)
                 {
                     if (proxy is not RigidBodyShape otherShape || otherShape == triggerShape) continue;
-                    if (!world._colliders.TryGetValue(otherShape.ShapeId, out var other) || other == trigger) continue;
+                    if (world.ColliderOf(otherShape) is not { } other || other == trigger) continue;
                     if (trigger.IsStatic && other.IsStatic || (!trigger.IsStatic && trigger.Attached == other.Attached)) continue;
                     if (!world.Layers.Collides(trigger.SceneObject.Layer, other.SceneObject.Layer)) continue;
                     if (!Overlaps(triggerShape, otherShape)) continue;
