@@ -31,11 +31,16 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly PairTracker _contacts = new(triggers: false);
     readonly PairTracker _triggerPairs = new(triggers: true);
     readonly TriggerScan _triggerScan;
+    /// <summary>The library's own contact filter, which smooths contacts on the inner edges of triangle meshes.</summary>
+    readonly INarrowPhaseFilter? _meshEdges;
 
     PhysicsWorld(EngineLoop loop)
     {
         _loop = loop;
-        Jitter = new World { BroadPhaseFilter = this, NarrowPhaseFilter = this, Gravity = new JVector(0, -9.81f, 0) };
+        Jitter = new World { Gravity = new JVector(0, -9.81f, 0) };
+        _meshEdges = Jitter.NarrowPhaseFilter;
+        Jitter.BroadPhaseFilter = this;
+        Jitter.NarrowPhaseFilter = this;
         _queries = new PhysicsQueries(this);
         _triggerScan = new TriggerScan(this, _triggerPairs);
         loop.PhysicsStep += Step;
@@ -227,6 +232,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal,
         ref float penetration)
     {
+        if (_meshEdges is not null && !_meshEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         if (ColliderOf(shapeA) is { } a && ColliderOf(shapeB) is { } b && (a.HearsContacts || b.HearsContacts))
             _contacts.Report(a, b, ((pointA + pointB) * 0.5f).ToNumerics(), -normal.ToNumerics(), -penetration);
         return true;

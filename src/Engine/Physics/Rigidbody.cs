@@ -203,7 +203,7 @@ public sealed class Rigidbody : Behaviour
         Body.Orientation = Transform.Rotation.ToJitter();
         Body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         Body.AffectedByGravity = _useGravity;
-        Body.AllowedMotion = AllowedMotion(_constraints);
+        if (_constraints != RigidbodyConstraints.None) Body.AllowedMotion = AllowedMotion(_constraints);
         Body.Velocity = _velocity.ToJitter();
         Body.AngularVelocity = _angularVelocity.ToJitter();
         RefreshDamping();
