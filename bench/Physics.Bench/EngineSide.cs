@@ -25,6 +25,8 @@ sealed class EngineSide : ISide
             _crates.Add(crate.Transform);
         }
         _loop.Tick();
+        // Colliders join the world at the first step or query; a query here keeps that set-up out of the timed steps.
+        Physics.Raycast(Vector3.Zero, Vector3.UnitY);
     }
 
     public void Steps(int count)
