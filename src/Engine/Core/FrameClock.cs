@@ -50,5 +50,8 @@ public sealed class FrameClock
         return true;
     }
 
+    /// <summary>How far the frame time has run past the last fixed step, as a fraction of one step (0 to 1).</summary>
+    public float FixedStepProgress => (float)Math.Clamp(_fixedAccumulator / (double)TimeSpan.FromSeconds(FixedDeltaTime).Ticks, 0, 1);
+
     internal void DropFixedBacklog() => _fixedAccumulator = 0;
 }
