@@ -49,7 +49,6 @@ public sealed class EngineLoop : IDisposable
     public event Action? PhysicsStep;
     /// <summary>Runs after update and its routines, before late update: animation players pose their bones here.</summary>
     public event Action? Animating;
-
     /// <summary>Runs once after the frame's fixed steps, before update: bodies drawn between steps are placed here.</summary>
     public event Action? FixedStepsEnded;
     /// <summary>Runs right before <see cref="Rendering"/>: cameras draw here, so canvases drawn in <see cref="Rendering"/> land on top.</summary>
