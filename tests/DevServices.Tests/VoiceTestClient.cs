@@ -107,15 +107,5 @@ internal sealed class VoiceTestClient : IDisposable
         _udp.Dispose();
     }
 
-    private bool Fill(byte[] buffer)
-    {
-        var read = 0;
-        while (read < buffer.Length)
-        {
-            var n = _stream.Read(buffer, read, buffer.Length - read);
-            if (n == 0) return false;
-            read += n;
-        }
-        return true;
-    }
+    private bool Fill(byte[] buffer) => _stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) == buffer.Length;
 }

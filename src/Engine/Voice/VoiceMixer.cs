@@ -22,6 +22,10 @@ public sealed class VoiceMixer
     /// <summary>Packets dropped because they were not media packets of this format.</summary>
     public int Malformed { get; private set; }
 
+    /// <summary>Voice packets taken into a jitter buffer so far.</summary>
+    public int Received { get { lock (_gate) return _received; } }
+    int _received;
+
     public IReadOnlyList<uint> Speakers { get { lock (_gate) return _speakers.Keys.ToArray(); } }
 
     /// <summary>Takes one datagram from the network; anything that is not a voice packet is dropped with a log line.</summary>
@@ -30,6 +34,7 @@ public sealed class VoiceMixer
         if (MediaPacket.TryParse(datagram, out var packet, out var reason) && packet.Kind == MediaPacketKind.Voice)
         {
             BufferOf(packet.Speaker).Push(packet.Sequence, packet.Payload.ToArray());
+            lock (_gate) _received++;
             return true;
         }
         if (reason.Length == 0) reason = $"a {packet.Kind} packet is not voice";

@@ -16,6 +16,9 @@ public sealed class VoiceSender
 
     public uint Speaker { get; set; }
 
+    /// <summary>Packets made so far.</summary>
+    public uint Sent => _sequence;
+
     /// <summary>The packet for this frame, or null when the frame is silence.</summary>
     public MediaPacket? Next(ReadOnlySpan<float> frame)
     {
