@@ -139,7 +139,7 @@ public sealed class VoiceClient : IDisposable
         {
             if (requested == "login" && code == 0) StartMedia(message);
             if (KindOfAnswer(requested) is { } kind)
-                Deliver(new VoiceEvent(kind, code, room, requested == "kick" ? "" : User, Number(message, "requestId"), "", requested == "users" ? UsersOf(message) : null));
+                Deliver(new VoiceEvent(kind, code, room, RequestId: Number(message, "requestId"), Users: requested == "users" ? UsersOf(message) : null));
             return;
         }
         VoiceEventKind? notice = type switch

@@ -11,6 +11,7 @@ public sealed class VoiceMixer
     readonly object _gate = new();
     readonly Dictionary<uint, Speaker> _speakers = new();
     readonly float[] _scratch = new float[VoiceFormat.FrameSamples];
+    int _received;
 
     sealed class Speaker(uint id)
     {
@@ -24,7 +25,6 @@ public sealed class VoiceMixer
 
     /// <summary>Voice packets taken into a jitter buffer so far.</summary>
     public int Received { get { lock (_gate) return _received; } }
-    int _received;
 
     public IReadOnlyList<uint> Speakers { get { lock (_gate) return _speakers.Keys.ToArray(); } }
 

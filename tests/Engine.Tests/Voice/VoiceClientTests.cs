@@ -58,9 +58,13 @@ public sealed class VoiceClientTests : IAsyncLifetime
         return found.Event;
     }
 
-    [Fact]
-    public void What_one_client_says_the_other_hears_with_its_envelope()
+    // The same bars as the codec path alone (see the voice path tests): the relay adds no loss of its own.
+    [Theory]
+    [InlineData(0, 0.95)]
+    [InlineData(10, 0.9)]
+    public void What_one_client_says_the_other_hears_with_its_envelope(int lossPercent, double minimum)
     {
+        _host.Voice.Faults.LoseMedia(lossPercent, seed: 2026);
         var talker = InRoom("ann", "team", VoiceUserRole.FreeTalker);
         var hearer = InRoom("ben", "team", VoiceUserRole.FreeTalker);
         var spoken = SpeechSignal.Generate(4);
@@ -71,16 +75,16 @@ public sealed class VoiceClientTests : IAsyncLifetime
         {
             talker.SendFrame(input);
             // In step with the talker, as a real-time listener is: each frame is read once its packet is in.
-            Assert.True(SpinWait.SpinUntil(() => hearer.Mixer.Received == talker.PacketsSent, TimeSpan.FromSeconds(10)));
+            Assert.True(SpinWait.SpinUntil(() => hearer.Mixer.Received + _host.Voice.Faults.MediaLost == talker.PacketsSent, TimeSpan.FromSeconds(10)));
             hearer.ReadFrame(frame);
             heard.AddRange(frame);
         }
 
         Assert.True(talker.PacketsSent > 50);
+        Assert.InRange(_host.Voice.Faults.MediaLost, talker.PacketsSent * lossPercent / 200, talker.PacketsSent * lossPercent * 2 / 100);
         Assert.Equal([talker.Member], hearer.Mixer.Speakers);
-        // The same bar as the codec path alone: the relay on loopback loses and reorders nothing.
         var correlation = SpeechSignal.EnvelopeCorrelation(spoken, heard.ToArray(), 10);
-        Assert.True(correlation > 0.95, $"envelope correlation {correlation}");
+        Assert.True(correlation > minimum, $"envelope correlation {correlation}");
     }
 
     [Fact]
