@@ -83,7 +83,10 @@ sealed class VoiceControlChannel : IDisposable
                 }
                 var body = new byte[length];
                 if (!Fill(body)) { reason = "the stream ended inside a message"; break; }
-                if (Parse(body) is { } message) _received(message);
+                if (Parse(body) is not { } message) continue;
+                // A failing handler costs that message, never the reading thread (whose death would end the process).
+                try { _received(message); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Log.Exception(e); }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
