@@ -37,6 +37,7 @@ internal static class Program
         foreach (var service in host.Services)
             Console.WriteLine($"{service.Name,-12} {service.BaseUrl}");
         Console.WriteLine($"{host.Game.Name,-12} {host.Game.BaseUrl}");
+        Console.WriteLine($"{host.Voice.Name,-12} {host.Voice.BaseUrl} (media udp {host.Voice.MediaPort})");
 
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>

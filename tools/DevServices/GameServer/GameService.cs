@@ -46,15 +46,7 @@ public sealed class GameService(DevServiceOptions options) : IDevService
     {
         if (_listener is not null)
             throw new InvalidOperationException($"{Name}: already started");
-        var listener = new TcpListener(IPAddress.Loopback, port);
-        try
-        {
-            listener.Start();
-        }
-        catch (SocketException exception)
-        {
-            throw new IOException($"{Name}: cannot listen on 127.0.0.1:{port}: {exception.Message}", exception);
-        }
+        var listener = LoopbackListener.Start(Name, port);
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _acceptLoop = AcceptAsync(listener, _stop.Token);
@@ -91,27 +83,15 @@ public sealed class GameService(DevServiceOptions options) : IDevService
     /// <summary>Reports what the server did; never message bodies.</summary>
     internal void Log(string message) => options.Log?.Invoke($"{Name}: {message}");
 
-    private async Task AcceptAsync(TcpListener listener, CancellationToken cancellationToken)
-    {
-        while (!cancellationToken.IsCancellationRequested)
+    private Task AcceptAsync(TcpListener listener, CancellationToken cancellationToken) =>
+        LoopbackListener.AcceptAsync(listener, socket =>
         {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptSocketAsync(cancellationToken).ConfigureAwait(false);
-            }
-            catch (Exception exception) when (exception is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            socket.NoDelay = true;
             Interlocked.Increment(ref _accepted);
             var connection = new GameConnection(this, socket);
             var run = new TaskCompletionSource();
             _connections[connection] = run.Task;
             _ = RunAsync(connection, run, cancellationToken);
-        }
-    }
+        }, cancellationToken);
 
     private static async Task RunAsync(GameConnection connection, TaskCompletionSource done, CancellationToken cancellationToken)
     {

@@ -4,6 +4,7 @@ using KernoDevServices.ImageCheck;
 using KernoDevServices.Login;
 using KernoDevServices.Statistics;
 using KernoDevServices.Storage;
+using KernoDevServices.Voice;
 
 namespace KernoDevServices.Hosting;
 
@@ -29,6 +30,7 @@ public sealed class DevServiceHost : IAsyncDisposable
         LoginParams = new LoginParamsService(options, _urls);
         Services = [LoginParams, Statistics, Storage, ImageCheck, Cdn];
         Game = new GameService(options);
+        Voice = new VoiceService(options);
     }
 
     public DevServiceOptions Options { get; }
@@ -40,6 +42,9 @@ public sealed class DevServiceHost : IAsyncDisposable
 
     /// <summary>The TCP game server: not among the HTTP <see cref="Services"/>; with a fixed port it takes the one after theirs.</summary>
     public GameService Game { get; }
+
+    /// <summary>The voice server (TCP control, UDP media); with a fixed port it takes the one after the game server's.</summary>
+    public VoiceService Voice { get; }
 
     /// <summary>All services, in <see cref="ServiceOrder"/>.</summary>
     public IReadOnlyList<IDevService> Services { get; }
@@ -62,6 +67,7 @@ public sealed class DevServiceHost : IAsyncDisposable
             foreach (var service in host.Services.Where(s => s != host.LoginParams).Append(host.LoginParams))
                 await host.StartServiceAsync(service, cancellationToken).ConfigureAwait(false);
             await host.Game.StartAsync(options.Port == 0 ? 0 : options.Port + ServiceOrder.Count, cancellationToken).ConfigureAwait(false);
+            await host.Voice.StartAsync(options.Port == 0 ? 0 : options.Port + ServiceOrder.Count + 1, cancellationToken).ConfigureAwait(false);
         }
         catch
         {
@@ -77,6 +83,7 @@ public sealed class DevServiceHost : IAsyncDisposable
             await service.DisposeAsync().ConfigureAwait(false);
         _started.Clear();
         await Game.DisposeAsync().ConfigureAwait(false);
+        await Voice.DisposeAsync().ConfigureAwait(false);
     }
 
     private async Task StartServiceAsync(IDevService service, CancellationToken cancellationToken)

@@ -1,0 +1,205 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using KernoEngine.Core;
+
+namespace KernoEngine.Voice;
+
+/// <summary>
+/// One user's connection to a voice server: requests go out at once and their results come back later as
+/// <see cref="EventReceived"/> on the main thread (through the engine loop's main-thread queue). After the login
+/// the client talks through <see cref="SendFrame"/> and hears the room through <see cref="ReadFrame"/>.
+/// </summary>
+public sealed class VoiceClient : IDisposable
+{
+    readonly MainThreadQueue _mainThread;
+    readonly ConcurrentDictionary<int, string> _pending = new();
+    readonly VoiceSender _sender = new(0);
+    readonly float[] _scaled = new float[VoiceFormat.FrameSamples];
+    VoiceControlChannel? _control;
+    VoiceMediaSocket? _media;
+    string _host = "";
+    int _nextId;
+
+    /// <param name="mainThread">Where events are delivered; the current engine loop's queue when omitted.</param>
+    public VoiceClient(MainThreadQueue? mainThread = null) => _mainThread = mainThread ?? EngineLoop.Current.MainThread;
+
+    /// <summary>Results and notices of the server, raised on the main thread.</summary>
+    public event Action<VoiceEvent>? EventReceived;
+
+    /// <summary>What this client hears: one jitter buffer per speaker of the room.</summary>
+    public VoiceMixer Mixer { get; } = new();
+
+    /// <summary>This client's media id, 0 until logged in.</summary>
+    public uint Member { get; private set; }
+    public string User { get; private set; } = "";
+    public bool IsConnected => _control is not null;
+
+    /// <summary>Voice packets sent since this client was made.</summary>
+    public uint PacketsSent => _sender.Sent;
+
+    public bool MicrophoneMuted { get; set; }
+    public bool SpeakerMuted { get; set; }
+
+    /// <summary>0 to 1; scales what is sent.</summary>
+    public float MicrophoneVolume { get; set => field = Math.Clamp(value, 0, 1); } = 1;
+
+    /// <summary>0 to 1; scales what is heard.</summary>
+    public float SpeakerVolume { get; set => field = Math.Clamp(value, 0, 1); } = 1;
+
+    /// <summary>Connects to the server at <paramref name="host"/>:<paramref name="port"/> and logs in;
+    /// <see cref="VoiceEventKind.LoggedIn"/> follows (or <see cref="VoiceEventKind.Disconnected"/> when no connection opens).</summary>
+    public void Login(string host, int port, string appId, string appKey, string user)
+    {
+        if (_control is not null) throw new InvalidOperationException("the voice client is already connected; log out first");
+        _host = host;
+        User = user;
+        _ = ConnectAsync(host, port, new JsonObject { ["appId"] = appId, ["appKey"] = appKey, ["user"] = user });
+    }
+
+    public void SetRegion(int region, string extRegion) => Request("region", new() { ["region"] = region, ["ext"] = extRegion });
+
+    /// <summary>Joins <paramref name="room"/>, leaving any other (one room at a time).</summary>
+    public void Join(string room, VoiceUserRole role) => Request("join", new() { ["room"] = room, ["role"] = (int)role });
+
+    public void ChangeRole(VoiceUserRole role) => Request("role", new() { ["role"] = (int)role });
+
+    public void Leave() => Request("leave");
+
+    /// <param name="notify">Also report members joining and leaving that room from now on.</param>
+    public void RequestUserList(string room, int maxCount, bool notify) =>
+        Request("users", new() { ["room"] = room, ["max"] = maxCount, ["notify"] = notify });
+
+    /// <summary>Removes <paramref name="user"/> from <paramref name="room"/> and keeps it out for <paramref name="duration"/>.</summary>
+    public void Kick(string user, string room, TimeSpan duration) =>
+        Request("kick", new() { ["user"] = user, ["room"] = room, ["seconds"] = (int)Math.Ceiling(duration.TotalSeconds) });
+
+    /// <summary>Starts a REST request; <see cref="VoiceEventKind.RestAccepted"/> names its id, <see cref="VoiceEventKind.RestReply"/> brings the answer.</summary>
+    public void RequestRest(string command, string body) => Request("rest", new() { ["command"] = command, ["body"] = body });
+
+    public void Logout() => Request("logout");
+
+    /// <summary>Sends one 20 ms microphone frame to the room (nothing when muted, not logged in, or silent).</summary>
+    public void SendFrame(ReadOnlySpan<float> frame)
+    {
+        if (MicrophoneMuted || _media is not { } media) return;
+        for (var i = 0; i < _scaled.Length; i++) _scaled[i] = frame[i] * MicrophoneVolume;
+        if (_sender.Next(_scaled) is { } packet) media.Send(packet);
+    }
+
+    /// <summary>The next 20 ms of what the room says (silence when the speaker is muted).</summary>
+    public void ReadFrame(Span<float> frame)
+    {
+        Mixer.Mix(frame);
+        var gain = SpeakerMuted ? 0 : SpeakerVolume;
+        for (var i = 0; i < frame.Length; i++) frame[i] *= gain;
+    }
+
+    public void Dispose()
+    {
+        _control?.Dispose();
+        _media?.Dispose();
+    }
+
+    async Task ConnectAsync(string host, int port, JsonObject login)
+    {
+        try
+        {
+            _control = await VoiceControlChannel.ConnectAsync(host, port, OnMessage, OnClosed).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
+        {
+            Log.Warning($"KernoEngine.Voice.VoiceClient: cannot reach the voice server at {host}:{port}: {e.Message}");
+            Deliver(new VoiceEvent(VoiceEventKind.Disconnected, VoiceEvent.NotConnected, Text: e.Message));
+            return;
+        }
+        Request("login", login);
+    }
+
+    void Request(string type, JsonObject? fields = null)
+    {
+        var message = fields ?? [];
+        var id = Interlocked.Increment(ref _nextId);
+        message["type"] = type;
+        message["id"] = id;
+        _pending[id] = type;
+        if (_control?.Send(message) == true) return;
+        _pending.TryRemove(id, out _);
+        Deliver(new VoiceEvent(KindOfAnswer(type) ?? VoiceEventKind.Disconnected, VoiceEvent.NotConnected));
+    }
+
+    // The control thread: answers are matched to their requests by id; the rest are notices.
+    void OnMessage(JsonObject message)
+    {
+        var type = Text(message, "type");
+        var code = Number(message, "code");
+        var room = Text(message, "room");
+        if (message["id"] is JsonValue idValue && idValue.TryGetValue<int>(out var id) && _pending.TryRemove(id, out var requested))
+        {
+            if (requested == "login" && code == 0) StartMedia(message);
+            if (KindOfAnswer(requested) is { } kind)
+                Deliver(new VoiceEvent(kind, code, room, RequestId: Number(message, "requestId"), Users: requested == "users" ? UsersOf(message) : null));
+            return;
+        }
+        VoiceEventKind? notice = type switch
+        {
+            "kicked" => VoiceEventKind.BeKicked,
+            "memberJoined" => VoiceEventKind.MemberJoined,
+            "memberLeft" => VoiceEventKind.MemberLeft,
+            "restReply" => VoiceEventKind.RestReply,
+            _ => null,
+        };
+        if (notice is null)
+        {
+            Log.Warning($"KernoEngine.Voice.VoiceClient: dropped a control message of unknown type \"{type}\"");
+            return;
+        }
+        var user = notice == VoiceEventKind.BeKicked ? Text(message, "by") : Text(message, "user");
+        Deliver(new VoiceEvent(notice.Value, code, room, user, Number(message, "requestId"), Text(message, "body")));
+    }
+
+    void OnClosed(string reason)
+    {
+        _control = null;
+        _media?.Dispose();
+        _media = null;
+        Member = 0;
+        Deliver(new VoiceEvent(VoiceEventKind.Disconnected, 0, Text: reason));
+    }
+
+    void StartMedia(JsonObject answer)
+    {
+        if (!IPAddress.TryParse(_host, out var address)) address = Dns.GetHostAddresses(_host)[0];
+        Member = (uint)Number(answer, "member");
+        _sender.Speaker = Member;
+        _media = new VoiceMediaSocket(new IPEndPoint(address, Number(answer, "mediaPort")), Mixer);
+        _media.Send(new MediaPacket(MediaPacketKind.Hello, Member, 0, Encoding.ASCII.GetBytes(Text(answer, "token"))));
+    }
+
+    void Deliver(VoiceEvent voiceEvent) => _mainThread.Post(() => EventReceived?.Invoke(voiceEvent));
+
+    static VoiceEventKind? KindOfAnswer(string type) => type switch
+    {
+        "login" => VoiceEventKind.LoggedIn,
+        "region" => VoiceEventKind.RegionSet,
+        "join" => VoiceEventKind.Joined,
+        "role" => VoiceEventKind.RoleChanged,
+        "leave" => VoiceEventKind.Left,
+        "users" => VoiceEventKind.UserList,
+        "kick" => VoiceEventKind.Kicked,
+        "rest" => VoiceEventKind.RestAccepted,
+        _ => null,
+    };
+
+    static IReadOnlyList<VoiceRoomUser> UsersOf(JsonObject message) =>
+        message["users"] is JsonArray users
+            ? users.OfType<JsonObject>().Select(u => new VoiceRoomUser(Text(u, "user"), (VoiceUserRole)Number(u, "role"))).ToArray()
+            : [];
+
+    static string Text(JsonObject message, string name) =>
+        message[name] is JsonValue value && value.TryGetValue<string>(out var text) ? text : "";
+
+    static int Number(JsonObject message, string name) =>
+        message[name] is JsonValue value && value.TryGetValue<int>(out var number) ? number : 0;
+}

@@ -1,0 +1,22 @@
+namespace KernoEngine.Voice;
+
+/// <summary>One result or notice of the voice server, delivered on the main thread.</summary>
+/// <param name="Code">0 on success, else the server's result code (or <see cref="VoiceEvent.NotConnected"/>).</param>
+/// <param name="User">The member the event is about (joined, left, kicked by).</param>
+/// <param name="Text">A REST reply's body, or why the connection closed.</param>
+public sealed record VoiceEvent(
+    VoiceEventKind Kind,
+    int Code,
+    string Room = "",
+    string User = "",
+    int RequestId = 0,
+    string Text = "",
+    IReadOnlyList<VoiceRoomUser>? Users = null)
+{
+    /// <summary>The code of a request made without a control connection.</summary>
+    public const int NotConnected = -1;
+
+    public bool Succeeded => Code == 0;
+}
+
+public readonly record struct VoiceRoomUser(string User, VoiceUserRole Role);
