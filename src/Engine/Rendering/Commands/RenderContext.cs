@@ -83,14 +83,14 @@ public sealed class RenderContext : IDisposable
         Shader.SetGlobalMatrix("_MatrixInvVP", Matrix4x4.Invert(rotationOnly * projection, out var inverse) ? inverse : Matrix4x4.Identity);
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true)
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true, int shaderPass = 0)
     {
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
         _draw.SetMatrix(MatrixM, matrix);
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, matrix * _viewProjection);
-        material.SetPass(_draw);
+        material.SetPass(_draw, instanced: false, shaderPass);
         Device.DrawMesh(mesh, subMesh);
     }
 
@@ -113,21 +113,21 @@ public sealed class RenderContext : IDisposable
         Device.DrawMeshInstanced(mesh, subMesh, count);
     }
 
-    internal void DrawFullScreen(Material material, Texture? mainTexture = null)
+    internal void DrawFullScreen(Material material, Texture? mainTexture = null, int shaderPass = 0)
     {
         _draw.Clear();
         _draw.SetMatrix(MatrixM, Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, Matrix4x4.Identity);
         if (mainTexture is not null) _draw.SetTexture(MainTex, mainTexture);
-        material.SetPass(_draw);
+        material.SetPass(_draw, instanced: false, shaderPass);
         Device.DrawMesh(FullScreenTriangle);
     }
 
-    internal void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material)
+    internal void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material, int shaderPass)
     {
         var from = Resolve(source) ?? throw new InvalidOperationException("Blit: the window cannot be a blit source");
         SetTarget(destination);
-        DrawFullScreen(material ?? BlitMaterial, from);
+        DrawFullScreen(material ?? BlitMaterial, from, shaderPass);
     }
 
     internal void GetTemporary(int nameId, TargetDescription description, FilterMode filter)
