@@ -31,6 +31,11 @@ public sealed class Camera : Behaviour
     public int CullingMask { get; set; } = -1;
     /// <summary>Where the camera draws; null is the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
+    /// <summary>
+    /// Whether the picture is kept in high dynamic range (float colour) when the camera draws through an
+    /// intermediate target: post-processed, scaled, anti-aliased or read back by later draws.
+    /// </summary>
+    public bool AllowHDR { get; set; }
     /// <summary>The part of the target drawn to, in 0..1 of its size (lower-left origin).</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 

@@ -27,6 +27,9 @@ public sealed class CommandList(string name = "Commands")
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f) =>
         _commands.Add(c => c.ClearTarget(clearColor ? backgroundColor : null, clearDepth ? depth : null));
 
+    /// <summary>Clears colour and depth, then draws the scene's skybox as <paramref name="camera"/> sees it (its background colour without one).</summary>
+    public void ClearRenderTargetWithSkybox(Camera camera) => _commands.Add(c => c.ClearWithSkybox(camera));
+
     public void SetViewport(RectInt viewport) => _commands.Add(c => c.Device.Viewport = viewport);
 
     public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(Shader.PropertyToId(name), texture);
