@@ -134,6 +134,14 @@ public sealed class Camera : Behaviour
         return new Vector3(rect.X + (ndc.X + 1) * 0.5f * rect.Width, rect.Y + (ndc.Y + 1) * 0.5f * rect.Height, view.Z);
     }
 
+    /// <summary>World point to 0..1 of the camera's view (lower-left origin) with z the distance along the view.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var screen = WorldToScreenPoint(world);
+        var rect = PixelRect;
+        return new Vector3(rect.Width == 0 ? 0 : (screen.X - rect.X) / rect.Width, rect.Height == 0 ? 0 : (screen.Y - rect.Y) / rect.Height, screen.Z);
+    }
+
     protected internal override void OnEnable()
     {
         RenderPipeline.For(EngineLoop.Current);

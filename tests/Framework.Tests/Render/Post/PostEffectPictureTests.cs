@@ -1,0 +1,78 @@
+using System.Numerics;
+using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Rendering;
+using KernoTestSupport;
+
+namespace Prismel.Tests.Render.Post;
+
+[Collection(RenderGLCollection.Name)]
+public sealed class PostEffectPictureTests(RenderGL gl)
+{
+    static Color32 Pixel(RenderTexture texture, int x, int y)
+    {
+        using var read = new Texture2D(1, 1);
+        texture.ReadPixels(read, new RectInt(x, y, 1, 1));
+        return read.GetPixel(0, 0);
+    }
+
+    static (FeatureScene Scene, PostEffect Effect, QyvPostEffectProxy Proxy) Scene(Color background)
+    {
+        PostEffectsQuality.QualityLevel = PostEffectsQuality.Quality.Highest;
+        var scene = new FeatureScene();
+        scene.Camera.BackgroundColor = background;
+        var effect = scene.Camera.SceneObject.AddComponent<PostEffect>();
+        effect.TonemapEnabled = false;
+        return (scene, effect, scene.Camera.SceneObject.GetComponent<QyvPostEffectProxy>()!);
+    }
+
+    [Fact]
+    public void VignettingDarkensTheCornersOnlyWhileItIsOn()
+    {
+        gl.Run(() =>
+        {
+            var (scene, _, proxy) = Scene(new Color(0.5f, 0.5f, 0.5f, 1f));
+            using var _ = scene;
+            scene.Frame();
+            Assert.Equal(Pixel(scene.Target, 32, 32), Pixel(scene.Target, 0, 0));
+
+            proxy.VignettingEnabled = true;
+            scene.Frame();
+            Assert.True(scene.Camera.PipelineSettings!.RenderPostProcessing);
+            var centre = Pixel(scene.Target, 32, 32);
+            var corner = Pixel(scene.Target, 0, 0);
+            Assert.InRange(centre.R, 126, 130);
+            // Half the intensity (5 × 0.1) times the corner's squared distance (0.5) from the centre: a quarter darker.
+            Assert.InRange(corner.R, 92, 100);
+
+            proxy.VignettingEnabled = false;
+            scene.Frame();
+            Assert.Equal(Pixel(scene.Target, 32, 32), Pixel(scene.Target, 0, 0));
+            Assert.False(scene.Camera.PipelineSettings!.RenderPostProcessing);
+        });
+    }
+
+    [Fact]
+    public void BloomSpreadsABrightQuadIntoItsDarkSurroundings()
+    {
+        gl.Run(() =>
+        {
+            var (scene, effect, proxy) = Scene(Color.Black);
+            using var _ = scene;
+            var bright = new Material(TestShaders.Flat("Test/PostBright")) { Color = new Color(8, 8, 8, 1) };
+            var quad = scene.Add("bright", new Vector3(0, 0, 2), bright);
+            quad.Transform.LocalScale = new Vector3(0.5f);
+            effect._bloomIntensity = 10f;
+            scene.Frame();
+            Assert.Equal(0, Pixel(scene.Target, 32, 20).R);
+
+            proxy.BloomEnabled = true;
+            scene.Frame();
+
+            Assert.True(effect.bloomSupported);
+            Assert.True(scene.Camera.AllowHDR);
+            Assert.Equal(255, Pixel(scene.Target, 32, 32).R);
+            Assert.InRange(Pixel(scene.Target, 32, 20).R, 8, 255);
+        });
+    }
+}
