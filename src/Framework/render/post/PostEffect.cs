@@ -23,6 +23,8 @@ public sealed class PostEffect : Behaviour, IImageEffect
     public const string VignettingKeyword = "VIGN_ON";
     public const string SaturationKeyword = "SAT_ON";
     public const int maxPyramidBlurLevel = 16;
+    /// <summary>The composite shader's passes, by index.</summary>
+    public const int CompositePass = 0, ShaftBlurPass = 1, ShaftMaskPass = 2;
 
     static readonly int RadialBlurParamId = Shader.PropertyToId("_RadialBlurParam");
     static readonly int LutTexId = Shader.PropertyToId("_LutTex");
@@ -277,7 +279,7 @@ public sealed class PostEffect : Behaviour, IImageEffect
             if (_lutEnabled) material.SetTexture(LutTexId, _lutTexture);
             if (_vignettingEnabled) material.SetFloat(VignettingIntensityId, _vignettingIntensity * 0.1f);
             if (_saturationEnable) material.SetFloat(SaturationId, _saturation);
-            FullScreen.Blit(source, destination, material, 0);
+            FullScreen.Blit(source, destination, material, CompositePass);
         }
         finally
         {
@@ -315,15 +317,15 @@ public sealed class PostEffect : Behaviour, IImageEffect
         context.ExecuteCommandList(clear);
         material.SetTexture(SkyboxId, a);
         material.SetVector(SunPositionId, new Vector4(v.X, v.Y, v.Z, _sunShaftsMaxRadius));
-        FullScreen.Blit(source, b, material, 2);
+        FullScreen.Blit(source, b, material, ShaftMaskPass);
         var r = _sunShaftsBlurRadius / 768f;
         material.SetVector(BlurRadius4Id, new Vector4(r, r, 0, 0));
         for (var i = 0; i < 2; i++)
         {
-            FullScreen.Blit(b, a, material, 1);
+            FullScreen.Blit(b, a, material, ShaftBlurPass);
             r = (2 * i + 1) * 6 * _sunShaftsBlurRadius / 768f;
             material.SetVector(BlurRadius4Id, new Vector4(r, r, 0, 0));
-            FullScreen.Blit(a, b, material, 1);
+            FullScreen.Blit(a, b, material, ShaftBlurPass);
             r = (2 * i + 2) * 6 * _sunShaftsBlurRadius / 768f;
             material.SetVector(BlurRadius4Id, new Vector4(r, r, 0, 0));
         }

@@ -11,6 +11,9 @@ namespace Prismel;
 /// </summary>
 internal sealed class PostEffectBloom
 {
+    /// <summary>The bloom shader's passes, by index.</summary>
+    public const int PrefilterPass = 0, DownsamplePass = 1, UpsamplePass = 2;
+
     static readonly int SampleScaleId = Shader.PropertyToId("_SampleScale");
     static readonly int ThresholdId = Shader.PropertyToId("_Threshold");
     static readonly int BaseTexId = Shader.PropertyToId("_BaseTex");
@@ -69,7 +72,7 @@ internal sealed class PostEffectBloom
             var level = RenderTexture.GetTemporary(Math.Max(1, previous.Width / 2), Math.Max(1, previous.Height / 2), 0, RenderTextureFormat.RgbPackedFloat);
             level.FilterMode = FilterMode.Bilinear;
             m_BloomBuffer1[i] = level;
-            FullScreen.Blit(previous, level, _bloomMaterial, i == 0 ? 0 : 1);
+            FullScreen.Blit(previous, level, _bloomMaterial, i == 0 ? PrefilterPass : DownsamplePass);
             previous = level;
         }
         var current = m_BloomBuffer1[iterations - 1]!;
@@ -81,7 +84,7 @@ internal sealed class PostEffectBloom
             up.FilterMode = FilterMode.Bilinear;
             up.WrapMode = WrapMode.Clamp;
             m_BloomBuffer2[i] = up;
-            FullScreen.Blit(current, up, _bloomMaterial, 2);
+            FullScreen.Blit(current, up, _bloomMaterial, UpsamplePass);
             current = up;
         }
         composite.SetTexture(BloomTexId, current);

@@ -72,6 +72,21 @@ public sealed class PostEffectKeywordTests : IDisposable
         Assert.Equal(sampleScale, scale, 0.01f);
     }
 
+    [Theory]
+    [InlineData(PostEffect.ShaderName, "Composite", PostEffect.CompositePass)]
+    [InlineData(PostEffect.ShaderName, "ShaftBlur", PostEffect.ShaftBlurPass)]
+    [InlineData(PostEffect.ShaderName, "ShaftMask", PostEffect.ShaftMaskPass)]
+    [InlineData(PostEffect.BloomShaderName, "Prefilter", PostEffectBloom.PrefilterPass)]
+    [InlineData(PostEffect.BloomShaderName, "Downsample", PostEffectBloom.DownsamplePass)]
+    [InlineData(PostEffect.BloomShaderName, "Upsample", PostEffectBloom.UpsamplePass)]
+    public void TheShadersHoldThePassesTheStepsDrawByIndex(string shader, string pass, int index)
+    {
+        var found = ShaderCache.Find(shader)!;
+        Assert.False(found.IsError);
+        Assert.Equal(3, found.PassCount);
+        Assert.Equal(index, found.FindPass(pass));
+    }
+
     static void Apply(PostEffect effect, string switches)
     {
         effect.TonemapEnabled = switches.Contains('T');

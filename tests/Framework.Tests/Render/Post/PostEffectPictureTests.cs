@@ -75,4 +75,39 @@ public sealed class PostEffectPictureTests(RenderGL gl)
             Assert.InRange(Pixel(scene.Target, 32, 20).R, 8, 255);
         });
     }
+
+    /// <summary>A 256×16 lookup strip of 16 slices; <paramref name="map"/> gives each grid colour's output.</summary>
+    static Texture2D LookupStrip(Func<Color32, Color32> map)
+    {
+        var strip = new Texture2D(256, 16) { FilterMode = FilterMode.Bilinear };
+        for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 256; x++)
+                strip.SetPixel(x, y, map(new Color32((byte)(x % 16 * 17), (byte)(y * 17), (byte)(x / 16 * 17), 255)));
+        strip.Apply();
+        return strip;
+    }
+
+    [Fact]
+    public void TheLookupStripMapsEveryColourOfThePicture()
+    {
+        gl.Run(() =>
+        {
+            var (scene, effect, proxy) = Scene(new Color(0.2f, 0.6f, 1f, 1f));
+            using var _ = scene;
+            using var identity = LookupStrip(c => c);
+            using var inverse = LookupStrip(c => new Color32((byte)(255 - c.R), (byte)(255 - c.G), (byte)(255 - c.B), 255));
+            effect._lutTexture = identity;
+            proxy.LutEnabled = true;
+            scene.Frame();
+            var original = Pixel(scene.Target, 10, 10);
+            Assert.InRange(original.G, 150, 156);
+
+            effect._lutTexture = inverse;
+            scene.Frame();
+            var inverted = Pixel(scene.Target, 10, 10);
+            Assert.InRange(inverted.R + original.R, 252, 258);
+            Assert.InRange(inverted.G + original.G, 252, 258);
+            Assert.InRange(inverted.B + original.B, 252, 258);
+        });
+    }
 }
