@@ -10,20 +10,7 @@ public sealed class MultiPassShaderTests(GLFixture gl)
 {
     // Shared: the vertex stage and the source texture. Pass Keep copies it, pass Swap exchanges red and blue, pass
     // Half halves every channel, so each index gives a different picture of the same source.
-    const string TwoPassSource = """
-        shader Test/MultiPass
-        zwrite off
-        ztest always
-        cull off
-        ---
-        uniform mat4 _MatrixMVP;
-        uniform sampler2D _MainTex;
-        #ifdef VERTEX
-        in vec3 in_Position;
-        in vec2 in_UV0;
-        out vec2 v_UV;
-        void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); v_UV = in_UV0; }
-        #endif
+    static readonly string TwoPassSource = FullScreenTestShader.Source("Test/MultiPass", """
         --- pass Keep
         #ifdef FRAGMENT
         in vec2 v_UV;
@@ -42,7 +29,7 @@ public sealed class MultiPassShaderTests(GLFixture gl)
         out vec4 fragColor;
         void main() { fragColor = texture(_MainTex, v_UV) * 0.5; }
         #endif
-        """;
+        """);
 
     [Fact]
     public void PassMarkersSplitTheSourceAndAFileWithoutThemIsOnePass()

@@ -10,28 +10,15 @@ namespace KernoEngine.Tests.Rendering;
 /// <summary>Draws the picture as offset + picture × scale and remembers what it was given.</summary>
 internal sealed class AffineEffect : Behaviour, IImageEffect
 {
-    const string Source = """
-        shader Test/Affine
-        zwrite off
-        ztest always
-        cull off
-        ---
-        uniform mat4 _MatrixMVP;
-        uniform sampler2D _MainTex;
+    static readonly string Source = FullScreenTestShader.Source("Test/Affine", """
         uniform vec4 _Offset;
         uniform float _Scale;
-        #ifdef VERTEX
-        in vec3 in_Position;
-        in vec2 in_UV0;
-        out vec2 v_UV;
-        void main() { gl_Position = _MatrixMVP * vec4(in_Position, 1.0); v_UV = in_UV0; }
-        #endif
         #ifdef FRAGMENT
         in vec2 v_UV;
         out vec4 fragColor;
         void main() { fragColor = vec4(_Offset.rgb + texture(_MainTex, v_UV).rgb * _Scale, 1.0); }
         #endif
-        """;
+        """);
 
     public static Material CreateMaterial(float offset, float scale)
     {
