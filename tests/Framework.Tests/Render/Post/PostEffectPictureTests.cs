@@ -110,4 +110,33 @@ public sealed class PostEffectPictureTests(RenderGL gl)
             Assert.InRange(inverted.B + original.B, 252, 258);
         });
     }
+
+    [Fact]
+    public void RadialBlurLeavesTheCentreSharpAndSmearsTheEdgesTowardsIt()
+    {
+        gl.Run(() =>
+        {
+            var (scene, effect, proxy) = Scene(Color.Black);
+            using var _ = scene;
+            scene.Frame();
+            // Columns alternately white and black: any smear along a row turns them grey.
+            using var stripes = new Texture2D(64, 64) { FilterMode = FilterMode.Point };
+            for (var y = 0; y < 64; y++)
+                for (var x = 0; x < 64; x++)
+                    stripes.SetPixel(x, y, x % 2 == 0 ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 255));
+            stripes.Apply();
+            using var source = new RenderTexture(64, 64, 0) { FilterMode = FilterMode.Bilinear };
+            using var destination = new RenderTexture(64, 64, 0);
+            FullScreen.Blit(stripes, source, new Material(Shader.Find(RenderContext.BlitShaderName)!), 0);
+            proxy.RadialBlurEnabled = true;
+
+            effect.OnRenderImage(scene.Pipeline.Context!, source, destination);
+
+            Assert.InRange(Pixel(destination, 32, 32).R, 251, 255);
+            Assert.InRange(Pixel(destination, 33, 32).R, 0, 4);
+            Assert.InRange(Pixel(destination, 0, 32).R, 40, 215);
+            Assert.InRange(Pixel(destination, 63, 32).R, 40, 215);
+            GraphicsDevice.Current.RenderTarget = null;
+        });
+    }
 }
