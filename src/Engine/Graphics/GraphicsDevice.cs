@@ -20,7 +20,7 @@ public sealed class GraphicsDevice : IDisposable
     readonly uint[] _boundSamplers = new uint[TextureUnits];
     uint _depthCompareSampler;
     readonly Dictionary<string, Texture2D> _builtinTextures = [];
-    readonly Dictionary<(int ShaderId, ulong Variant), ShaderProgram> _programs = [];
+    readonly Dictionary<(int ShaderId, int Pass, ulong Variant), ShaderProgram> _programs = [];
     ShaderProgram? _errorProgram;
     uint _program;
     int _activeUnit = -1;
@@ -411,18 +411,18 @@ public sealed class GraphicsDevice : IDisposable
         while (_releases.TryDequeue(out var release)) release(GL);
     }
 
-    /// <summary>The program of a shader variant, compiled on first use; a shader that fails to compile draws magenta.</summary>
-    internal ShaderProgram Program(Shader shader, ulong variant)
+    /// <summary>The program of a shader pass and variant, compiled on first use; a shader that fails to compile draws magenta.</summary>
+    internal ShaderProgram Program(Shader shader, ulong variant, int pass = 0)
     {
-        if (_programs.TryGetValue((shader.InstanceId, variant), out var program)) return program;
-        program = ShaderProgram.Compile(GL, shader.Definition, shader.Defines(variant), out var error);
+        if (_programs.TryGetValue((shader.InstanceId, pass, variant), out var program)) return program;
+        program = ShaderProgram.Compile(GL, shader.Definition, pass, shader.Defines(variant), out var error);
         Stats.ProgramsCompiled++;
         if (program is null)
         {
             Log.Error(error);
             program = ErrorProgram();
         }
-        _programs[(shader.InstanceId, variant)] = program;
+        _programs[(shader.InstanceId, pass, variant)] = program;
         return program;
     }
 
@@ -430,7 +430,7 @@ public sealed class GraphicsDevice : IDisposable
     {
         if (_errorProgram is not null) return _errorProgram;
         var standIn = Shader.CreateErrorStandIn("Hidden/Error");
-        _errorProgram = ShaderProgram.Compile(GL, standIn.Definition, [], out var error)
+        _errorProgram = ShaderProgram.Compile(GL, standIn.Definition, 0, [], out var error)
             ?? throw new InvalidOperationException($"The built-in error shader does not compile on {Renderer}: {error}");
         return _errorProgram;
     }

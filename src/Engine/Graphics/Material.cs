@@ -158,6 +158,9 @@ public sealed class Material : EngineObject
     /// </summary>
     public void SetPass(ShaderProperties? overrides = null) => SetPass(overrides, instanced: false);
 
+    /// <summary>As <see cref="SetPass(ShaderProperties?)"/> with pass <paramref name="pass"/> of a multi-pass shader.</summary>
+    public void SetPass(int pass, ShaderProperties? overrides = null) => SetPass(overrides, instanced: false, pass: pass);
+
     /// <summary>
     /// Whether renderer lists may draw consecutive renderers of one mesh with this material in one instanced draw.
     /// Only shaders with the instancing keyword can; per-renderer differences other than the matrices and whether
@@ -167,11 +170,12 @@ public sealed class Material : EngineObject
 
     internal bool CanInstance => EnableInstancing && Shader.InstancingMask != 0;
 
-    internal void SetPass(ShaderProperties? overrides, bool instanced, bool skinned = false)
+    internal void SetPass(ShaderProperties? overrides, bool instanced, bool skinned = false, int pass = 0)
     {
+        Shader.CheckPass(pass);
         var device = GraphicsDevice.Current;
         var variant = Variant() | (instanced ? Shader.InstancingMask : 0) | (skinned ? Shader.SkinningMask : 0);
-        var program = device.Program(Shader, variant);
+        var program = device.Program(Shader, variant, pass);
         device.ApplyRenderState(RenderStateOverride ?? Shader.RenderState);
         program.Apply(device, new PropertyTables(overrides, _properties, Shader.Defaults, Shader.Globals));
     }

@@ -48,6 +48,25 @@ public sealed class Shader : EngineObject
 
     public string? GetTag(string tag) => Tags.TryGetValue(tag, out var value) ? value : null;
 
+    /// <summary>How many passes the file declares (1 for a file without pass markers).</summary>
+    public int PassCount => Definition.Passes.Count;
+
+    /// <summary>The index of the pass named <paramref name="passName"/>, or -1.</summary>
+    public int FindPass(string passName)
+    {
+        var passes = Definition.Passes;
+        for (var i = 0; i < passes.Count; i++)
+            if (passes[i].Name == passName) return i;
+        return -1;
+    }
+
+    /// <summary>Throws a clear error for a pass index this shader does not have.</summary>
+    internal void CheckPass(int pass)
+    {
+        if ((uint)pass >= (uint)PassCount)
+            throw new ArgumentOutOfRangeException(nameof(pass), pass, $"shader '{Name}' has {PassCount} pass(es): 0 to {PassCount - 1}");
+    }
+
     /// <summary>Parses shader text; a header problem throws <see cref="ShaderFormatException"/> naming file and line.</summary>
     public static Shader FromSource(string text, string file) => new(ShaderDefinition.Parse(text, file), isError: false);
 

@@ -19,11 +19,14 @@ namespace KernoEngine.Graphics;
 /// property _Color 1 1 1 1             default of a uniform no material sets (1 to 4 numbers)
 /// ---
 /// </code>
-/// Lines starting with // are comments.
+/// Lines starting with // are comments. The GLSL may be split into passes, each begun by a line "--- pass Name":
+/// the text before the first marker is shared by every pass, and each pass compiles as that text followed by its
+/// own. A file without markers is one pass with the whole text. Blits and draws choose a pass by its index.
 /// </summary>
 public sealed class ShaderDefinition
 {
     public const string HeaderEnd = "---";
+    public const string PassMarker = "--- pass";
 
     public required string Name { get; init; }
     public required string File { get; init; }
@@ -32,9 +35,12 @@ public sealed class ShaderDefinition
     public required RenderState RenderState { get; init; }
     public required IReadOnlyList<IReadOnlyList<string>> KeywordSets { get; init; }
     public required IReadOnlyDictionary<string, Vector4> Defaults { get; init; }
+    /// <summary>The GLSL every pass starts with (the whole GLSL of a file without pass markers).</summary>
     public required string Source { get; init; }
     /// <summary>Line number of the first GLSL line in the file, so compile errors point into the file.</summary>
     public required int SourceFirstLine { get; init; }
+    /// <summary>The passes in file order; at least one.</summary>
+    public required IReadOnlyList<ShaderPassSource> Passes { get; init; }
 
     public static ShaderDefinition Parse(string text, string file)
     {
@@ -53,6 +59,7 @@ public sealed class ShaderDefinition
             if (line == HeaderEnd)
             {
                 if (name is null) throw new ShaderFormatException(file, lineNumber, "the header has no 'shader <name>' line");
+                var (shared, passes) = SplitPasses(lines, i + 1, file);
                 return new ShaderDefinition
                 {
                     Name = name,
@@ -62,8 +69,9 @@ public sealed class ShaderDefinition
                     RenderState = state,
                     KeywordSets = sets,
                     Defaults = defaults,
-                    Source = string.Join('\n', lines, i + 1, lines.Length - i - 1),
+                    Source = shared,
                     SourceFirstLine = lineNumber + 1,
+                    Passes = passes,
                 };
             }
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -121,6 +129,30 @@ public sealed class ShaderDefinition
             }
         }
         throw new ShaderFormatException(file, lines.Length, $"the header does not end with a line '{HeaderEnd}'");
+    }
+
+    // Splits the GLSL from line index `first` at the pass markers: the shared text and each pass's own text.
+    static (string Shared, ShaderPassSource[] Passes) SplitPasses(string[] lines, int first, string file)
+    {
+        var passes = new List<ShaderPassSource>();
+        var sharedEnd = lines.Length;
+        string? passName = null;
+        var passStart = 0;
+        void EndPass(int end) => passes.Add(new ShaderPassSource(passName!, string.Join('\n', lines, passStart, end - passStart), passStart + 1));
+        for (var i = first; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (!line.StartsWith(PassMarker, StringComparison.Ordinal) || (line.Length > PassMarker.Length && !char.IsWhiteSpace(line[PassMarker.Length]))) continue;
+            if (passName is null) sharedEnd = i;
+            else EndPass(i);
+            passName = line[PassMarker.Length..].Trim();
+            if (!IsIdentifier(passName)) throw new ShaderFormatException(file, i + 1, $"'{PassMarker}' needs a pass name (letters, digits, _), got '{passName}'");
+            if (passes.Any(p => p.Name == passName)) throw new ShaderFormatException(file, i + 1, $"pass '{passName}' is declared twice");
+            passStart = i + 1;
+        }
+        if (passName is null) passes.Add(new ShaderPassSource("", "", 0));
+        else EndPass(lines.Length);
+        return (string.Join('\n', lines, first, sharedEnd - first), [.. passes]);
     }
 
     static bool OnOff(ReadOnlySpan<string> args, string directive, Func<string, ShaderFormatException> error)

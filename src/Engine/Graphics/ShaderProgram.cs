@@ -43,11 +43,11 @@ internal sealed partial class ShaderProgram
     public uint Handle { get; }
 
     /// <summary>Compiles and links; null with an error naming file, line and variant when the GLSL is rejected.</summary>
-    public static ShaderProgram? Compile(GL gl, ShaderDefinition definition, IReadOnlyList<string> defines, out string? error)
+    public static ShaderProgram? Compile(GL gl, ShaderDefinition definition, int pass, IReadOnlyList<string> defines, out string? error)
     {
-        var vertex = CompileStage(gl, ShaderType.VertexShader, "VERTEX", definition, defines, out error);
+        var vertex = CompileStage(gl, ShaderType.VertexShader, "VERTEX", definition, pass, defines, out error);
         if (vertex == 0) return null;
-        var fragment = CompileStage(gl, ShaderType.FragmentShader, "FRAGMENT", definition, defines, out error);
+        var fragment = CompileStage(gl, ShaderType.FragmentShader, "FRAGMENT", definition, pass, defines, out error);
         if (fragment == 0)
         {
             gl.DeleteShader(vertex);
@@ -65,7 +65,7 @@ internal sealed partial class ShaderProgram
         gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out var linked);
         if (linked == 0)
         {
-            error = $"{definition.File}: shader '{definition.Name}'{VariantText(defines)} failed to link: {MapLines(gl.GetProgramInfoLog(program), definition.File)}";
+            error = $"{definition.File}: shader '{definition.Name}'{PassText(definition, pass)}{VariantText(defines)} failed to link: {MapLines(gl.GetProgramInfoLog(program), definition.File)}";
             gl.DeleteProgram(program);
             return null;
         }
@@ -73,7 +73,7 @@ internal sealed partial class ShaderProgram
         return new ShaderProgram(program, ReflectUniforms(gl, program));
     }
 
-    static uint CompileStage(GL gl, ShaderType type, string stage, ShaderDefinition definition, IReadOnlyList<string> defines, out string? error)
+    static uint CompileStage(GL gl, ShaderType type, string stage, ShaderDefinition definition, int pass, IReadOnlyList<string> defines, out string? error)
     {
         var source = new StringBuilder("#version 330 core\n");
         source.Append("#define ").Append(stage).Append('\n');
@@ -81,7 +81,9 @@ internal sealed partial class ShaderProgram
         source.Append(Instancing.Prelude);
         source.Append(Skinning.Prelude);
         source.Append("#line ").Append(definition.SourceFirstLine).Append('\n');
-        source.Append(definition.Source);
+        source.Append(definition.Source).Append('\n');
+        var own = definition.Passes[pass];
+        if (own.FirstLine > 0) source.Append("#line ").Append(own.FirstLine).Append('\n').Append(own.Source);
         var shader = gl.CreateShader(type);
         gl.ShaderSource(shader, source.ToString());
         gl.CompileShader(shader);
@@ -91,10 +93,12 @@ internal sealed partial class ShaderProgram
             error = null;
             return shader;
         }
-        error = $"{definition.File}: shader '{definition.Name}'{VariantText(defines)}, {stage.ToLowerInvariant()} stage: {MapLines(gl.GetShaderInfoLog(shader), definition.File)}";
+        error = $"{definition.File}: shader '{definition.Name}'{PassText(definition, pass)}{VariantText(defines)}, {stage.ToLowerInvariant()} stage: {MapLines(gl.GetShaderInfoLog(shader), definition.File)}";
         gl.DeleteShader(shader);
         return 0;
     }
+
+    static string PassText(ShaderDefinition definition, int pass) => definition.Passes.Count == 1 ? "" : $" pass '{definition.Passes[pass].Name}'";
 
     static string VariantText(IReadOnlyList<string> defines) => defines.Count == 0 ? "" : $" [{string.Join(' ', defines)}]";
 

@@ -13,11 +13,15 @@ public sealed class ShaderVariantCollection(string name = "Shader Variants") : E
     /// <summary>The variant <paramref name="shader"/> draws with when a material enables <paramref name="keywords"/>.</summary>
     public void Add(Shader shader, params string[] keywords) => _variants.Add((shader, new HashSet<string>(keywords, StringComparer.Ordinal)));
 
-    /// <summary>Compiles every variant on the calling thread's device, under the global keywords now enabled.</summary>
+    /// <summary>Compiles every variant (each pass of it) on the calling thread's device, under the global keywords now enabled.</summary>
     public void WarmUp()
     {
         var device = GraphicsDevice.Current;
         foreach (var (shader, keywords) in _variants)
-            if (shader) device.Program(shader, shader.VariantMask(keywords));
+        {
+            if (!shader) continue;
+            var mask = shader.VariantMask(keywords);
+            for (var pass = 0; pass < shader.PassCount; pass++) device.Program(shader, mask, pass);
+        }
     }
 }

@@ -31,6 +31,11 @@ public sealed class Camera : Behaviour
     public int CullingMask { get; set; } = -1;
     /// <summary>Where the camera draws; null is the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
+    /// <summary>
+    /// Whether the picture is kept in high dynamic range (float colour) when the camera draws through an
+    /// intermediate target: post-processed, scaled, anti-aliased or read back by later draws.
+    /// </summary>
+    public bool AllowHDR { get; set; }
     /// <summary>The part of the target drawn to, in 0..1 of its size (lower-left origin).</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
@@ -127,6 +132,14 @@ public sealed class Camera : Behaviour
         var ndc = clip.W == 0 ? Vector3.Zero : new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
         var rect = PixelRect;
         return new Vector3(rect.X + (ndc.X + 1) * 0.5f * rect.Width, rect.Y + (ndc.Y + 1) * 0.5f * rect.Height, view.Z);
+    }
+
+    /// <summary>World point to 0..1 of the camera's view (lower-left origin) with z the distance along the view.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var screen = WorldToScreenPoint(world);
+        var rect = PixelRect;
+        return new Vector3(rect.Width == 0 ? 0 : (screen.X - rect.X) / rect.Width, rect.Height == 0 ? 0 : (screen.Y - rect.Y) / rect.Height, screen.Z);
     }
 
     protected internal override void OnEnable()

@@ -27,6 +27,9 @@ public sealed class CommandList(string name = "Commands")
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f) =>
         _commands.Add(c => c.ClearTarget(clearColor ? backgroundColor : null, clearDepth ? depth : null));
 
+    /// <summary>Clears colour and depth, then draws the scene's skybox as <paramref name="camera"/> sees it (its background colour without one).</summary>
+    public void ClearRenderTargetWithSkybox(Camera camera) => _commands.Add(c => c.ClearWithSkybox(camera));
+
     public void SetViewport(RectInt viewport) => _commands.Add(c => c.Device.Viewport = viewport);
 
     public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(Shader.PropertyToId(name), texture);
@@ -47,23 +50,26 @@ public sealed class CommandList(string name = "Commands")
     /// <summary>Views and projection for the draws that follow (the camera's are set before each pass).</summary>
     public void SetViewProjectionMatrices(Matrix4x4 view, Matrix4x4 projection) => _commands.Add(c => c.SetViewProjection(view, projection));
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0) =>
-        _commands.Add(c => c.DrawMesh(mesh, matrix, material, subMesh));
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, int shaderPass = 0) =>
+        _commands.Add(c => c.DrawMesh(mesh, matrix, material, subMesh, shaderPass: shaderPass));
 
-    public void DrawRenderer(Renderer renderer, Material material, int subMesh = 0) =>
+    public void DrawRenderer(Renderer renderer, Material material, int subMesh = 0, int shaderPass = 0) =>
         _commands.Add(c =>
         {
-            if (renderer && renderer.CurrentMesh is { } mesh) c.DrawMesh(mesh, renderer.LocalToWorld, material, subMesh);
+            if (renderer && renderer.CurrentMesh is { } mesh) c.DrawMesh(mesh, renderer.LocalToWorld, material, subMesh, shaderPass: shaderPass);
         });
 
     public void DrawRendererList(RendererList list) => _commands.Add(c => c.DrawRendererList(list));
 
     /// <summary>Draws the full-screen triangle with <paramref name="material"/> (positions in clip space, identity matrices).</summary>
-    public void DrawFullScreen(Material material) => _commands.Add(c => c.DrawFullScreen(material));
+    public void DrawFullScreen(Material material, int shaderPass = 0) => _commands.Add(c => c.DrawFullScreen(material, shaderPass: shaderPass));
 
-    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/>, through <paramref name="material"/> when given (source as "_MainTex").</summary>
-    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null) =>
-        _commands.Add(c => c.Blit(source, destination, material));
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="destination"/>, through pass <paramref name="shaderPass"/>
+    /// of <paramref name="material"/> when given (source as "_MainTex").
+    /// </summary>
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null, int shaderPass = 0) =>
+        _commands.Add(c => c.Blit(source, destination, material, shaderPass));
 
     /// <summary>Takes a pooled target, bound as the global texture <paramref name="nameId"/> until released.</summary>
     public void GetTemporaryTarget(int nameId, TargetDescription description, FilterMode filter = FilterMode.Bilinear) =>

@@ -22,7 +22,7 @@ internal sealed class DrawBatch
         if (!material.CanInstance || skin is not null)
         {
             Flush(context);
-            context.DrawMesh(mesh, model, material, subMesh, receiveShadows, skin);
+            context.DrawMesh(mesh, model, material, subMesh, receiveShadows, shaderPass: 0, skin);
             return;
         }
         if (_count == Instancing.Capacity || !ReferenceEquals(mesh, _mesh) || !ReferenceEquals(material, _material)

@@ -25,7 +25,7 @@ public sealed class RenderContext : IDisposable
     // One pair per instance count, so a draw uploads exactly its own copies' matrices.
     readonly Matrix4x4[][] _instanceModels = new Matrix4x4[Instancing.Capacity][];
     readonly Matrix4x4[][] _instanceMvps = new Matrix4x4[Instancing.Capacity][];
-    Mesh? _fullScreen;
+    Mesh? _fullScreen, _skyTriangle;
     Material? _blit;
     Matrix4x4 _viewProjection = Matrix4x4.Identity;
 
@@ -83,11 +83,11 @@ public sealed class RenderContext : IDisposable
         Shader.SetGlobalMatrix("_MatrixInvVP", Matrix4x4.Invert(rotationOnly * projection, out var inverse) ? inverse : Matrix4x4.Identity);
     }
 
-    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true) =>
-        DrawMesh(mesh, matrix, material, subMesh, receiveShadows, skin: null);
+    public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true, int shaderPass = 0) =>
+        DrawMesh(mesh, matrix, material, subMesh, receiveShadows, shaderPass, skin: null);
 
     /// <summary>A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can skin.</summary>
-    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, Matrix4x4[]? skin)
+    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin)
     {
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
@@ -95,7 +95,7 @@ public sealed class RenderContext : IDisposable
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, matrix * _viewProjection);
         if (skin is not null) _draw.SetMatrixArray(Skinning.BoneMatrices, skin);
-        material.SetPass(_draw, instanced: false, skinned: skin is not null);
+        material.SetPass(_draw, instanced: false, skinned: skin is not null, pass: shaderPass);
         Device.DrawMesh(mesh, subMesh);
     }
 
@@ -118,22 +118,51 @@ public sealed class RenderContext : IDisposable
         Device.DrawMeshInstanced(mesh, subMesh, count);
     }
 
-    internal void DrawFullScreen(Material material, Texture? mainTexture = null)
+    internal void DrawFullScreen(Material material, Texture? mainTexture = null, int shaderPass = 0)
     {
         _draw.Clear();
         _draw.SetMatrix(MatrixM, Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, Matrix4x4.Identity);
         if (mainTexture is not null) _draw.SetTexture(MainTex, mainTexture);
-        material.SetPass(_draw);
+        material.SetPass(_draw, instanced: false, pass: shaderPass);
         Device.DrawMesh(FullScreenTriangle);
     }
 
-    internal void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material)
+    /// <summary>
+    /// Draws <paramref name="source"/> (the camera target too, while the camera draws into an intermediate picture)
+    /// into <paramref name="destination"/>; a blit onto its own source reads a copy taken first.
+    /// </summary>
+    internal void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material, int shaderPass)
     {
-        var from = Resolve(source) ?? throw new InvalidOperationException("Blit: the window cannot be a blit source");
-        SetTarget(destination);
-        DrawFullScreen(material ?? BlitMaterial, from);
+        var from = Resolve(source) ?? throw new InvalidOperationException("Blit: the window cannot be a blit source (a camera draws its picture into a texture only while it is post-processed, scaled, anti-aliased or copied)");
+        RenderTexture? copy = null;
+        if (ReferenceEquals(from, Resolve(destination)))
+        {
+            copy = RenderTexture.GetTemporary(from.Width, from.Height, 0, from.Format);
+            TargetCopy.Color(Device, from, copy);
+        }
+        try
+        {
+            SetTarget(destination);
+            DrawFullScreen(material ?? BlitMaterial, copy ?? from, shaderPass);
+        }
+        finally { RenderTexture.ReleaseTemporary(copy); }
     }
+
+    /// <summary>
+    /// Clears the current target's colour to <paramref name="camera"/>'s background and its depth, then draws the
+    /// scene's skybox over it as the camera sees it, when one is set.
+    /// </summary>
+    internal void ClearWithSkybox(Camera camera)
+    {
+        ClearTarget(camera.BackgroundColor, 1f);
+        if (RenderSettings.Skybox is not { } sky) return;
+        SetViewProjection(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+        DrawSky(sky);
+    }
+
+    /// <summary>A triangle covering the screen at the far plane; the sky shader turns its clip position into a view direction.</summary>
+    internal void DrawSky(Material sky) => DrawMesh(SkyTriangle, Matrix4x4.Identity, sky);
 
     internal void GetTemporary(int nameId, TargetDescription description, FilterMode filter)
     {
@@ -155,6 +184,15 @@ public sealed class RenderContext : IDisposable
     internal Material BlitMaterial => _blit ??= new Material(Shader.Find(BlitShaderName) ?? Shader.CreateErrorStandIn(BlitShaderName));
 
     Mesh FullScreenTriangle => _fullScreen ??= CreateFullScreenTriangle();
+    Mesh SkyTriangle => _skyTriangle ??= CreateSkyTriangle();
+
+    static Mesh CreateSkyTriangle()
+    {
+        var mesh = new Mesh("Sky triangle");
+        mesh.SetVertices([new Vector3(-1, -1, 1), new Vector3(3, -1, 1), new Vector3(-1, 3, 1)]);
+        mesh.SetTriangles([0, 1, 2], 0);
+        return mesh;
+    }
 
     static Mesh CreateFullScreenTriangle()
     {
@@ -170,5 +208,7 @@ public sealed class RenderContext : IDisposable
         foreach (var id in _temporaries.Keys.ToArray()) ReleaseTemporary(id);
         _fullScreen?.Dispose();
         _fullScreen = null;
+        _skyTriangle?.Dispose();
+        _skyTriangle = null;
     }
 }

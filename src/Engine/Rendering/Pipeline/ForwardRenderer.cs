@@ -37,7 +37,6 @@ public sealed class ForwardRenderer : IDisposable
     readonly Vector4[] _lightPositions = new Vector4[MaxLights];
     readonly Vector4[] _lightColors = new Vector4[MaxLights];
     readonly Vector4[] _lightAttenuations = new Vector4[MaxLights];
-    Mesh? _skyTriangle;
     RendererList? _opaque, _transparent;
 
     internal ForwardRenderer(RenderPipeline pipeline) => _pipeline = pipeline;
@@ -272,21 +271,11 @@ public sealed class ForwardRenderer : IDisposable
         context.Profiler.End(scope);
     }
 
-    void DrawSky(RenderContext context, Material sky)
+    static void DrawSky(RenderContext context, Material sky)
     {
-        // A triangle covering the screen at the far plane; the sky shader turns its clip position into a view direction.
-        _skyTriangle ??= SkyTriangle();
         context.Profiler.Begin(SkyScope);
-        context.DrawMesh(_skyTriangle, Matrix4x4.Identity, sky);
+        context.DrawSky(sky);
         context.Profiler.End(SkyScope);
-    }
-
-    static Mesh SkyTriangle()
-    {
-        var mesh = new Mesh("Sky triangle");
-        mesh.SetVertices([new Vector3(-1, -1, 1), new Vector3(3, -1, 1), new Vector3(-1, 3, 1)]);
-        mesh.SetTriangles([0, 1, 2], 0);
-        return mesh;
     }
 
     static void CopyCameraTextures(RenderContext context, CameraData camera)
@@ -322,6 +311,5 @@ public sealed class ForwardRenderer : IDisposable
     public void Dispose()
     {
         _shadows.Dispose();
-        _skyTriangle?.Dispose();
     }
 }

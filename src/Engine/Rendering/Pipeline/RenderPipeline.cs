@@ -7,11 +7,13 @@ namespace KernoEngine.Rendering;
 /// <summary>
 /// The forward render pipeline of one engine loop. Each frame, in the loop's camera step (before the interface
 /// canvases draw), it renders every enabled base camera in depth order, then the overlay cameras of its stack into
-/// the same target, raising the frame and camera notices around them.
+/// the same target, raising the frame and camera notices around them. A post-processed camera's picture then
+/// passes through its image effects before it reaches the camera's target.
 /// </summary>
 public sealed class RenderPipeline : IDisposable
 {
     public const string FinalCopyScope = "FinalCopy";
+    public const string ImageEffectsScope = "ImageEffects";
 
     static readonly ConditionalWeakTable<EngineLoop, RenderPipeline> Pipelines = new();
 
@@ -79,10 +81,12 @@ public sealed class RenderPipeline : IDisposable
         var needsTextures = Settings.SupportsCameraDepthTexture && (settings?.RequiresDepthTexture ?? false)
             || Settings.SupportsCameraOpaqueTexture && (settings?.RequiresOpaqueTexture ?? false);
         AntialiasingQuality? antialiasing = settings is { Antialiasing: AntialiasingMode.SubpixelMorphological } ? settings.AntialiasingQuality : null;
-        // An intermediate texture is drawn into when the picture is scaled, anti-aliased or when later draws read its depth or colour.
+        var postProcessing = settings?.RenderPostProcessing ?? false;
+        // An intermediate texture is drawn into when the picture is scaled, anti-aliased, post-processed or when later draws read its depth or colour.
         RenderTexture? intermediate = null;
-        if (MathF.Abs(scale - 1f) > 0.001f || needsTextures || antialiasing is not null)
-            intermediate = RenderTexture.GetTemporary(Math.Max(1, (int)(viewport.Width * scale)), Math.Max(1, (int)(viewport.Height * scale)), 24);
+        if (MathF.Abs(scale - 1f) > 0.001f || needsTextures || antialiasing is not null || postProcessing)
+            intermediate = RenderTexture.GetTemporary(Math.Max(1, (int)(viewport.Width * scale)), Math.Max(1, (int)(viewport.Height * scale)), 24, CameraImage.Format(camera.AllowHDR));
+        RenderTexture? processed = null;
         var target = intermediate ?? final;
         var targetViewport = intermediate is null ? viewport : new RectInt(0, 0, intermediate.Width, intermediate.Height);
         var width = target?.Width ?? device.BackBufferWidth;
@@ -94,17 +98,26 @@ public sealed class RenderPipeline : IDisposable
                 foreach (var overlay in settings.CameraStack)
                     if (overlay && overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
                         _renderer.Render(context, overlay, camera, target, targetViewport, width, height);
-            if (intermediate is not null && antialiasing is { } quality) _antialiasing.Render(context, intermediate, final, viewport, quality);
-            else if (intermediate is not null)
+            if (intermediate is null) return;
+            var image = intermediate;
+            if (postProcessing)
+            {
+                context.Profiler.Begin(ImageEffectsScope);
+                image = processed = CameraImage.ApplyEffects(context, camera, intermediate);
+                context.Profiler.End(ImageEffectsScope);
+            }
+            if (antialiasing is { } quality) _antialiasing.Render(context, image, final, viewport, quality);
+            else
             {
                 context.Profiler.Begin(FinalCopyScope);
-                TargetCopy.Color(device, intermediate, final, viewport);
+                TargetCopy.Color(device, image, final, viewport);
                 context.Profiler.End(FinalCopyScope);
             }
         }
         finally
         {
             ForwardRenderer.ReleaseCameraTextures(context);
+            if (processed is not null && !ReferenceEquals(processed, intermediate)) RenderTexture.ReleaseTemporary(processed);
             if (intermediate is not null) RenderTexture.ReleaseTemporary(intermediate);
         }
     }

@@ -6,7 +6,7 @@ namespace Prismel;
 
 /// <summary>
 /// Per-camera rendering state: registers the camera with <see cref="GraphicsManager"/>, greys only its own camera's
-/// picture when asked, and collects the role effects the camera draws.
+/// picture when asked, advances the radial-blur fade each frame, and collects the role effects the camera draws.
 /// </summary>
 public sealed class RenderManager : Behaviour, IRenderManager
 {
@@ -33,6 +33,9 @@ public sealed class RenderManager : Behaviour, IRenderManager
         Shader.SetGlobalFloat(ShaderID.GrayEnabled, 0f);
         Shader.DisableKeyword(GrayKeyword);
     }
+
+    // Once per enabled manager: two managed cameras advance the fade twice a frame.
+    protected override void Update() => PostEffectsManager.Instance.HandleRadialBlur();
 
     protected override void OnEnable()
     {

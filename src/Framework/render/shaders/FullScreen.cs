@@ -19,17 +19,21 @@ public static class FullScreen
 
     /// <summary>
     /// Draws <paramref name="source"/> into <paramref name="dest"/> (null: the window) through <paramref name="mat"/>,
-    /// which gets it as "_MainTex". Shaders here have one pass: <paramref name="pass"/> is 0, or -1 for all passes.
+    /// which gets it as "_MainTex", with shader pass <paramref name="pass"/>, or every pass in order for -1.
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? dest, Material mat, int pass)
     {
-        if (pass is not (0 or -1))
-            throw new ArgumentOutOfRangeException(nameof(pass), pass, $"FullScreen.Blit: shader '{mat.Shader.Name}' has a single pass (0, or -1 for all)");
+        var passes = mat.Shader.PassCount;
+        if (pass < -1 || pass >= passes)
+            throw new ArgumentOutOfRangeException(nameof(pass), pass, $"FullScreen.Blit: shader '{mat.Shader.Name}' has {passes} pass(es): 0 to {passes - 1}, or -1 for all");
         var device = GraphicsDevice.Current;
         device.RenderTarget = dest;
         mat.SetTexture(ShaderID.MainTex, source);
-        mat.SetPass(IdentityTransform);
-        device.DrawMesh(fullscreenTriangle);
+        for (var p = pass < 0 ? 0 : pass; p < (pass < 0 ? passes : pass + 1); p++)
+        {
+            mat.SetPass(p, IdentityTransform);
+            device.DrawMesh(fullscreenTriangle);
+        }
     }
 
     static Mesh CreateTriangle()

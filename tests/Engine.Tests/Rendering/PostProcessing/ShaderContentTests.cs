@@ -23,18 +23,19 @@ public sealed class ShaderContentTests(GLFixture gl)
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void EveryVariantCompiles(string file)
+    public void EveryVariantOfEveryPassCompiles(string file)
     {
         var definition = ShaderDefinition.Parse(File.ReadAllText(Path.Combine(Folder, file)), file);
         gl.Run(() =>
         {
             var gl = GraphicsDevice.Current.GL;
             foreach (var defines in Variants(definition.KeywordSets))
-            {
-                var program = ShaderProgram.Compile(gl, definition, defines, out var error);
-                Assert.True(program is not null, error);
-                program.Delete(gl);
-            }
+                for (var pass = 0; pass < definition.Passes.Count; pass++)
+                {
+                    var program = ShaderProgram.Compile(gl, definition, pass, defines, out var error);
+                    Assert.True(program is not null, error);
+                    program.Delete(gl);
+                }
         });
     }
 
