@@ -43,7 +43,7 @@ public sealed class TableDestruction : Behaviour
 
     protected override void Update()
     {
-        if (_playing) Damage();
+        if (_playing && !_isDestroy) Damage();
     }
 
     void Damage()

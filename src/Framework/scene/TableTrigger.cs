@@ -42,9 +42,7 @@ public sealed class TableTrigger : Behaviour, ITriggerHandler
 
     protected override void FixedUpdate()
     {
-        if (!_isDestroy) return;
-        Enabled = false;
-        EngineObject.Destroy(SceneObject);
+        if (_isDestroy) EngineObject.Destroy(SceneObject);
     }
 
     public void OnTriggerEnter(Collider other)
