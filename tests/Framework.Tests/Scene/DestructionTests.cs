@@ -111,6 +111,22 @@ public sealed class DestructionTests : IDisposable
     }
 
     [Fact]
+    public void ADestructorBreaksAWallItMovesInto()
+    {
+        var wall = PhysicsYard.Wall(new Vector3(0, 0, 3));
+        var crate = PhysicsYard.Crate(new Vector3(0, 0, -3));
+        crate.SceneObject.AddComponent<Destructor>();
+        _yard.Frames(2);
+        Assert.True(crate.IsKinematic);
+        Assert.True(Intact(wall));
+
+        crate.Transform.Position = new Vector3(0, 0, 2.5f);
+        _yard.Frames(3);
+
+        Assert.True(Broken(wall));
+    }
+
+    [Fact]
     public void ARagdollThrowGivesEveryBodyTheLiftedImpulse()
     {
         var character = new SceneObject("Character");

@@ -94,6 +94,18 @@ public sealed class PhysicsScriptReachTests : IDisposable, IClassFixture<SceneSc
             steps(60)
             return table.concat(heard, ','), trigger.SceneObject.Layer
             """, "enter ball 7,exit ball,13" },
+        { "TableDestruction", """
+            local crate = box('Crate', 2, 15)
+            local body = crate:AddComponent(P.Rigidbody)
+            body.UseGravity = false
+            local blast = SceneObject('Blast'):AddComponent(TableDestruction)
+            blast:Sector(5, 90, 300)
+            local once = body.Velocity.z
+            steps(2)
+            blast:Destroy()
+            steps(2)
+            return once, body.Velocity.z, blast:IsNull()
+            """, "6,18,true" },
     };
 
     [Theory]
