@@ -9,6 +9,7 @@ public static class Demos
     {
         ["ui"] = UiDemo.Build,
         ["scene"] = SceneDemo.Build,
+        ["physics"] = PhysicsDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;

@@ -18,6 +18,17 @@ public static class SceneDemo
 
     public static void Build(EngineLoop loop)
     {
+        LightUp(Quaternion.CreateFromYawPitchRoll(-0.7f, 0.45f, 0));
+        AddEnvironment();
+        AddObjects();
+        var main = AddMainCamera(new Vector3(0f, 2.6f, -6f), 0.12f);
+        main.CullingMask = ~(1 << OverlayLayer);
+        AddOverlay(main);
+    }
+
+    /// <summary>The game's render feature, a three-colour ambient, the precomputed sky and a shadowing sun.</summary>
+    internal static void LightUp(Quaternion sunRotation)
+    {
         GraphicsSetup.AntiAliasing = true;
         RenderPipeline.Current.Settings.AddFeature(new VornRenderFeature());
         RenderSettings.AmbientMode = AmbientMode.Trilight;
@@ -27,16 +38,11 @@ public static class SceneDemo
         RenderSettings.Skybox = new Material(ShaderCache.Find("Prismel/Nature/PrecomputedSky")!);
 
         var sun = new SceneObject("Sun", typeof(Light)).GetComponent<Light>()!;
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.7f, 0.45f, 0);
+        sun.Transform.Rotation = sunRotation;
         sun.Color = new Color(1f, 0.92f, 0.8f);
         sun.Intensity = 1.1f;
         sun.Shadows = LightShadows.Soft;
         RenderSettings.Sun = sun;
-
-        AddEnvironment();
-        AddObjects();
-        var main = AddMainCamera();
-        AddOverlay(main);
     }
 
     static void AddEnvironment()
@@ -124,7 +130,8 @@ public static class SceneDemo
         Spin(root, 20f);
     }
 
-    static Camera AddMainCamera()
+    /// <summary>The main camera at <paramref name="position"/>, looking ahead and <paramref name="pitch"/> radians down.</summary>
+    internal static Camera AddMainCamera(Vector3 position, float pitch)
     {
         var so = new SceneObject("Main Camera", typeof(Camera), typeof(PipelineCameraSettings)) { Tag = Camera.MainCameraTag };
         so.AddComponent<RenderManager>();
@@ -132,9 +139,8 @@ public static class SceneDemo
         camera.ClearFlags = CameraClearFlags.Skybox;
         camera.FieldOfView = 55f;
         camera.FarClipPlane = 400f;
-        camera.CullingMask = ~(1 << OverlayLayer);
-        camera.Transform.Position = new Vector3(0f, 2.6f, -6f);
-        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f);
+        camera.Transform.Position = position;
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
         return camera;
     }
 
@@ -168,14 +174,14 @@ public static class SceneDemo
         return mesh;
     }
 
-    static Material Lit(Color color, float smoothness)
+    internal static Material Lit(Color color, float smoothness)
     {
         var material = new Material(ShaderCache.Find("Prismel/Scene/Lit")!) { Color = color };
         material.SetFloat("_Smoothness", smoothness);
         return material;
     }
 
-    static MeshRenderer Add(string name, Mesh mesh, Material material, Vector3 position, SceneObject? parent = null, int layer = 0)
+    internal static MeshRenderer Add(string name, Mesh mesh, Material material, Vector3 position, SceneObject? parent = null, int layer = 0)
     {
         var so = new SceneObject(name, typeof(MeshFilter), typeof(MeshRenderer)) { Layer = layer };
         if (parent is not null) so.Transform.SetParent(parent.Transform, false);

@@ -116,7 +116,7 @@ public sealed class TotalManager : Behaviour
     }
 
     /// <summary>A function the scripts defined, looked up as the entry module sees names: its table first, then the globals.</summary>
-    LuaFunctionRef? ScriptFunction(string name) =>
+    internal LuaFunctionRef? ScriptFunction(string name) =>
         _scriptEnv is null ? null : _scriptEnv.GetFunction(name) ?? _luaEnv.Globals.GetFunction(name);
 
     protected override void Update()

@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
+using KernoEngine.Navigation;
+using KernoEngine.Physics;
 using KernoEngine.Text;
 using KernoEngine.UI;
 
@@ -16,6 +18,34 @@ public static class LuaUtils
         EventDispatch.Execute<ISubmitHandler, BaseEventData>(go, new PointerEventData(system), EventDispatch.SubmitHandler);
         EventDispatch.Execute(go, new PointerEventData(system), EventDispatch.PointerClickHandler);
     }
+
+    /// <summary>The nearest point on the navigation mesh within <paramref name="maxDistance"/>, or <paramref name="position"/> itself when there is none.</summary>
+    public static Vector3 NavMeshSamplePosition(Vector3 position, int layerMask, float maxDistance) =>
+        NavMesh.SamplePosition(position, out var hit, maxDistance, layerMask) ? hit.Position : position;
+
+    /// <summary>Where a trace along the navigation mesh from <paramref name="position1"/> towards <paramref name="position2"/> stops.</summary>
+    public static Vector3 NavMeshRaycast(Vector3 position1, Vector3 position2, int layerMask)
+    {
+        NavMesh.Raycast(position1, position2, out var hit, layerMask);
+        return hit.Position;
+    }
+
+    /// <summary>The first physics hit along <paramref name="ray"/>; an empty record when nothing is hit.</summary>
+    public static RaycastHit RaycastHitRay(Ray ray, float distance, int layerMask)
+    {
+        KernoEngine.Physics.Physics.Raycast(ray, out var hit, distance, layerMask);
+        return hit;
+    }
+
+    public static RaycastHit RaycastHitRay(Vector3 start, Vector3 direction, int layerMask, float distance)
+    {
+        KernoEngine.Physics.Physics.Raycast(start, direction, out var hit, distance, layerMask);
+        return hit;
+    }
+
+    /// <summary>Every physics hit along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAllHitRay(Vector3 start, Vector3 direction, int layerMask, float distance) =>
+        KernoEngine.Physics.Physics.RaycastAll(start, direction, distance, layerMask);
 
     /// <summary>Every hit of <paramref name="graphicRaycaster"/> at the event's position, topmost first.</summary>
     public static RaycastResult[] GaphicRaycaster(GraphicRaycaster graphicRaycaster, PointerEventData pointerEventData)

@@ -11,7 +11,9 @@ using KernoEngine.Audio;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Input;
+using KernoEngine.Navigation;
 using KernoEngine.Networking;
+using KernoEngine.Physics;
 using KernoEngine.Rendering;
 using KernoEngine.Tweening;
 using KernoEngine.UI;
@@ -32,7 +34,7 @@ public static class ScriptExposure
         [
             // Engine values.
             typeof(object), typeof(EngineObject), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
-            typeof(Color), typeof(Bounds), typeof(Rect),
+            typeof(Color), typeof(KernoEngine.Physics.Ray), typeof(Bounds), typeof(Rect),
             // Engine services.
             typeof(Time), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(BuiltinResources),
             typeof(TextAsset), typeof(Renderer), typeof(RectTransform), typeof(List<int>), typeof(List<float>), typeof(List<string>),
@@ -40,6 +42,8 @@ public static class ScriptExposure
             typeof(Screen), typeof(SettingsStore), typeof(Application), typeof(SystemInfo), typeof(KernoEngine.Input.Input), typeof(Key),
             typeof(EventSystem), typeof(PointerInputModule), typeof(Keyframe), typeof(CurveWrapMode), typeof(AnimationCurve),
             typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
+            typeof(KernoEngine.Physics.Physics), typeof(BoxCollider), typeof(Rigidbody), typeof(RaycastHit), typeof(PolygonCollider2D),
+            typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus),
             typeof(DownloadHandlerTexture), typeof(WebForm), typeof(Network), typeof(NetworkReachability), typeof(SceneManager),
             typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RaycastResult),
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
@@ -49,9 +53,9 @@ public static class ScriptExposure
             // Framework and rendering library.
             typeof(KernoEngineExtensions), typeof(GraphicsManager), typeof(GraphicsSetup), typeof(ShaderCache), typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
             typeof(SDKManager), typeof(SDKBase), typeof(LuaUtils), typeof(LuaUIUtils), typeof(LuaBatchUtils), typeof(ABDLManager),
-            typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(ClientSocket), typeof(CorvaneTools),
-            typeof(CorvButton), typeof(CorvButtonEvent), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
-            typeof(GCloudVoiceManager), typeof(VideoComponent),
+            typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(SceneBehaviour), typeof(ClientSocket), typeof(CorvaneTools),
+            typeof(CorvButton), typeof(CorvButtonEvent), typeof(TableTrigger), typeof(TablePhysical), typeof(TableDestruction), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
+            typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
@@ -70,7 +74,7 @@ public static class ScriptExposure
             typeof(Action), typeof(Func<double, double, double>), typeof(Action<string>), typeof(Action<double>), typeof(Action<bool>),
             typeof(IEnumerator),
             typeof(EventUtils.Event), typeof(EventUtils.EventWithByte), typeof(EventUtils.EventWithFloat), typeof(EventUtils.EventWithBool),
-            typeof(EventUtils.SocketDispatchEvent), typeof(EventUtils.EventWithInt), typeof(EventUtils.LinkTexthEvent),
+            typeof(EventUtils.SocketDispatchEvent), typeof(EventUtils.EventWithInt), typeof(EventUtils.EventPhysical), typeof(EventUtils.LinkTexthEvent),
             typeof(EventUtils.ImageTexthEvent), typeof(EventUtils.EventWithVector2),
             typeof(Action<SceneObject>), typeof(Action<CorvButton>), typeof(Action<Vector2>),
             typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate),
@@ -90,7 +94,7 @@ public static class ScriptExposure
             typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(ulong),
             typeof(float), typeof(double),
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
-            typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
+            typeof(NavMeshPathStatus), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
         ];
 

@@ -16,4 +16,5 @@ public static class EventUtils
     public delegate void SocketDispatchEvent(long ul, int protoId, byte[] bytes);
     public delegate string LinkTexthEvent(string data);
     public delegate void ImageTexthEvent(Image image, string id);
+    public delegate void EventPhysical(TablePhysical physical);
 }
