@@ -71,25 +71,8 @@ public abstract class Collider : Behaviour
 
     internal IReadOnlyList<RigidBodyShape> Shapes => _shapes;
 
-    /// <summary>Whether a behaviour on this object or on its body's object listens for contacts; worked out again when either's components change.</summary>
-    internal bool HearsContacts
-    {
-        get
-        {
-            var own = SceneObject.Components;
-            var body = Attached?.SceneObject.Components;
-            var mark = (own.Count, own[^1].InstanceId, body?.Count ?? 0, body is null ? 0 : body[^1].InstanceId);
-            if (mark != _listenerMark)
-            {
-                _listenerMark = mark;
-                _hearsContacts = Listens(own) || (body is not null && Listens(body));
-            }
-            return _hearsContacts;
-        }
-    }
-
-    (int, int, int, int) _listenerMark;
-    bool _hearsContacts;
+    /// <summary>Whether a behaviour on this object or on its body's object listens for contacts.</summary>
+    internal bool HearsContacts => Listens(SceneObject.Components) || (Attached is { } body && Listens(body.SceneObject.Components));
 
     static bool Listens(IReadOnlyList<Component> components)
     {

@@ -30,6 +30,10 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly HashSet<(RigidBody, RigidBody)> _unpaired = [];
     readonly PairTracker _contacts = new(triggers: false);
     readonly PairTracker _triggerPairs = new(triggers: true);
+    /// <summary>The shapes whose colliders hear contacts, so that the library's contact callback stays out of engine objects for the rest.</summary>
+    readonly HashSet<ulong> _listeningShapes = [];
+    int _listenersFoundAt = -1;
+    bool _shapesChanged;
     readonly TriggerScan _triggerScan;
     /// <summary>The library's own contact filter, which smooths contacts on the inner edges of triangle meshes.</summary>
     readonly INarrowPhaseFilter? _meshEdges;
@@ -83,12 +87,15 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     public void Map(RigidBodyShape shape, Collider collider)
     {
         _colliders[shape.ShapeId] = collider;
+        _shapesChanged = true;
         if (collider.IsTrigger) _triggerShapes.Add(shape);
     }
 
     public void Unmap(RigidBodyShape shape)
     {
-        if (_colliders.Remove(shape.ShapeId, out var collider) && collider.IsTrigger) _triggerShapes.Remove(shape);
+        if (!_colliders.Remove(shape.ShapeId, out var collider)) return;
+        _shapesChanged = true;
+        if (collider.IsTrigger) _triggerShapes.Remove(shape);
     }
 
     public RigidBody AddBody(Rigidbody body)
@@ -174,6 +181,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         foreach (var body in _bodies) body.FollowTransform();
         foreach (var collider in _statics) collider.FollowStaticTransform();
         foreach (var joint in _joints) joint.EnsureBuilt();
+        FindListeners();
 
         Jitter.Step(dt, multiThread: false);
 
@@ -181,6 +189,17 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         _triggerScan.Run();
         _contacts.EndStep();
         _triggerPairs.EndStep();
+    }
+
+    /// <summary>Works the listening shapes out again only after shapes or any object's components changed.</summary>
+    void FindListeners()
+    {
+        if (!_shapesChanged && _listenersFoundAt == SceneObject.CompositionVersion) return;
+        _shapesChanged = false;
+        _listenersFoundAt = SceneObject.CompositionVersion;
+        _listeningShapes.Clear();
+        foreach (var (id, collider) in _colliders)
+            if (collider.HearsContacts) _listeningShapes.Add(id);
     }
 
     /// <summary>
@@ -233,7 +252,8 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         ref float penetration)
     {
         if (_meshEdges is not null && !_meshEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        if (ColliderOf(shapeA) is { } a && ColliderOf(shapeB) is { } b && (a.HearsContacts || b.HearsContacts))
+        if (_listeningShapes.Count == 0 || !(_listeningShapes.Contains(shapeA.ShapeId) || _listeningShapes.Contains(shapeB.ShapeId))) return true;
+        if (ColliderOf(shapeA) is { } a && ColliderOf(shapeB) is { } b)
             _contacts.Report(a, b, ((pointA + pointB) * 0.5f).ToNumerics(), -normal.ToNumerics(), -penetration);
         return true;
     }
