@@ -74,12 +74,14 @@ public abstract class Collider : Behaviour
     /// <summary>Whether a behaviour on this object or on its body's object listens for contacts.</summary>
     internal bool HearsContacts => Listens(SceneObject.Components) || (Attached is { } body && Listens(body.SceneObject.Components));
 
+    /// <summary>Indexed rather than enumerated: the list comes as an interface, whose enumerator would be allocated.</summary>
     static bool Listens(IReadOnlyList<Component> components)
     {
-        foreach (var component in components)
-            if (component is ICollisionHandler) return true;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ICollisionHandler) return true;
         return false;
     }
+
     internal RigidBody? Host => Attached?.Body ?? _staticBody;
     internal bool IsStatic => Attached is null;
 

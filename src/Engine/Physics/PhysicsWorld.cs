@@ -21,7 +21,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     readonly EngineLoop _loop;
     readonly Dictionary<ulong, Collider> _colliders = [];
-    readonly List<RigidBodyShape> _triggerShapes = [];
+    readonly Dictionary<ulong, RigidBodyShape> _triggerShapes = [];
     readonly List<Rigidbody> _bodies = [];
     readonly List<Collider> _statics = [];
     readonly List<Joint> _joints = [];
@@ -88,14 +88,14 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     {
         _colliders[shape.ShapeId] = collider;
         _shapesChanged = true;
-        if (collider.IsTrigger) _triggerShapes.Add(shape);
+        if (collider.IsTrigger) _triggerShapes[shape.ShapeId] = shape;
     }
 
     public void Unmap(RigidBodyShape shape)
     {
         if (!_colliders.Remove(shape.ShapeId, out var collider)) return;
         _shapesChanged = true;
-        if (collider.IsTrigger) _triggerShapes.Remove(shape);
+        if (collider.IsTrigger) _triggerShapes.Remove(shape.ShapeId);
     }
 
     public RigidBody AddBody(Rigidbody body)
@@ -238,12 +238,13 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         foreach (var body in _bodies) body.ShowBetweenSteps(progress);
     }
 
+    /// <summary>Called by the library for each pair of shapes that newly overlap; only ignored layers and joined bodies need engine objects.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (_triggerShapes.Count == 0 && !Layers.AnyIgnored && _unpaired.Count == 0) return true;
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (_triggerShapes.ContainsKey(a.ShapeId) || _triggerShapes.ContainsKey(b.ShapeId)) return false;
+        if (!Layers.AnyIgnored && _unpaired.Count == 0) return true;
         if (ColliderOf(a) is not { } ca || ColliderOf(b) is not { } cb) return true;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
         if (!Layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
         return _unpaired.Count == 0 || !(_unpaired.Contains((a.RigidBody, b.RigidBody)) || _unpaired.Contains((b.RigidBody, a.RigidBody)));
     }
@@ -265,7 +266,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
         public void Run()
         {
-            foreach (var triggerShape in world._triggerShapes)
+            foreach (var triggerShape in world._triggerShapes.Values)
             {
                 var trigger = world.ColliderOf(triggerShape)!;
                 _candidates.Clear();

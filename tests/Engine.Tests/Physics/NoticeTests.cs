@@ -139,7 +139,12 @@ public sealed class NoticeTests
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var touches = counter.Touches;
-        scene.Steps(20);
+        for (var i = 0; i < 20; i++)
+        {
+            // As if some other object gained a component, so that the listeners are looked for again.
+            if (i % 2 == 0) SceneObject.CompositionVersion++;
+            scene.Steps(1);
+        }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(20, counter.Touches - touches);
