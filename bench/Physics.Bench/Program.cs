@@ -25,6 +25,9 @@ public static class Program
 
         var positions = Crates.Positions(bodies);
         var origins = Crates.RayOrigins(rays);
+        // An untimed round first, so that neither side pays for compiling the library's code the other then reuses.
+        new Timings("warm-up").Run(() => new EngineSide(positions), Math.Min(steps, 60), origins[..Math.Min(1000, rays)]);
+        new Timings("warm-up").Run(() => new JitterSide(positions), Math.Min(steps, 60), origins[..Math.Min(1000, rays)]);
         var engine = new Timings("engine");
         var library = new Timings("library");
         for (var round = 0; round < rounds; round++)
@@ -40,6 +43,7 @@ public static class Program
         var stepRatio = engine.StepMs / library.StepMs;
         var rayRatio = library.RaysPerSecond / engine.RaysPerSecond;
         Console.WriteLine($"physics-step engine={engine.StepMs:F1} ms library={library.StepMs:F1} ms ({bodies} bodies, {steps} steps, median of {rounds})");
+        Console.WriteLine($"per step engine={engine.StepMs / steps:F3} ms library={library.StepMs / steps:F3} ms; while stepping, collections (gen 0/1/2) and allocation engine={engine.Collections} {engine.AllocatedKiB} KiB library={library.Collections} {library.AllocatedKiB} KiB");
         Console.WriteLine($"pile mean height engine={engine.Height:F3} library={library.Height:F3}; rays hitting engine={engine.Hits} library={library.Hits} of {rays}");
         Console.WriteLine($"ray casts per second engine={engine.RaysPerSecond:F0} library={library.RaysPerSecond:F0}");
         Console.WriteLine($"RESULT physics-step ratio={stepRatio:F3} goal=<=1.2 met={(stepRatio <= 1.2 ? "yes" : "no")}");
@@ -56,15 +60,20 @@ public static class Program
         public double RaysPerSecond => Median(_raysPerSecond);
         public float Height { get; private set; }
         public int Hits { get; private set; }
+        public string Collections { get; private set; } = "";
+        public long AllocatedKiB { get; private set; }
 
         public void Run(Func<ISide> make, int steps, System.Numerics.Vector3[] origins)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             using var side = make();
+            var before = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetAllocatedBytesForCurrentThread());
             var watch = Stopwatch.StartNew();
             side.Steps(steps);
             _stepMs.Add(watch.Elapsed.TotalMilliseconds);
+            Collections = $"{GC.CollectionCount(0) - before.Item1}/{GC.CollectionCount(1) - before.Item2}/{GC.CollectionCount(2) - before.Item3}";
+            AllocatedKiB = (GC.GetAllocatedBytesForCurrentThread() - before.Item4) / 1024;
             side.Rays(origins.AsSpan(0, Math.Min(1000, origins.Length)).ToArray());
             watch.Restart();
             Hits = side.Rays(origins);

@@ -78,6 +78,7 @@ public sealed class SceneObject : EngineObject
         var component = CreateComponent(type);
         component.Attach(this);
         _components.Add(component);
+        CompositionVersion++;
         if (_constructed) EngineLoop.Current.ComponentAdded(component);
         return component;
     }
@@ -173,5 +174,12 @@ public sealed class SceneObject : EngineObject
         foreach (var child in Transform.ChildList) child.SceneObject.SetSceneRecursive(scene);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        CompositionVersion++;
+    }
+
+    /// <summary>Changes whenever any object gains or loses a component, so that what is worked out from components knows when to look again.</summary>
+    internal static int CompositionVersion;
 }

@@ -71,32 +71,17 @@ public abstract class Collider : Behaviour
 
     internal IReadOnlyList<RigidBodyShape> Shapes => _shapes;
 
-    /// <summary>Whether a behaviour on this object or on its body's object listens for contacts; worked out again when either's components change.</summary>
-    internal bool HearsContacts
-    {
-        get
-        {
-            var own = SceneObject.Components;
-            var body = Attached?.SceneObject.Components;
-            var mark = (own.Count, own[^1].InstanceId, body?.Count ?? 0, body is null ? 0 : body[^1].InstanceId);
-            if (mark != _listenerMark)
-            {
-                _listenerMark = mark;
-                _hearsContacts = Listens(own) || (body is not null && Listens(body));
-            }
-            return _hearsContacts;
-        }
-    }
+    /// <summary>Whether a behaviour on this object or on its body's object listens for contacts.</summary>
+    internal bool HearsContacts => Listens(SceneObject.Components) || (Attached is { } body && Listens(body.SceneObject.Components));
 
-    (int, int, int, int) _listenerMark;
-    bool _hearsContacts;
-
+    /// <summary>Indexed rather than enumerated: the list comes as an interface, whose enumerator would be allocated.</summary>
     static bool Listens(IReadOnlyList<Component> components)
     {
-        foreach (var component in components)
-            if (component is ICollisionHandler) return true;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ICollisionHandler) return true;
         return false;
     }
+
     internal RigidBody? Host => Attached?.Body ?? _staticBody;
     internal bool IsStatic => Attached is null;
 

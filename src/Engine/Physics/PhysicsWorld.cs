@@ -21,7 +21,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
     readonly EngineLoop _loop;
     readonly Dictionary<ulong, Collider> _colliders = [];
-    readonly List<RigidBodyShape> _triggerShapes = [];
+    readonly Dictionary<ulong, RigidBodyShape> _triggerShapes = [];
     readonly List<Rigidbody> _bodies = [];
     readonly List<Collider> _statics = [];
     readonly List<Joint> _joints = [];
@@ -30,6 +30,10 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     readonly HashSet<(RigidBody, RigidBody)> _unpaired = [];
     readonly PairTracker _contacts = new(triggers: false);
     readonly PairTracker _triggerPairs = new(triggers: true);
+    /// <summary>The shapes whose colliders hear contacts, so that the library's contact callback stays out of engine objects for the rest.</summary>
+    readonly HashSet<ulong> _listeningShapes = [];
+    int _listenersFoundAt = -1;
+    bool _shapesChanged;
     readonly TriggerScan _triggerScan;
     /// <summary>The library's own contact filter, which smooths contacts on the inner edges of triangle meshes.</summary>
     readonly INarrowPhaseFilter? _meshEdges;
@@ -83,12 +87,15 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
     public void Map(RigidBodyShape shape, Collider collider)
     {
         _colliders[shape.ShapeId] = collider;
-        if (collider.IsTrigger) _triggerShapes.Add(shape);
+        _shapesChanged = true;
+        if (collider.IsTrigger) _triggerShapes[shape.ShapeId] = shape;
     }
 
     public void Unmap(RigidBodyShape shape)
     {
-        if (_colliders.Remove(shape.ShapeId, out var collider) && collider.IsTrigger) _triggerShapes.Remove(shape);
+        if (!_colliders.Remove(shape.ShapeId, out var collider)) return;
+        _shapesChanged = true;
+        if (collider.IsTrigger) _triggerShapes.Remove(shape.ShapeId);
     }
 
     public RigidBody AddBody(Rigidbody body)
@@ -174,6 +181,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         foreach (var body in _bodies) body.FollowTransform();
         foreach (var collider in _statics) collider.FollowStaticTransform();
         foreach (var joint in _joints) joint.EnsureBuilt();
+        FindListeners();
 
         Jitter.Step(dt, multiThread: false);
 
@@ -181,6 +189,17 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         _triggerScan.Run();
         _contacts.EndStep();
         _triggerPairs.EndStep();
+    }
+
+    /// <summary>Works the listening shapes out again only after shapes or any object's components changed.</summary>
+    void FindListeners()
+    {
+        if (!_shapesChanged && _listenersFoundAt == SceneObject.CompositionVersion) return;
+        _shapesChanged = false;
+        _listenersFoundAt = SceneObject.CompositionVersion;
+        _listeningShapes.Clear();
+        foreach (var (id, collider) in _colliders)
+            if (collider.HearsContacts) _listeningShapes.Add(id);
     }
 
     /// <summary>
@@ -219,12 +238,13 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         foreach (var body in _bodies) body.ShowBetweenSteps(progress);
     }
 
+    /// <summary>Called by the library for each pair of shapes that newly overlap; only ignored layers and joined bodies need engine objects.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (_triggerShapes.Count == 0 && !Layers.AnyIgnored && _unpaired.Count == 0) return true;
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (_triggerShapes.ContainsKey(a.ShapeId) || _triggerShapes.ContainsKey(b.ShapeId)) return false;
+        if (!Layers.AnyIgnored && _unpaired.Count == 0) return true;
         if (ColliderOf(a) is not { } ca || ColliderOf(b) is not { } cb) return true;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
         if (!Layers.Collides(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
         return _unpaired.Count == 0 || !(_unpaired.Contains((a.RigidBody, b.RigidBody)) || _unpaired.Contains((b.RigidBody, a.RigidBody)));
     }
@@ -233,7 +253,8 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
         ref float penetration)
     {
         if (_meshEdges is not null && !_meshEdges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        if (ColliderOf(shapeA) is { } a && ColliderOf(shapeB) is { } b && (a.HearsContacts || b.HearsContacts))
+        if (_listeningShapes.Count == 0 || !(_listeningShapes.Contains(shapeA.ShapeId) || _listeningShapes.Contains(shapeB.ShapeId))) return true;
+        if (ColliderOf(shapeA) is { } a && ColliderOf(shapeB) is { } b)
             _contacts.Report(a, b, ((pointA + pointB) * 0.5f).ToNumerics(), -normal.ToNumerics(), -penetration);
         return true;
     }
@@ -245,7 +266,7 @@ sealed class PhysicsWorld : IBroadPhaseFilter, INarrowPhaseFilter
 
         public void Run()
         {
-            foreach (var triggerShape in world._triggerShapes)
+            foreach (var triggerShape in world._triggerShapes.Values)
             {
                 var trigger = world.ColliderOf(triggerShape)!;
                 _candidates.Clear();

@@ -101,4 +101,52 @@ public sealed class NoticeTests
         Assert.Equal("left Ground", events.Events[^1]);
         Assert.Single(events.Events, e => e == "left Ground");
     }
+
+    sealed class Counter : Behaviour, ICollisionHandler
+    {
+        public int Touches;
+
+        public void OnCollisionEnter(Collision collision) => Touches++;
+        public void OnCollisionStay(Collision collision) => Touches++;
+        public void OnCollisionExit(Collision collision) => Touches++;
+    }
+
+    [Theory]
+    [InlineData("Crate")]
+    [InlineData("Ground")]
+    public void AListenerAddedAfterTheWorldStartedStepping(string listener)
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        scene.Body(scene.Box("Crate", new Vector3(0, 2, 0)));
+        scene.Steps(2);
+        var events = SceneObject.Find(listener)!.AddComponent<Recorder>();
+
+        scene.Steps(60);
+
+        Assert.Equal("touch " + (listener == "Crate" ? "Ground" : "Crate"), events.Events[0]);
+    }
+
+    [Fact]
+    public void SteppingWithAContactListenerAllocatesNothingOnceStarted()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var crates = Enumerable.Range(0, 8).Select(i => scene.Body(scene.Box("Crate", new Vector3(i * 1.5f, 0.5f, 0)))).ToArray();
+        var counter = crates[0].SceneObject.AddComponent<Counter>();
+        foreach (var crate in crates) crate.Velocity = new Vector3(0, 0, 2);
+        scene.Steps(40);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var touches = counter.Touches;
+        for (var i = 0; i < 20; i++)
+        {
+            // As if some other object gained a component, so that the listeners are looked for again.
+            if (i % 2 == 0) SceneObject.CompositionVersion++;
+            scene.Steps(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, counter.Touches - touches);
+    }
 }
