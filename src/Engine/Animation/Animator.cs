@@ -85,8 +85,13 @@ public sealed class Animator : Behaviour, IAnimationStep
         return true;
     }
 
+    /// <summary>Finds the bones and the controller's states and parameters again, and starts over in the default state.</summary>
+    public void Rebind() => Bind();
+
     void IAnimationStep.Step(float deltaTime)
     {
+        // States or parameters added after binding: start over with them.
+        if (_controller is not null && (_slots.Count != _controller.States.Count || _values.Length != _controller.Parameters.Count)) Bind();
         if (_current < 0) return;
         var scaled = deltaTime * Speed;
         Advance(_current, scaled);

@@ -18,7 +18,7 @@ public sealed class AnimatorTests
     }
 
     /// <summary>Idle (x = 1) and Run (x = 3); the loop's first frame, which has no length, has run.</summary>
-    static (Animator Animator, Transform Bone, AnimatorController Controller) Character(TestLoop loop, Action<AnimatorController, AnimatorState, AnimatorState> build)
+    static (Animator Animator, Transform Bone, AnimatorController Controller) NewCharacter(TestLoop loop, Action<AnimatorController, AnimatorState, AnimatorState> build)
     {
         var controller = new AnimatorController("Hero");
         var (idle, run) = (controller.AddState("Idle", Hold("Idle", 1)), controller.AddState("Run", Hold("Run", 3)));
@@ -53,7 +53,7 @@ public sealed class AnimatorTests
     public void ATransitionFiresWhenItsConditionHolds(AnimatorControllerParameterType type, AnimatorConditionMode mode, float threshold, float initial, float value, bool fires)
     {
         using var loop = new TestLoop(Frame);
-        var (animator, bone, _) = Character(loop, (c, idle, run) =>
+        var (animator, bone, _) = NewCharacter(loop, (c, idle, run) =>
         {
             c.AddParameter("p", type, initial);
             idle.AddTransition(run).AddCondition(mode, "p", threshold).Duration = 0;
@@ -76,7 +76,7 @@ public sealed class AnimatorTests
     public void ATriggerIsConsumedByTheTransitionItAllowed()
     {
         using var loop = new TestLoop(Frame);
-        var (animator, _, _) = Character(loop, (c, idle, run) =>
+        var (animator, _, _) = NewCharacter(loop, (c, idle, run) =>
         {
             c.AddParameter("go", AnimatorControllerParameterType.Trigger);
             idle.AddTransition(run).AddCondition(AnimatorConditionMode.If, "go").Duration = 0;
@@ -91,7 +91,7 @@ public sealed class AnimatorTests
     public void ATransitionCrossFadesOverItsDurationThenTheNextStateIsCurrent()
     {
         using var loop = new TestLoop(Frame);
-        var (animator, bone, _) = Character(loop, (c, idle, run) =>
+        var (animator, bone, _) = NewCharacter(loop, (c, idle, run) =>
         {
             c.AddParameter("running", AnimatorControllerParameterType.Bool);
             idle.AddTransition(run).AddCondition(AnimatorConditionMode.If, "running").Duration = 0.5f;
@@ -115,7 +115,7 @@ public sealed class AnimatorTests
     public void AnExitTimeTransitionWaitsForTheSourceStatesNormalisedTime()
     {
         using var loop = new TestLoop(Frame);
-        var (animator, bone, _) = Character(loop, (c, idle, run) =>
+        var (animator, bone, _) = NewCharacter(loop, (c, idle, run) =>
         {
             var attack = c.AddState("Attack", Hold("Attack", 5, WrapMode.Once));
             c.DefaultState = attack;
@@ -139,7 +139,7 @@ public sealed class AnimatorTests
     public void NormalisedTimeRunsAtTheAnimatorsSpeedTimesTheStates(float animatorSpeed, float stateSpeed, float normalized)
     {
         using var loop = new TestLoop(Frame);
-        var (animator, _, _) = Character(loop, (_, idle, _) => idle.Speed = stateSpeed);
+        var (animator, _, _) = NewCharacter(loop, (_, idle, _) => idle.Speed = stateSpeed);
         animator.Speed = animatorSpeed;
         loop.Frames(10);
         var info = animator.GetCurrentAnimatorStateInfo();
@@ -151,7 +151,7 @@ public sealed class AnimatorTests
     public void PlayAndCrossFadeByNameAndUnknownNamesAreRefused()
     {
         using var loop = new TestLoop(Frame);
-        var (animator, bone, _) = Character(loop, (_, _, _) => { });
+        var (animator, bone, _) = NewCharacter(loop, (_, _, _) => { });
         Assert.False(animator.Play("Fly"));
         Assert.False(animator.CrossFade("Fly", 0.2f));
         Assert.True(animator.CrossFade("Run", 0.2f));
@@ -161,6 +161,27 @@ public sealed class AnimatorTests
         loop.Frames(1);
         Assert.Equal(0.3f, animator.GetCurrentAnimatorStateInfo().NormalizedTime, 3);
         Assert.Equal(1f, bone.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void StatesAddedAfterBindingAndBonesFoundByRebindTakePart()
+    {
+        using var loop = new TestLoop(Frame);
+        var (animator, bone, controller) = NewCharacter(loop, (_, _, _) => { });
+        controller.AddState("Jump", Hold("Jump", 7));
+        loop.Frames(1);
+        Assert.True(animator.Play("Jump"));
+        loop.Frames(1);
+        Assert.Equal(7f, bone.LocalPosition.X, 4);
+        var tail = new SceneObject("Tail").Transform;
+        tail.SetParent(animator.Transform, worldPositionStays: false);
+        var wag = new AnimationClip("Wag") { WrapMode = WrapMode.Loop };
+        wag.SetTranslation("Tail", [0f, 1f], [new Vector3(0, 4, 0), new Vector3(0, 4, 0)]);
+        controller.AddState("Wag", wag);
+        controller.DefaultState = controller.States[^1];
+        animator.Rebind();
+        loop.Frames(1);
+        Assert.Equal(4f, tail.LocalPosition.Y, 4);
     }
 
     [Fact]
@@ -174,7 +195,7 @@ public sealed class AnimatorTests
     public void FramesWithTransitionsAllocateNothing()
     {
         using var loop = new TestLoop(Frame);
-        var (animator, bone, _) = Character(loop, (c, idle, run) =>
+        var (animator, bone, _) = NewCharacter(loop, (c, idle, run) =>
         {
             c.AddParameter("speed", AnimatorControllerParameterType.Float);
             idle.AddTransition(run).AddCondition(AnimatorConditionMode.Greater, "speed", 0.5f).Duration = 0.2f;
