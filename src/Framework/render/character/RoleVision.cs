@@ -137,9 +137,13 @@ public sealed class RoleVision : Behaviour
         foreach (var material in materials) material.SetColor(ShaderID.RimColor, rimColor);
     }
 
-    /// <summary>Shows configured effect <paramref name="id"/> on every role renderer.</summary>
+    /// <summary>
+    /// Shows configured effect <paramref name="id"/> on every role renderer. The renderers' materials are collected
+    /// first, as the fades do, since that is when the role renderers are made.
+    /// </summary>
     public void ApplyEffect(int id)
     {
+        Init();
         var data = RoleEffectConfig.GetData(id);
         foreach (var roleRenderer in roleRenderers) roleRenderer.Apply(data);
         effectEnabled = true;

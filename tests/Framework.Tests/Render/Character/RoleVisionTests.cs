@@ -239,12 +239,12 @@ public sealed class RoleVisionTests : IDisposable
         RoleEffectConfig.config = config;
         try
         {
-            vision.FadeInRim(1f, 1, 1, 1);
-            var own = body.SharedMaterials;
+            vision.ApplyEffect(0);
+            var own = vision.roleRenderers.Single().defaultMaterials;
+            Assert.Same(vision.materials[0], own[0]);
             Assert.Null(RoleEffectConfig.GetData(2));
             Assert.Null(RoleEffectConfig.GetData(-1));
 
-            vision.ApplyEffect(0);
             Assert.Equal(new[] { replace, replace }, body.SharedMaterials);
             vision.ApplyEffect(1);
             Assert.Equal(own, body.SharedMaterials);
