@@ -6,7 +6,7 @@ namespace KernoEngine.Animation;
 /// Plays clips on the bones under its object, one state per clip, blending the enabled states by weight. States
 /// advance and pose the bones every frame after update and before late update, so late-update code reads the pose.
 /// </summary>
-public sealed class Animation : Behaviour
+public sealed class Animation : Behaviour, IAnimationStep
 {
     readonly List<AnimationState> _states = [];
     readonly PoseMixer _mixer = new();
@@ -126,6 +126,8 @@ public sealed class Animation : Behaviour
         }
         _mixer.Pose(_states);
     }
+
+    void IAnimationStep.Step(float deltaTime) => Step(deltaTime);
 
     internal void Step(float deltaTime)
     {

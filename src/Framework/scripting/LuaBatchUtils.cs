@@ -1,3 +1,4 @@
+using KernoEngine.Animation;
 using KernoEngine.Core;
 using KernoEngine.Rendering;
 
@@ -41,6 +42,11 @@ public static class LuaBatchUtils
     public static void RendererSetSortingOrder(Component[] rendererers, int sortingOrder)
     {
         for (var i = 0; i < Length(rendererers); i++) Element<Renderer>(rendererers, i).SortingOrder = sortingOrder;
+    }
+
+    public static void AnimatorSetSpeed(Component[] animators, float speed)
+    {
+        for (var i = 0; i < Length(animators); i++) Element<Animator>(animators, i).Speed = speed;
     }
 
     static int Length(EngineObject[] array) => (array ?? throw new ArgumentNullException(nameof(array), "The batch needs an array")).Length;

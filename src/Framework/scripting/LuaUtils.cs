@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using KernoEngine.Animation;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Navigation;
@@ -10,6 +11,10 @@ using KernoEngine.UI;
 /// <summary>Queries and small services for the scripts. Nothing here catches: a failure reaches the calling script.</summary>
 public static class LuaUtils
 {
+    /// <summary>The state of the clip <paramref name="name"/> on a legacy animation player; null when it has no such clip.</summary>
+    public static AnimationState? GetAnimatorState(KernoEngine.Animation.Animation anim, string name) =>
+        (anim ?? throw new ArgumentNullException(nameof(anim)))[name];
+
     /// <summary>Submit, then click, each with a fresh pointer event of the current event system, to every handler on <paramref name="go"/>.</summary>
     public static void ClickButton(SceneObject go)
     {

@@ -41,6 +41,8 @@ public static class ScriptExposure
             typeof(Action<string>), typeof(Log), typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(MathUtil),
             typeof(Screen), typeof(SettingsStore), typeof(Application), typeof(SystemInfo), typeof(KernoEngine.Input.Input), typeof(Key),
             typeof(EventSystem), typeof(PointerInputModule), typeof(Keyframe), typeof(CurveWrapMode), typeof(AnimationCurve),
+            typeof(Animator), typeof(AnimatorStateInfo), typeof(KernoEngine.Animation.Animation), typeof(AnimationState), typeof(AnimationClip),
+            typeof(KernoEngine.Animation.WrapMode), typeof(SkinnedMeshRenderer),
             typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
             typeof(KernoEngine.Physics.Physics), typeof(BoxCollider), typeof(Rigidbody), typeof(RaycastHit), typeof(PolygonCollider2D),
             typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus),
@@ -56,6 +58,7 @@ public static class ScriptExposure
             typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(SceneBehaviour), typeof(ClientSocket), typeof(CorvaneTools),
             typeof(CorvButton), typeof(CorvButtonEvent), typeof(TableTrigger), typeof(TablePhysical), typeof(TableDestruction), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
             typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
+            typeof(RoleVision),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
@@ -96,6 +99,7 @@ public static class ScriptExposure
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
             typeof(NavMeshPathStatus), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
+            typeof(KernoEngine.Animation.WrapMode),
         ];
 
         Exclusions =
