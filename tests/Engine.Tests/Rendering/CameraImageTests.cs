@@ -123,21 +123,26 @@ public sealed class CameraImageTests(GLFixture gl)
             var settings = PostProcessed(scene.Camera);
             var effect = scene.Camera.SceneObject.AddComponent<AffineEffect>();
             effect.Material = AffineEffect.CreateMaterial(1, -1);
-            effect.Enabled = false;
-            scene.Frame();
-            var throughIntermediate = Read(scene.Target);
-            Assert.Contains(RenderPipeline.FinalCopyScope, scene.Pipeline.Context!.Profiler.Samples.Select(s => s.Name));
-
-            settings.RenderPostProcessing = false;
             effect.Enabled = true;
             scene.Frame();
+            var inverted = Read(scene.Target);
+            Assert.Contains(RenderPipeline.FinalCopyScope, scene.Pipeline.Context!.Profiler.Samples.Select(s => s.Name));
 
-            var names = scene.Pipeline.Context!.Profiler.Samples.Select(s => s.Name).ToArray();
-            Assert.DoesNotContain(RenderPipeline.ImageEffectsScope, names);
-            Assert.DoesNotContain(RenderPipeline.FinalCopyScope, names);
-            Assert.Empty(effect.Seen);
-            Assert.Equal(throughIntermediate, Read(scene.Target));
-            Pixels.AssertColor(Blue, scene.Pixel(2, 2));
+            // Post-processing with no enabled effect, and no post-processing with an effect, both draw straight in.
+            foreach (var (postProcessing, effectOn) in new[] { (true, false), (false, true) })
+            {
+                settings.RenderPostProcessing = postProcessing;
+                effect.Enabled = effectOn;
+                effect.Seen.Clear();
+                scene.Frame();
+
+                var names = scene.Pipeline.Context!.Profiler.Samples.Select(s => s.Name).ToArray();
+                Assert.DoesNotContain(RenderPipeline.ImageEffectsScope, names);
+                Assert.DoesNotContain(RenderPipeline.FinalCopyScope, names);
+                Assert.Empty(effect.Seen);
+                Assert.NotEqual(inverted, Read(scene.Target));
+                Pixels.AssertColor(Blue, scene.Pixel(2, 2));
+            }
         });
     }
 

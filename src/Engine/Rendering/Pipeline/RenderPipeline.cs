@@ -81,8 +81,8 @@ public sealed class RenderPipeline : IDisposable
         var needsTextures = Settings.SupportsCameraDepthTexture && (settings?.RequiresDepthTexture ?? false)
             || Settings.SupportsCameraOpaqueTexture && (settings?.RequiresOpaqueTexture ?? false);
         AntialiasingQuality? antialiasing = settings is { Antialiasing: AntialiasingMode.SubpixelMorphological } ? settings.AntialiasingQuality : null;
-        var postProcessing = settings?.RenderPostProcessing ?? false;
-        // An intermediate texture is drawn into when the picture is scaled, anti-aliased, post-processed or when later draws read its depth or colour.
+        var postProcessing = (settings?.RenderPostProcessing ?? false) && CameraImage.HasEnabledEffect(camera);
+        // An intermediate texture is drawn into when the picture is scaled, anti-aliased, changed by image effects or when later draws read its depth or colour.
         RenderTexture? intermediate = null;
         if (MathF.Abs(scale - 1f) > 0.001f || needsTextures || antialiasing is not null || postProcessing)
             intermediate = RenderTexture.GetTemporary(Math.Max(1, (int)(viewport.Width * scale)), Math.Max(1, (int)(viewport.Height * scale)), 24, CameraImage.Format(camera.AllowHDR));

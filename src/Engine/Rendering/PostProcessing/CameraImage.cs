@@ -22,6 +22,18 @@ public static class CameraImage
         return RenderTexture.SupportsFormat(RenderTextureFormat.RgbaHalf) ? RenderTextureFormat.RgbaHalf : RenderTextureFormat.Rgba32;
     }
 
+    /// <summary>Whether <paramref name="camera"/> has an enabled image effect: without one its picture needs no intermediate.</summary>
+    internal static bool HasEnabledEffect(Camera camera)
+    {
+        Effects.Clear();
+        camera.SceneObject.GetComponents(Effects);
+        var any = false;
+        foreach (var effect in Effects)
+            if (effect is not Behaviour behaviour || behaviour.IsActiveAndEnabled) { any = true; break; }
+        Effects.Clear();
+        return any;
+    }
+
     /// <summary>
     /// Runs the enabled image effects of <paramref name="camera"/> over <paramref name="image"/> and returns the last
     /// result: <paramref name="image"/> itself when there is none, else a pooled target the caller releases.
