@@ -9,31 +9,41 @@ namespace KernoEngine.Tests.Graphics;
 [Collection(GLCollection.Name)]
 public sealed class DynamicMeshTests(GLFixture gl)
 {
-    /// <summary>A strip of <paramref name="quads"/> unit-high quads side by side from x = <paramref name="left"/>, facing the camera.</summary>
-    static void Strip(float left, int quads, Vector3[] vertices, Color32[] colors, int[] triangles)
+    /// <summary>A dynamic strip of half-unit quads facing the camera two units ahead, rebuilt from the same arrays each time.</summary>
+    sealed class Ribbon
     {
-        for (var q = 0; q <= quads; q++)
-        {
-            vertices[q * 2] = new Vector3(left + q * 0.5f, -0.5f, 0);
-            vertices[q * 2 + 1] = new Vector3(left + q * 0.5f, 0.5f, 0);
-            colors[q * 2] = colors[q * 2 + 1] = new Color32(255, 255, 255, 255);
-        }
-        for (var q = 0; q < quads; q++)
-        {
-            int a = q * 2, b = a + 1, c = a + 2, d = a + 3;
-            (triangles[q * 6], triangles[q * 6 + 1], triangles[q * 6 + 2]) = (a, c, b);
-            (triangles[q * 6 + 3], triangles[q * 6 + 4], triangles[q * 6 + 5]) = (b, c, d);
-        }
-    }
+        readonly Vector3[] _vertices = new Vector3[10];
+        readonly Color32[] _colors = new Color32[10];
+        readonly int[] _triangles = new int[24];
 
-    static void Rebuild(Mesh mesh, float left, int quads, Vector3[] vertices, Color32[] colors, int[] triangles)
-    {
-        Strip(left, quads, vertices, colors, triangles);
-        var count = (quads + 1) * 2;
-        mesh.SetVertices(vertices.AsSpan(0, count));
-        mesh.SetColors(colors.AsSpan(0, count));
-        mesh.SetTriangles(triangles.AsSpan(0, quads * 6), 0);
-        mesh.RecalculateBounds();
+        public Ribbon(RenderScene scene)
+        {
+            Mesh.MarkDynamic();
+            scene.Add("Ribbon", new Vector3(0, 0, 2), RenderScene.Lit(Color.White), Mesh);
+        }
+
+        public Mesh Mesh { get; } = new("Ribbon");
+
+        public void Build(float left, int quads)
+        {
+            for (var q = 0; q <= quads; q++)
+            {
+                _vertices[q * 2] = new Vector3(left + q * 0.5f, -0.5f, 0);
+                _vertices[q * 2 + 1] = new Vector3(left + q * 0.5f, 0.5f, 0);
+                _colors[q * 2] = _colors[q * 2 + 1] = new Color32(255, 255, 255, 255);
+            }
+            for (var q = 0; q < quads; q++)
+            {
+                int a = q * 2, b = a + 1, c = a + 2, d = a + 3;
+                (_triangles[q * 6], _triangles[q * 6 + 1], _triangles[q * 6 + 2]) = (a, c, b);
+                (_triangles[q * 6 + 3], _triangles[q * 6 + 4], _triangles[q * 6 + 5]) = (b, c, d);
+            }
+            var count = (quads + 1) * 2;
+            Mesh.SetVertices(_vertices.AsSpan(0, count));
+            Mesh.SetColors(_colors.AsSpan(0, count));
+            Mesh.SetTriangles(_triangles.AsSpan(0, quads * 6), 0);
+            Mesh.RecalculateBounds();
+        }
     }
 
     static bool Covered(RenderScene scene, int x) => scene.Pixel(x, RenderScene.Size / 2).B < 100;
@@ -44,11 +54,8 @@ public sealed class DynamicMeshTests(GLFixture gl)
         gl.Run(() =>
         {
             using var scene = new RenderScene();
-            var mesh = new Mesh("Ribbon");
-            mesh.MarkDynamic();
-            var (vertices, colors, triangles) = (new Vector3[10], new Color32[10], new int[24]);
-            scene.Add("Ribbon", new Vector3(0, 0, 2), RenderScene.Lit(Color.White), mesh);
-            Rebuild(mesh, -2f, 2, vertices, colors, triangles);
+            var ribbon = new Ribbon(scene);
+            ribbon.Build(-2f, 2);
             scene.Frame();
             Assert.True(Covered(scene, 8) && !Covered(scene, 56), "the first strip covers the left");
 
@@ -59,12 +66,12 @@ public sealed class DynamicMeshTests(GLFixture gl)
                 for (var frame = 0; frame < 20; frame++)
                 {
                     left += 0.1f;
-                    Rebuild(mesh, left, 2, vertices, colors, triangles);
-                    mesh.Prepare(gl.Device, 0);
+                    ribbon.Build(left, 2);
+                    ribbon.Mesh.Prepare(gl.Device, 0);
                 }
             });
             Assert.Equal(0, bytes);
-            Rebuild(mesh, 1f, 2, vertices, colors, triangles);
+            ribbon.Build(1f, 2);
             scene.Frame();
             Assert.True(!Covered(scene, 8) && Covered(scene, 56), "the strip moved in place to the right");
         });
@@ -78,13 +85,10 @@ public sealed class DynamicMeshTests(GLFixture gl)
         gl.Run(() =>
         {
             using var scene = new RenderScene();
-            var mesh = new Mesh("Ribbon");
-            mesh.MarkDynamic();
-            var (vertices, colors, triangles) = (new Vector3[10], new Color32[10], new int[24]);
-            scene.Add("Ribbon", new Vector3(0, 0, 2), RenderScene.Lit(Color.White), mesh);
-            Rebuild(mesh, -1f, 2, vertices, colors, triangles);
+            var ribbon = new Ribbon(scene);
+            ribbon.Build(-1f, 2);
             scene.Frame();
-            Rebuild(mesh, left, quads, vertices, colors, triangles);
+            ribbon.Build(left, quads);
             scene.Frame();
             Assert.True(Covered(scene, coveredX), $"the new strip reaches x = {coveredX}");
             Assert.False(Covered(scene, 24), "nothing is left of the old strip");
