@@ -48,12 +48,12 @@ internal sealed class TrailRig : IDisposable
         return bone;
     }
 
-    /// <summary>A trail object under <paramref name="parent"/> (the root unless given), set up by <paramref name="configure"/> before it wakes.</summary>
-    public T Trail<T>(Action<T> configure, SceneObject? parent = null) where T : Behaviour
+    /// <summary>A trail object under the root, set up by <paramref name="configure"/> before it wakes.</summary>
+    public T Trail<T>(Action<T> configure) where T : Behaviour
     {
         var so = new SceneObject("Trail", typeof(MeshFilter), typeof(MeshRenderer));
         so.SetActive(false);
-        so.Transform.SetParent((parent ?? Root).Transform, worldPositionStays: false);
+        so.Transform.SetParent(Root.Transform, worldPositionStays: false);
         var trail = so.AddComponent<T>();
         configure(trail);
         so.SetActive(true);
