@@ -20,7 +20,7 @@ public static class HeroBody
             new("Spine", At("Spine"), At("Chest"), 0.15f, 0.11f, 1.1f, Cloth, "Hips", "Chest"),
             new("Chest", At("Chest"), At("Neck") - up * 0.02f, 0.18f, 0.12f, 0.72f, Cloth, "Spine"),
             new("Neck", At("Neck") - up * 0.04f, At("Head"), 0.05f, 0.05f, 0.95f, Skin, "Chest", "Head"),
-            new("Head", At("Head") + up * 0.02f, At("Head") + up * 0.24f, 0.1f, 0.11f, 0.85f, Skin, "Neck"),
+            new("Head", At("Head") + up * 0.1f, At("Head") + up * 0.15f, 0.1f, 0.11f, 0.92f, Skin, "Neck"),
         };
         foreach (var side in new[] { "Left", "Right" })
         {

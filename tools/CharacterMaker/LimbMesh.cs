@@ -7,6 +7,7 @@ public sealed class LimbMesh
 {
     const int Sides = 14, Rings = 8, CapRings = 3;
     const float Blend = 0.22f;
+    const float Roundness = 0.9f;
 
     public List<Vector3> Positions { get; } = [];
     public List<Vector3> Normals { get; } = [];
@@ -25,10 +26,11 @@ public sealed class LimbMesh
         var u = Vector3.Cross(v, dir);
         // Profile rings: a rounded cap, the tapered tube, a rounded cap; each ring is (distance along the axis, scale).
         var profile = new List<(float At, float Scale)>();
+        var cap = (shape.Width + shape.Depth) / 2 * Roundness;
         for (var k = 0; k < CapRings; k++)
         {
             var phi = MathF.PI / 2 * k / CapRings;
-            profile.Add((-shape.Depth * 0.5f * MathF.Cos(phi), MathF.Sin(phi)));
+            profile.Add((-cap * MathF.Cos(phi), MathF.Sin(phi)));
         }
         for (var k = 0; k <= Rings; k++)
         {
@@ -38,7 +40,7 @@ public sealed class LimbMesh
         for (var k = CapRings - 1; k >= 0; k--)
         {
             var phi = MathF.PI / 2 * k / CapRings;
-            profile.Add((length + shape.Depth * shape.Taper * 0.5f * MathF.Cos(phi), shape.Taper * MathF.Sin(phi)));
+            profile.Add((length + cap * shape.Taper * MathF.Cos(phi), shape.Taper * MathF.Sin(phi)));
         }
         var first = Positions.Count;
         for (var r = 0; r < profile.Count; r++)
