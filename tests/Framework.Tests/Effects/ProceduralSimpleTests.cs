@@ -49,12 +49,19 @@ public sealed class ProceduralSimpleTests : IDisposable
         return worst;
     }
 
+    /// <summary>Walks the character's root along X at three units a second, so the re-sampling must move the root too.</summary>
+    sealed class Walker : Behaviour
+    {
+        protected override void Update() => Transform.Position += new Vector3(3f * Time.DeltaTime, 0, 0);
+    }
+
     [Fact]
     public void TheRibbonFollowsAnimationTimeNotTheFrameRate()
     {
         (int Sections, Vector3[] Vertices) Record(int fps)
         {
             using var rig = new TrailRig();
+            rig.Root.AddComponent<Walker>();
             var trail = rig.Trail<ProceduralSimple>(t => t.shapePoints = [rig.Inner, rig.Outer]);
             trail.SetHostInfo(rig.Root.Transform, rig.Player);
             rig.Player.Play("Swing");
@@ -71,8 +78,6 @@ public sealed class ProceduralSimpleTests : IDisposable
         Assert.InRange(slow.Sections, 80, 100);
         Assert.InRange(fast.Sections, 80, 100);
         Assert.True(Apart(slow.Vertices, fast.Vertices, 2) < 0.03f, $"the ribbons are {Apart(slow.Vertices, fast.Vertices, 2)} apart");
-        var tip = slow.Vertices[1];
-        Assert.Equal(1.5f, tip.Length(), 2);
     }
 
     [Fact]
