@@ -61,6 +61,30 @@ public sealed class ProceduralSimpleNewTests : IDisposable
         Assert.NotEqual(Vector3.Zero, mesh.Vertices[0]);
     }
 
+    [Fact]
+    public void TheRootTurnsTheShorterWayRoundBetweenFrames()
+    {
+        static Quaternion Yaw(float degrees) => MathUtil.FromEulerDegrees(new Vector3(0, degrees, 0));
+        var trail = _rig.Trail<ProceduralSimpleNew>(t => (t._innerPoint, t._outerPoint) = (_rig.Inner, _rig.Outer));
+        trail.SetHostInfo(_rig.Root.Transform, _rig.Player);
+        _rig.Player.Play("Rest");
+        trail.StartTrail();
+        _rig.Root.Transform.Rotation = Yaw(-170);
+        _rig.Frames(1, 0.03f);
+        _rig.Root.Transform.Rotation = Yaw(170);
+        _rig.Frames(1, 0.03f);
+
+        Vector3 OuterAt(float yaw) => Vector3.Transform(_rig.Outer.LocalPosition, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6) * Yaw(yaw));
+        var middle = Vector3.Normalize(OuterAt(-170) + OuterAt(170));
+        var mesh = trail.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(10, trail.SectionCount);
+        for (var s = 0; s < 333; s++)
+        {
+            var outer = trail.Transform.TransformPoint(mesh.Vertices[s * 2]);
+            Assert.True(Vector3.Dot(Vector3.Normalize(outer), middle) > MathF.Cos(11 * MathF.PI / 180), $"slot {s} at {outer} is off the 20° arc");
+        }
+    }
+
     [Theory]
     [InlineData(false, 1f, "must specify all shape points!")]
     [InlineData(true, 0f, "[ProceduralSimple.Awake] time MUST be bigger than 0!")]
