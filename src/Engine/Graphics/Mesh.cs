@@ -8,7 +8,9 @@ namespace KernoEngine.Graphics;
 /// <summary>
 /// Vertex streams (positions, normals, tangents, colours, two UV sets, bone weights) and index lists per sub-mesh,
 /// and the bind poses of the bones a skinned renderer moves it with.
-/// Edits re-upload on the next draw; <see cref="MarkDynamic"/> hints that they happen often.
+/// Edits re-upload on the next draw; <see cref="MarkDynamic"/> hints that they happen often. A stream or index list
+/// set again with the same length is copied into place, and an upload that fits the GPU buffers already made is
+/// written into them, so a mesh rebuilt every frame allocates nothing.
 /// </summary>
 public sealed class Mesh : GraphicsResource
 {
@@ -31,6 +33,8 @@ public sealed class Mesh : GraphicsResource
     SubMesh[] _uploadedRanges = [];
     IndexFormat _uploadedFormat;
     byte[] _staging = [];
+    byte[] _indexStaging = [];
+    int _vertexBufferBytes, _indexBufferBytes;
 
     public Mesh(string name = "Mesh") : base(name) { }
 
@@ -84,16 +88,17 @@ public sealed class Mesh : GraphicsResource
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        _vertices = vertices.ToArray();
+        var resized = vertices.Length != _vertices.Length;
+        _vertices = Reuse(_vertices, vertices);
         _verticesDirty = true;
-        _indicesDirty |= _indexFormat is null;
+        _indicesDirty |= _indexFormat is null && resized;
         _boneBounds = null;
         RecalculateBounds();
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = Stream(normals, "normals");
-    public void SetTangents(ReadOnlySpan<Vector4> tangents) => _tangents = Stream(tangents, "tangents");
-    public void SetColors(ReadOnlySpan<Color32> colors) => _colors = Stream(colors, "colours");
+    public void SetNormals(ReadOnlySpan<Vector3> normals) => _normals = Stream(_normals, normals, "normals");
+    public void SetTangents(ReadOnlySpan<Vector4> tangents) => _tangents = Stream(_tangents, tangents, "tangents");
+    public void SetColors(ReadOnlySpan<Color32> colors) => _colors = Stream(_colors, colors, "colours");
 
     public void SetColors(ReadOnlySpan<Color> colors)
     {
@@ -106,19 +111,27 @@ public sealed class Mesh : GraphicsResource
     {
         switch (channel)
         {
-            case 0: _uv0 = Stream(uvs, "UV0"); break;
-            case 1: _uv1 = Stream(uvs, "UV1"); break;
+            case 0: _uv0 = Stream(_uv0, uvs, "UV0"); break;
+            case 1: _uv1 = Stream(_uv1, uvs, "UV1"); break;
             default: throw new ArgumentOutOfRangeException(nameof(channel), channel, $"Mesh '{Name}' has UV channels 0 and 1");
         }
     }
 
-    T[]? Stream<T>(ReadOnlySpan<T> values, string what)
+    T[]? Stream<T>(T[]? current, ReadOnlySpan<T> values, string what)
     {
         _verticesDirty = true;
         if (values.IsEmpty) return null;
         if (values.Length != _vertices.Length)
             throw new ArgumentException($"Mesh '{Name}': {values.Length} {what} for {_vertices.Length} vertices");
-        return values.ToArray();
+        return Reuse(current, values);
+    }
+
+    /// <summary>The values in <paramref name="current"/> when it has their length (no reader ever holds it: getters copy), else in a new array.</summary>
+    static T[] Reuse<T>(T[]? current, ReadOnlySpan<T> values)
+    {
+        if (current is null || current.Length != values.Length) return values.ToArray();
+        values.CopyTo(current);
+        return current;
     }
 
     public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights)
@@ -127,7 +140,7 @@ public sealed class Mesh : GraphicsResource
             for (var slot = 0; slot < 4; slot++)
                 if ((uint)weight.BoneIndex(slot) > BoneWeight.MaxBoneIndex)
                     throw new ArgumentException($"Mesh '{Name}': bone index {weight.BoneIndex(slot)} is outside 0..{BoneWeight.MaxBoneIndex}");
-        _boneWeights = Stream(weights, "bone weights");
+        _boneWeights = Stream(_boneWeights, weights, "bone weights");
         _boneBounds = null;
     }
 
@@ -165,7 +178,7 @@ public sealed class Mesh : GraphicsResource
         foreach (var index in indices)
             if ((uint)index >= (uint)_vertices.Length)
                 throw new ArgumentException($"Mesh '{Name}': index {index} is outside the {_vertices.Length} vertices");
-        _subMeshes[subMesh] = (indices.ToArray(), topology);
+        _subMeshes[subMesh] = (Reuse(_subMeshes[subMesh].Indices, indices), topology);
         _indicesDirty = true;
     }
 
@@ -245,7 +258,7 @@ public sealed class Mesh : GraphicsResource
             _uploadedFormat == IndexFormat.UInt16 ? DrawElementsType.UnsignedShort : DrawElementsType.UnsignedInt, range.IndexStart * indexSize);
     }
 
-    unsafe void UploadVertices(GL gl)
+    void UploadVertices(GL gl)
     {
         _verticesDirty = false;
         var layout = new Layout(_normals is not null, _tangents is not null, _colors is not null, _uv0 is not null, _uv1 is not null, _boneWeights is not null);
@@ -265,8 +278,7 @@ public sealed class Mesh : GraphicsResource
             if (_boneWeights is not null) WriteBoneWeight(vertex[layout.Bones..], _boneWeights[i]);
         }
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vertexBuffer);
-        fixed (byte* p = bytes)
-            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)size, p, _dynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw);
+        _vertexBufferBytes = Upload(gl, BufferTargetARB.ArrayBuffer, bytes, _vertexBufferBytes);
         if (layout.Key == _layoutKey) return;
         _layoutKey = layout.Key;
         var stride = (uint)layout.Stride;
@@ -300,16 +312,18 @@ public sealed class Mesh : GraphicsResource
         gl.VertexAttribPointer((uint)slot, components, type, normalized, stride, (void*)offset);
     }
 
-    unsafe void UploadIndices(GL gl)
+    void UploadIndices(GL gl)
     {
         _indicesDirty = false;
         var format = IndexFormat;
         if (format == IndexFormat.UInt16 && _vertices.Length > ushort.MaxValue + 1)
             throw new InvalidOperationException($"Mesh '{Name}' has {_vertices.Length} vertices, more than 16-bit indices can address");
-        var total = _subMeshes.Sum(s => s.Indices.Length);
+        var total = 0;
+        foreach (var (indices, _) in _subMeshes) total += indices.Length;
         var indexSize = format == IndexFormat.UInt16 ? 2 : 4;
-        var data = new byte[total * indexSize];
-        _uploadedRanges = new SubMesh[_subMeshes.Count];
+        if (_indexStaging.Length < total * indexSize) _indexStaging = new byte[total * indexSize];
+        var data = _indexStaging.AsSpan(0, total * indexSize);
+        if (_uploadedRanges.Length != _subMeshes.Count) _uploadedRanges = new SubMesh[_subMeshes.Count];
         var at = 0;
         for (var s = 0; s < _subMeshes.Count; s++)
         {
@@ -317,16 +331,33 @@ public sealed class Mesh : GraphicsResource
             _uploadedRanges[s] = new SubMesh(at, indices.Length, topology);
             if (format == IndexFormat.UInt16)
             {
-                var target = MemoryMarshal.Cast<byte, ushort>(data.AsSpan(at * 2));
+                var target = MemoryMarshal.Cast<byte, ushort>(data[(at * 2)..]);
                 for (var i = 0; i < indices.Length; i++) target[i] = (ushort)indices[i];
             }
-            else MemoryMarshal.Cast<int, byte>(indices).CopyTo(data.AsSpan(at * 4));
+            else MemoryMarshal.Cast<int, byte>(indices).CopyTo(data[(at * 4)..]);
             at += indices.Length;
         }
         _uploadedFormat = format;
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _indexBuffer);
+        _indexBufferBytes = Upload(gl, BufferTargetARB.ElementArrayBuffer, data, _indexBufferBytes);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> into the bound buffer: into the storage it has when a dynamic mesh's data fits,
+    /// else into new storage. Returns the buffer's size in bytes.
+    /// </summary>
+    unsafe int Upload(GL gl, BufferTargetARB target, ReadOnlySpan<byte> data, int capacity)
+    {
         fixed (byte* p = data)
-            gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)data.Length, p, _dynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw);
+        {
+            if (_dynamic && data.Length <= capacity && data.Length > 0)
+            {
+                gl.BufferSubData(target, 0, (nuint)data.Length, p);
+                return capacity;
+            }
+            gl.BufferData(target, (nuint)data.Length, p, _dynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw);
+        }
+        return data.Length;
     }
 
     protected override Action<GL>? DetachGpu()
@@ -335,6 +366,7 @@ public sealed class Mesh : GraphicsResource
         var device = Device;
         _vertexArray = _vertexBuffer = _indexBuffer = 0;
         _layoutKey = -1;
+        _vertexBufferBytes = _indexBufferBytes = 0;
         _verticesDirty = _indicesDirty = true;
         if (vao == 0 || device is null) return null;
         return gl =>
@@ -350,6 +382,7 @@ public sealed class Mesh : GraphicsResource
     {
         DropStreams();
         _staging = [];
+        _indexStaging = [];
     }
 
     void DropStreams()
