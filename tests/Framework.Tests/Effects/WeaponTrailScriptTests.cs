@@ -13,8 +13,6 @@ public sealed class WeaponTrailScriptTests : IDisposable
     public WeaponTrailScriptTests()
     {
         _lua.Expose(ScriptExposure.Configuration);
-        // Until the exposure lists carry them: the trail base class and the legacy animation types it takes.
-        _lua.Expose(new LuaExposure { CallableTypes = [typeof(WeaponTrailBase), typeof(Animation), typeof(AnimationState), typeof(WrapMode)] });
         _lua.Register("frames", l =>
         {
             _rig.Frames((int)l.ToInteger(1), 1f / 60);
