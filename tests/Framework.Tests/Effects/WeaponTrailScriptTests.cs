@@ -1,4 +1,3 @@
-using KernoEngine.Animation;
 using KernoEngine.Scripting;
 using Prismel.WeaponTrail;
 
