@@ -1,6 +1,7 @@
 using KernoDevServices.Hosting;
 using KernoDevServices.Voice;
 using KernoEngine.Core;
+using KernoEngine.Voice;
 using Prismel.Tests.Net;
 
 namespace Prismel.Tests.Platform;
@@ -182,6 +183,46 @@ public sealed class YouMiVoiceTests : IAsyncLifetime
         Assert.Null(alice.Client);
         Assert.False(alice.OnQuitAllRoom());
         _live.Until(() => _host.Voice.Member("alice") is null);
+    }
+
+    [Fact]
+    public void ANationCommanderIsHeardAndANationListenerIsNot()
+    {
+        var (alice, aliceHeard) = LoggedIn("alice");
+        var (bob, bobHeard) = LoggedIn("bob");
+        Assert.True(alice.OnJoinRoom("Nation", "n1", true, 0));
+        Assert.True(bob.OnJoinRoom("Nation", "n1", false, 0));
+        Hears(aliceHeard, "JoinRoomSuccess,n1,alice");
+        Hears(bobHeard, "JoinRoomSuccess,n1,bob");
+        _live.Until(() => _host.Voice.RoomMembers("n1").All(m => m.MediaEndPoint is not null));
+
+        var tone = Enumerable.Range(0, VoiceFormat.FrameSamples).Select(i => 0.5f * MathF.Sin(i * 2 * MathF.PI * 440 / VoiceFormat.SampleRate)).ToArray();
+        for (var i = 0; i < 10; i++) bob.Client!.SendFrame(tone);
+        _live.Until(() => _host.Voice.MediaDroppedFromListeners == bob.Client!.PacketsSent);
+        for (var i = 0; i < 10; i++) alice.Client!.SendFrame(tone);
+        _live.Until(() => bob.Client!.Mixer.Received > 0);
+        Assert.Equal(0, alice.Client!.Mixer.Received);
+    }
+
+    [Fact]
+    public void BackgroundMusicPlaysAFileAndNamesTheResult()
+    {
+        var (alice, _) = LoggedIn("alice");
+        using var log = new LogCapture("PlayBackgroundMusic");
+        var path = Path.Combine(Path.GetTempPath(), $"kerno-bgm-{Environment.ProcessId}.wav");
+        File.WriteAllBytes(path, GameUtils.GetWav(new float[8000], 8000, 8000));
+        try
+        {
+            Assert.True(alice.PlayBackgroundMusic(path, true));
+            Assert.True(alice.SetBackgroundMusicVolume(50));
+            Assert.True(alice.StopBackgroundMusic());
+            Assert.False(alice.PlayBackgroundMusic(path + ".missing", false));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Equal([("RealTimeForYouMi.PlayBackgroundMusic: Success", LogType.Error), ("RealTimeForYouMi.PlayBackgroundMusic: FileNotFound", LogType.Error)], log.Lines);
     }
 
     [Theory]
