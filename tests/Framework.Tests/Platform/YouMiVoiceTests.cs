@@ -119,8 +119,11 @@ public sealed class YouMiVoiceTests : IAsyncLifetime
         Assert.True(alice.ReleaseMicSync() && alice.OnOpeSpeake());
         Assert.True(alice.ResumeMicSync());
         Assert.Equal((false, true), (alice.GetMicState(), alice.GetSpeakerState()));
+        Assert.True(alice.OnSetMicVolume(40));
         Assert.True(alice.OnOpenMic());
         Assert.True(alice.GetMicState());
+        // Unmuting keeps the chosen volume.
+        Assert.Equal(0.40f, alice.Client!.MicrophoneVolume);
     }
 
     [Fact]
