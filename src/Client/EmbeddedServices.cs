@@ -31,9 +31,13 @@ public static class EmbeddedServices
             Log = line => Log.Info("DevServices: " + line),
         };
         var host = await DevServiceHost.StartAsync(options);
-        UseLoginOrigin(host.LoginParams.BaseUrl, new() { ["ModerationOrigin"] = host.ImageCheck.BaseUrl });
+        UseLoginOrigin(host.LoginParams.BaseUrl, new()
+        {
+            ["ModerationOrigin"] = host.ImageCheck.BaseUrl,
+            ["VoiceServer"] = $"{host.Voice.Host}:{host.Voice.Port}",
+        });
         ServerConfig.ChangeServerInfo(host.Game.Host, host.Game.Port);
-        Log.Info($"EmbeddedServices: login {host.LoginParams.BaseUrl}, statistics {host.Statistics.BaseUrl}, storage {host.Storage.BaseUrl}, image check {host.ImageCheck.BaseUrl}, update server {host.Cdn.BaseUrl} ({options.Cdn.Folder ?? "no folder"}), game server {host.Game.BaseUrl}");
+        Log.Info($"EmbeddedServices: login {host.LoginParams.BaseUrl}, statistics {host.Statistics.BaseUrl}, storage {host.Storage.BaseUrl}, image check {host.ImageCheck.BaseUrl}, update server {host.Cdn.BaseUrl} ({options.Cdn.Folder ?? "no folder"}), game server {host.Game.BaseUrl}, voice server {host.Voice.BaseUrl}");
         return host;
     }
 

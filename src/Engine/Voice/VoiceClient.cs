@@ -58,27 +58,27 @@ public sealed class VoiceClient : IDisposable
         _ = ConnectAsync(host, port, new JsonObject { ["appId"] = appId, ["appKey"] = appKey, ["user"] = user });
     }
 
-    public void SetRegion(int region, string extRegion) => Request("region", new() { ["region"] = region, ["ext"] = extRegion });
+    public bool SetRegion(int region, string extRegion) => Request("region", new() { ["region"] = region, ["ext"] = extRegion });
 
     /// <summary>Joins <paramref name="room"/>, leaving any other (one room at a time).</summary>
-    public void Join(string room, VoiceUserRole role) => Request("join", new() { ["room"] = room, ["role"] = (int)role });
+    public bool Join(string room, VoiceUserRole role) => Request("join", new() { ["room"] = room, ["role"] = (int)role });
 
-    public void ChangeRole(VoiceUserRole role) => Request("role", new() { ["role"] = (int)role });
+    public bool ChangeRole(VoiceUserRole role) => Request("role", new() { ["role"] = (int)role });
 
-    public void Leave() => Request("leave");
+    public bool Leave() => Request("leave");
 
     /// <param name="notify">Also report members joining and leaving that room from now on.</param>
-    public void RequestUserList(string room, int maxCount, bool notify) =>
+    public bool RequestUserList(string room, int maxCount, bool notify) =>
         Request("users", new() { ["room"] = room, ["max"] = maxCount, ["notify"] = notify });
 
     /// <summary>Removes <paramref name="user"/> from <paramref name="room"/> and keeps it out for <paramref name="duration"/>.</summary>
-    public void Kick(string user, string room, TimeSpan duration) =>
+    public bool Kick(string user, string room, TimeSpan duration) =>
         Request("kick", new() { ["user"] = user, ["room"] = room, ["seconds"] = (int)Math.Ceiling(duration.TotalSeconds) });
 
     /// <summary>Starts a REST request; <see cref="VoiceEventKind.RestAccepted"/> names its id, <see cref="VoiceEventKind.RestReply"/> brings the answer.</summary>
-    public void RequestRest(string command, string body) => Request("rest", new() { ["command"] = command, ["body"] = body });
+    public bool RequestRest(string command, string body) => Request("rest", new() { ["command"] = command, ["body"] = body });
 
-    public void Logout() => Request("logout");
+    public bool Logout() => Request("logout");
 
     /// <summary>Sends one 20 ms microphone frame to the room (nothing when muted, not logged in, or silent).</summary>
     public void SendFrame(ReadOnlySpan<float> frame)
@@ -117,16 +117,18 @@ public sealed class VoiceClient : IDisposable
         Request("login", login);
     }
 
-    void Request(string type, JsonObject? fields = null)
+    /// <returns>Whether the request went out; when not, its answer follows at once with <see cref="VoiceEvent.NotConnected"/>.</returns>
+    bool Request(string type, JsonObject? fields = null)
     {
         var message = fields ?? [];
         var id = Interlocked.Increment(ref _nextId);
         message["type"] = type;
         message["id"] = id;
         _pending[id] = type;
-        if (_control?.Send(message) == true) return;
+        if (_control?.Send(message) == true) return true;
         _pending.TryRemove(id, out _);
         Deliver(new VoiceEvent(KindOfAnswer(type) ?? VoiceEventKind.Disconnected, VoiceEvent.NotConnected));
+        return false;
     }
 
     // The control thread: answers are matched to their requests by id; the rest are notices.

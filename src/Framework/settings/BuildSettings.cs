@@ -35,6 +35,7 @@ public sealed partial class BuildSettings
         Origin("LoginOriginVietnam"),
         new("DevServerIp", "a host name or IP address", v => Uri.CheckHostName(v) != UriHostNameType.Unknown),
         new("DevServerPort", "a port number from 1 to 65535", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 65535),
+        new("VoiceServer", "a host name or IP address and a port from 1 to 65535, as host:port", v => HostAndPort(v) is not null),
         new("SocketMaxFrameLength", "a whole number of bytes from 10 to 2147483647", v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 10),
         Seconds("WebRequestTimeout"),
         Seconds("DownloadIdleTimeout"),
@@ -75,6 +76,8 @@ public sealed partial class BuildSettings
     public string DevServerIp => _values["DevServerIp"];
     /// <summary>Game-server port used until the scripts choose one.</summary>
     public int DevServerPort => int.Parse(_values["DevServerPort"], CultureInfo.InvariantCulture);
+    /// <summary>Voice server the voice back end logs in to.</summary>
+    public (string Host, int Port) VoiceServer => HostAndPort(_values["VoiceServer"])!.Value;
 
     /// <summary>Longest game-server frame accepted; a longer announced length ends the connection.</summary>
     public int SocketMaxFrameLength => int.Parse(_values["SocketMaxFrameLength"], CultureInfo.InvariantCulture);
@@ -197,6 +200,17 @@ public sealed partial class BuildSettings
             }
         }
         return values;
+    }
+
+    static (string Host, int Port)? HostAndPort(string value)
+    {
+        var colon = value.LastIndexOf(':');
+        if (colon <= 0) return null;
+        var host = value[..colon];
+        return Uri.CheckHostName(host) != UriHostNameType.Unknown
+            && int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535
+            ? (host, port)
+            : null;
     }
 
     static bool IsPrintableAscii(string value, int length) => value.Length == length && value.All(c => c is >= ' ' and <= '~');

@@ -35,6 +35,7 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:18080", settings.LoginOriginDefault);
         Assert.Equal("127.0.0.1", settings.DevServerIp);
         Assert.Equal(5200, settings.DevServerPort);
+        Assert.Equal(("127.0.0.1", 5300), settings.VoiceServer);
         Assert.Equal((15.0, 20.0), (settings.WebRequestTimeout, settings.DownloadIdleTimeout));
         Assert.Equal(TimeSpan.FromSeconds(10), settings.ScriptCallLimit);
         Assert.Equal(BuildSettings.Keys.Order(), Sample().Select(p => p.Key).Order());
@@ -98,6 +99,9 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("DevServerPort", "0")]
     [InlineData("DevServerPort", "65536")]
     [InlineData("DevServerPort", "52OO")]
+    [InlineData("VoiceServer", "127.0.0.1")]
+    [InlineData("VoiceServer", "not a host:5300")]
+    [InlineData("VoiceServer", "127.0.0.1:70000")]
     [InlineData("SocketMaxFrameLength", "16 MiB")]
     [InlineData("SocketMaxFrameLength", "-16777216")]
     [InlineData("SocketMaxFrameLength", "4294967296")]

@@ -6,8 +6,8 @@ public sealed class GCloudVoiceManager
 {
     [ThreadStatic] static GCloudVoiceManager? _instance;
 
-    /// <summary>The back end. Only the GCloudVoice one exists in this build, whatever the market.</summary>
-    public RealTimeBase RealTimeBase = new RealTimeForGClound();
+    /// <summary>The back end: the working one for the market whose <see cref="AssetDataPath.ChannelStatus"/> is 1, else the GCloudVoice one.</summary>
+    public RealTimeBase RealTimeBase = AssetDataPath.ChannelStatus == 1 ? new RealTimeForYouMi() : new RealTimeForGClound();
 
     bool _isInited;
     EventUtils.EventWithString? _callBack;
