@@ -6,6 +6,7 @@ using KernoPacker.Bundles;
 namespace KernoPacker.Tests.Bundles;
 
 /// <summary>A navigation mesh entry bakes a model's yard into its bundle, and the engine finds its way on what it loads.</summary>
+[Collection(nameof(BundleBuilderTests))]
 public sealed class NavMeshEntryTests : IDisposable
 {
     const string Entry = "Assets/Yard.navmesh";
