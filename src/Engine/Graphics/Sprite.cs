@@ -5,12 +5,16 @@ namespace KernoEngine.Graphics;
 
 /// <summary>
 /// A rectangle of a texture in pixels, with a pivot (0..1 of the rectangle), a border for 9-slicing
-/// (left, bottom, right, top in pixels) and the number of pixels per world unit.
+/// (left, bottom, right, top in pixels), the number of pixels per world unit, and the outlines of its physics
+/// shapes (closed paths in the sprite's local units, around its pivot).
 /// </summary>
 public sealed class Sprite : EngineObject
 {
-    Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border) : base(texture.Name)
+    readonly Vector2[][] _physicsShapes;
+
+    Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, Vector2[][] physicsShapes) : base(texture.Name)
     {
+        _physicsShapes = physicsShapes;
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
@@ -39,7 +43,21 @@ public sealed class Sprite : EngineObject
 
     public bool HasBorder => Border != Vector4.Zero;
 
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    public int GetPhysicsShapeCount() => _physicsShapes.Length;
+
+    /// <summary>Replaces the contents of <paramref name="physicsShape"/> with the points of shape <paramref name="shapeIdx"/>; returns their number.</summary>
+    public int GetPhysicsShape(int shapeIdx, List<Vector2> physicsShape)
+    {
+        ArgumentNullException.ThrowIfNull(physicsShape);
+        if (shapeIdx < 0 || shapeIdx >= _physicsShapes.Length)
+            throw new ArgumentOutOfRangeException(nameof(shapeIdx), shapeIdx, $"Sprite '{Name}' has {_physicsShapes.Length} physics shapes");
+        physicsShape.Clear();
+        physicsShape.AddRange(_physicsShapes[shapeIdx]);
+        return physicsShape.Count;
+    }
+
+    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default,
+        IReadOnlyList<IReadOnlyList<Vector2>>? physicsShapes = null)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.X < 0 || rect.Y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height || rect.Width <= 0 || rect.Height <= 0)
@@ -47,6 +65,6 @@ public sealed class Sprite : EngineObject
         if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
             throw new ArgumentOutOfRangeException(nameof(border), border, $"Sprite border does not fit inside its {rect.Width}x{rect.Height} rectangle");
         if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, "Pixels per unit must be positive");
-        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border, physicsShapes?.Select(shape => shape.ToArray()).ToArray() ?? []);
     }
 }

@@ -6,6 +6,8 @@ using KernoPacker.Resources;
 namespace KernoPacker.Tests.Bundles;
 
 /// <summary>Bundles built into the update server's folder and the package, opened the way the client opens them.</summary>
+// Loaded bundles are process-wide and BundleBuilderTests unloads them all: the classes that load bundles take turns.
+[Collection(nameof(BundleBuilderTests))]
 public sealed class BundleBuilderTests : IDisposable
 {
     private static readonly string[] BundlePaths = ["shared/atlas.png", "shaders/glow.shader", "mat/glow.mat", "ui/a.prefab", "ui/b.prefab", "data/readme.txt"];

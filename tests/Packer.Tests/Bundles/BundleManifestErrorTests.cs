@@ -33,6 +33,7 @@ public sealed class BundleManifestErrorTests : IDisposable
     [InlineData("""{ "name": "A", "type": "text", "source": "missing.txt" }""", "bundles[0].entries[0].source: no file")]
     [InlineData("""{ "name": "A", "type": "text", "source": "../outside.txt" }""", "bundles[0].entries[0].source: '../outside.txt' is not inside")]
     [InlineData("""{ "name": "A", "type": "text", "sorce": "a.txt" }""", "bundles[0].entries[0].sorce: unknown field")]
+    [InlineData("""{ "name": "A", "type": "text", "source": "a.txt", "agent": {} }""", "bundles[0].entries[0].agent: only navmesh entries take this field")]
     public void BadEntry_FailsNamingTheField(string entry, string expected) => AssertFails(One(entry), expected);
 
     [Theory]

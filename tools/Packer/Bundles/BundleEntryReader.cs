@@ -75,6 +75,8 @@ public static class BundleEntryReader
             }
             case ArchiveEntryType.Mesh:
                 return Models.ModelEntries.Read(entry);
+            case ArchiveEntryType.NavMeshData:
+                return NavMeshEntry.Read(entry);
             default:
                 throw Error(entry, $"{entry.Type} entries are not built from sources");
         }

@@ -4,6 +4,7 @@ namespace KernoPacker.Bundles;
 
 /// <summary>
 /// An entry of a bundle: the asset name others refer to it by, what it holds, its source file (full path), and for a
-/// texture how it is stored.
+/// texture how it is stored, for a navigation mesh the agent it is baked for.
 /// </summary>
-public sealed record BundleEntrySource(string Name, ArchiveEntryType Type, string SourcePath, TextureOptions? Texture = null);
+public sealed record BundleEntrySource(string Name, ArchiveEntryType Type, string SourcePath, TextureOptions? Texture = null,
+    KernoEngine.Navigation.NavMeshBuildSettings? NavMesh = null);

@@ -8,7 +8,8 @@ namespace KernoPacker.Bundles;
 /// The bundles to build, read from "bundles.json" in a bundle folder:
 /// <code>{ "bundles": [ { "path": "ui/login.prefab", "local": true, "level": 0, "package": false,
 ///     "entries": [ { "name": "Assets/UI/Login.prefab", "type": "view", "source": "views/Login.view.json" } ] } ] }</code>
-/// Types: view, texture, sprite, material, shader, text, model (a glTF file, see <see cref="Models.ModelEntries"/>). "source" defaults to the name; "local" and "package" to
+/// Types: view, texture, sprite, material, shader, text, model (a glTF file, see <see cref="Models.ModelEntries"/>), navmesh (a glTF file's
+/// triangles baked for an "agent", see <see cref="NavMeshEntry"/>). "source" defaults to the name; "local" and "package" to
 /// false; "level" to 0. Texture entries may add "format" (rgba32, the default, or the block formats bc1, bc3, bc7,
 /// which need sides that are multiples of 4), "mipmaps" (false by default: store every mip level) and "readable"
 /// (false by default: keep the pixels on the CPU after upload). Bundle paths are lower case with an extension; entry names are unique across the build.
@@ -20,7 +21,7 @@ public sealed class BundleManifest
 
     private static readonly string[] BundleFields = ["path", "local", "level", "package", "entries"];
     private static readonly string[] TextureFields = ["format", "mipmaps", "readable"];
-    private static readonly string[] EntryFields = ["name", "type", "source", .. TextureFields];
+    private static readonly string[] EntryFields = ["name", "type", "source", NavMeshEntry.AgentField, .. TextureFields];
 
     private static readonly Dictionary<string, ArchiveEntryType> Types = new(StringComparer.Ordinal)
     {
@@ -31,6 +32,7 @@ public sealed class BundleManifest
         ["shader"] = ArchiveEntryType.Shader,
         ["text"] = ArchiveEntryType.Text,
         ["model"] = ArchiveEntryType.Mesh,
+        ["navmesh"] = ArchiveEntryType.NavMeshData,
     };
 
     private BundleManifest(string path, IReadOnlyList<BundleSource> bundles)
@@ -103,7 +105,8 @@ public sealed class BundleManifest
             if (entries.Any(e => e.Type == type && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)))
                 throw ManifestFields.Error(path, $"{entryAt}.name", $"a second {typeName} entry '{name}' in this bundle (names ignore case)");
             var source = ManifestFields.Text(entry, "source", path, entryAt) ?? name;
-            entries.Add(new BundleEntrySource(name, type, ManifestFields.SourceFile(folder, source, path, $"{entryAt}.source"), ReadTexture(entry, type, path, entryAt)));
+            entries.Add(new BundleEntrySource(name, type, ManifestFields.SourceFile(folder, source, path, $"{entryAt}.source"), ReadTexture(entry, type, path, entryAt),
+                NavMeshEntry.ReadSettings(entry, type, path, entryAt)));
         }
         if (entries.Count == 0) throw ManifestFields.Error(path, $"{at}.entries", "a bundle needs at least one entry");
         return new BundleSource(bundlePath, local, level, package, entries);

@@ -1,12 +1,36 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Graphics;
+using KernoEngine.Physics;
 using KernoEngine.Rendering;
+using KernoEngine.UI;
 
 namespace Prismel;
 
-/// <summary>Small transform and camera helpers offered to the scripts.</summary>
+/// <summary>Small transform, camera and collider helpers offered to the scripts.</summary>
 public static class KernoEngineExtensions
 {
+    /// <summary>The points of one sprite physics shape at a time, shared so that shaping a collider allocates no list.</summary>
+    public static readonly List<Vector2> physicsShape = [];
+
+    /// <summary>Gives the collider one path per physics shape of <paramref name="sprite"/>; without a sprite the collider stays as it is.</summary>
+    public static void UpdateShapeToSprite(this PolygonCollider2D collider, Sprite? sprite)
+    {
+        if (sprite is null) return;
+        collider.PathCount = sprite.GetPhysicsShapeCount();
+        for (var i = 0; i < collider.PathCount; i++)
+        {
+            sprite.GetPhysicsShape(i, physicsShape);
+            collider.SetPath(i, physicsShape);
+        }
+    }
+
+    /// <summary>Shapes the collider to the sprite of the interface image on its object, when it has one.</summary>
+    public static void UpdateShapeToAttachedImage(this PolygonCollider2D collider)
+    {
+        if (collider.GetComponent<Image>() is { } image) collider.UpdateShapeToSprite(image.Sprite);
+    }
+
     public static void SetIdentity(this Transform transform)
     {
         transform.LocalPosition = Vector3.Zero;

@@ -25,6 +25,7 @@ internal static class EntryDecoders
         ArchiveEntryType.Manifest => typeof(AssetBundleManifest),
         ArchiveEntryType.AnimationClip => typeof(Animation.AnimationClip),
         ArchiveEntryType.Skeleton => typeof(Animation.Skeleton),
+        ArchiveEntryType.NavMeshData => typeof(Navigation.NavMeshData),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };
 
@@ -83,6 +84,8 @@ internal static class EntryDecoders
             }
             case ArchiveEntryType.Skeleton:
                 return SkeletonEntry.Decode(data, name);
+            case ArchiveEntryType.NavMeshData:
+                return _ => new Navigation.NavMeshData(name, data);
             default:
                 throw new ArgumentOutOfRangeException(nameof(type), type, null);
         }

@@ -31,9 +31,14 @@ internal static class SpriteEntry
         var rect = data.Rect is { } r ? new Rect(Floats(r, 4, field + "rect")[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.Width, texture.Height);
         var pivot = data.Pivot is { } p ? new Vector2(Floats(p, 2, field + "pivot")[0], p[1]) : new Vector2(0.5f, 0.5f);
         var border = data.Border is { } b ? new Vector4(Floats(b, 4, field + "border")[0], b[1], b[2], b[3]) : Vector4.Zero;
+        var shapes = data.PhysicsShapes?.Select((shape, i) => shape.Select((point, j) =>
+        {
+            var xy = Floats(point, 2, $"{field}physicsShapes[{i}][{j}]");
+            return new Vector2(xy[0], xy[1]);
+        }).ToArray()).ToArray();
         try
         {
-            var sprite = Sprite.Create(texture, rect, pivot, data.PixelsPerUnit ?? 100f, border);
+            var sprite = Sprite.Create(texture, rect, pivot, data.PixelsPerUnit ?? 100f, border, shapes);
             sprite.Name = name;
             return sprite;
         }

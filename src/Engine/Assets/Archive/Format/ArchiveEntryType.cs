@@ -27,4 +27,6 @@ public enum ArchiveEntryType : byte
     AnimationClip = 11,
     /// <summary>JSON <see cref="SkeletonData"/>, loaded as a Skeleton once its meshes and materials are found.</summary>
     Skeleton = 12,
+    /// <summary>A baked navigation mesh's bytes, loaded as a <see cref="Navigation.NavMeshData"/>.</summary>
+    NavMeshData = 13,
 }

@@ -36,6 +36,7 @@ public sealed class ArchiveWriter
     public void AddMesh(string name, Mesh mesh) => Add(name, ArchiveEntryType.Mesh, MeshEncoding.Encode(mesh));
     public void AddAnimationClip(string name, Animation.AnimationClip clip) => Add(name, ArchiveEntryType.AnimationClip, AnimationClipEncoding.Encode(clip));
     public void AddSkeleton(string name, SkeletonData skeleton) => Add(name, ArchiveEntryType.Skeleton, EntryJson.Encode(skeleton));
+    public void AddNavMeshData(string name, Navigation.NavMeshData data) => Add(name, ArchiveEntryType.NavMeshData, data.Bytes);
     public void AddMaterial(string name, MaterialData material) => Add(name, ArchiveEntryType.Material, EntryJson.Encode(material));
     public void AddSprite(string name, SpriteData sprite) => Add(name, ArchiveEntryType.Sprite, EntryJson.Encode(sprite));
     public void AddSpriteAtlas(string name, SpriteAtlasData atlas) => Add(name, ArchiveEntryType.SpriteAtlas, EntryJson.Encode(atlas));
