@@ -161,7 +161,7 @@ public sealed class ForwardRenderer : IDisposable
         foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))
             if ((mask & candidate.LayerBit) != 0 && frustum.Intersects(candidate.Bounds))
             {
-                candidate.Renderer.SeenFrame = _pipeline.Frame;
+                candidate.Renderer.Seen(_pipeline.Frame);
                 _culling.Renderers.Add(candidate.Renderer);
                 _culling.Visible.Add(candidate);
             }

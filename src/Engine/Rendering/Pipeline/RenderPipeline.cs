@@ -23,7 +23,7 @@ public sealed class RenderPipeline : IDisposable
     readonly MorphologicalAntialiasing _antialiasing = new();
     RenderContext? _context;
 
-    /// <summary>Counts the frames rendered; a renderer culled by some camera in this frame is visible.</summary>
+    /// <summary>Counts the frames rendered; a renderer stays visible while some camera's culling keeps it each frame.</summary>
     internal int Frame { get; private set; }
 
     RenderPipeline(EngineLoop loop)
@@ -66,7 +66,7 @@ public sealed class RenderPipeline : IDisposable
     {
         var renderers = LoopRegistry<Renderer>.For(_loop);
         // By index: a notice may enable or disable renderers.
-        for (var i = 0; i < renderers.Count; i++) renderers[i].UpdateVisibility(Frame);
+        for (var i = 0; i < renderers.Count; i++) renderers[i].EndFrame(Frame);
     }
 
     /// <summary>Renders every enabled base camera and its overlay stack on <paramref name="device"/>.</summary>

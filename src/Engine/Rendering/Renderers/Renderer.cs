@@ -67,8 +67,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether some camera saw this renderer in the last frame rendered.</summary>
     public bool IsVisible { get; private set; }
 
-    /// <summary>The last frame a camera's culling kept this renderer.</summary>
-    internal int SeenFrame;
+    int _seenFrame;
 
     public Matrix4x4 LocalToWorld => Transform.LocalToWorld;
 
@@ -94,11 +93,17 @@ public abstract class Renderer : Behaviour
         return _materials[index];
     }
 
-    /// <summary>After all cameras of <paramref name="frame"/> culled: tells the object's behaviours when that changed whether any saw it.</summary>
-    internal void UpdateVisibility(int frame)
+    /// <summary>A camera's culling kept this renderer in <paramref name="frame"/>: the first camera to see it makes it visible.</summary>
+    internal void Seen(int frame)
     {
-        var seen = SeenFrame == frame;
-        if (seen != IsVisible) SetVisible(seen);
+        _seenFrame = frame;
+        if (!IsVisible) SetVisible(true);
+    }
+
+    /// <summary>After all cameras of <paramref name="frame"/> culled: a renderer none of them saw is no longer visible.</summary>
+    internal void EndFrame(int frame)
+    {
+        if (IsVisible && _seenFrame != frame) SetVisible(false);
     }
 
     void SetVisible(bool visible)
