@@ -50,6 +50,34 @@ public sealed class DisplacementTests(RenderGL gl)
         });
     }
 
+    [Fact]
+    public void DisplacementObjectsPushOutwardsAlongTheGroundInTheMap()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new FeatureScene();
+            var displacement = DisplacementCamera(scene, followPlayer: false);
+            displacement.Transform.Position = new Vector3(0, 20, 0);
+            var footprint = FeatureScene.Quad();
+            footprint.UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+            var pusher = scene.Add("Footstep", Vector3.Zero, new Material(ShaderCache.Find("Prismel/Effect/Displacement")!), footprint);
+            pusher.SceneObject.Layer = LayerUtil.Displacement;
+            pusher.Transform.LocalScale = new Vector3(6);
+            pusher.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            scene.Frame();
+
+            var map = displacement.rt!;
+            // Ortho size 6 over 64 texels: the footstep's rim (3 units out) lies 16 texels from the centre, its strongest push 8.
+            var east = FeatureScene.Pixel(map, 40, 32);
+            Assert.InRange(east.R, 240, 255);
+            // The texel's centre lies half a texel north of the footstep's centre: a slight push along z.
+            Assert.InRange(east.G, 0, 20);
+            Assert.Equal((byte)0, FeatureScene.Pixel(map, 24, 32).R);
+            Assert.Equal(new Color32(0, 0, 0, 255), FeatureScene.Pixel(map, 60, 32));
+            EngineObject.DestroyImmediate(displacement.SceneObject);
+        });
+    }
+
     static Displacement DisplacementCamera(FeatureScene scene, bool followPlayer)
     {
         var camera = scene.AddCamera("Displacement Camera", CameraRenderType.Base);

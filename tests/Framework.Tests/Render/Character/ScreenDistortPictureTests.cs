@@ -46,10 +46,5 @@ public sealed class ScreenDistortPictureTests(RenderGL gl)
         });
     }
 
-    static Color32 Pixel(FeatureScene scene, int x)
-    {
-        using var read = new Texture2D(1, 1);
-        scene.Target.ReadPixels(read, new RectInt(x, 32, 1, 1));
-        return read.GetPixel(0, 0);
-    }
+    static Color32 Pixel(FeatureScene scene, int x) => FeatureScene.Pixel(scene.Target, x, 32);
 }

@@ -108,6 +108,14 @@ internal sealed class FeatureScene : IDisposable
         return mesh;
     }
 
+    /// <summary>One texel of <paramref name="texture"/>, read back.</summary>
+    public static Color32 Pixel(RenderTexture texture, int x, int y)
+    {
+        using var read = new Texture2D(1, 1);
+        texture.ReadPixels(read, new RectInt(x, y, 1, 1));
+        return read.GetPixel(0, 0);
+    }
+
     public void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++)
