@@ -70,6 +70,33 @@ public sealed class VisibilityNoticeTests(GLFixture gl)
         });
     }
 
+    [Fact]
+    public void NoticesAllocateNothing()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            var renderer = scene.Add("Quad", InFront, RenderScene.Lit(Color.White));
+            var counter = renderer.SceneObject.AddComponent<VisibilityCounter>();
+            scene.Frame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 100; frame < 200; frame += 2)
+            {
+                renderer.Seen(frame);
+                renderer.EndFrame(frame);
+                renderer.EndFrame(frame + 1);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(50, counter.Shown);
+        });
+    }
+
+    sealed class VisibilityCounter : Behaviour
+    {
+        public int Shown;
+        protected internal override void OnBecameVisible() => Shown++;
+    }
+
     sealed class VisibilityRecorder : Behaviour
     {
         public readonly List<string> Heard = [];
