@@ -21,7 +21,6 @@ internal sealed class BenchScene
     {
         Feature = new VornRenderFeature();
         RenderPipeline.Current.Settings.AddFeature(Feature);
-        VornRenderFeature.VisibleDistortCount = static () => 1;
         RenderSettings.Skybox = new Material(ShaderCache.Find("Prismel/Nature/PrecomputedSky")!);
 
         Mesh = Box();
@@ -70,6 +69,7 @@ internal sealed class BenchScene
                 so.GetComponent<MeshFilter>()!.SharedMesh = Mesh;
                 var renderer = so.GetComponent<MeshRenderer>()!;
                 renderer.SharedMaterial = index % 50 == 7 ? _hair : index == 21 ? _distort : _lit[index % _lit.Length];
+                if (index == 21) so.AddComponent<DistortRenderer>();
                 if (index % 50 == 3)
                 {
                     so.GetComponent<MeshFilter>()!.SharedMesh = _prepassed;

@@ -11,7 +11,8 @@ namespace KernoEngine.Core;
 /// <item><see cref="OnDisable"/> when it stops being enabled and active, and <see cref="OnDestroy"/> once when destroyed.</item>
 /// </list>
 /// Application notices (<see cref="OnApplicationPause"/>, <see cref="OnApplicationQuit"/>, <see cref="OnLowMemory"/>)
-/// reach every awake behaviour.
+/// reach every awake behaviour. A renderer tells the behaviours of its object when it becomes visible to any camera
+/// and when no camera sees it any more (<see cref="OnBecameVisible"/>, <see cref="OnBecameInvisible"/>).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -46,6 +47,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnLowMemory() { }
+    protected internal virtual void OnBecameVisible() { }
+    protected internal virtual void OnBecameInvisible() { }
 
     /// <summary>Starts a stepwise routine owned by this behaviour; it stops when the owner is deactivated or destroyed.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator steps)

@@ -58,7 +58,8 @@ public static class ScriptExposure
             typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(SceneBehaviour), typeof(ClientSocket), typeof(CorvaneTools),
             typeof(CorvButton), typeof(CorvButtonEvent), typeof(TableTrigger), typeof(TablePhysical), typeof(TableDestruction), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
             typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
-            typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase),
+            typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase), typeof(DistortRenderer), typeof(HeatDistortion), typeof(CustomRenderer),
+            typeof(RefractRenderer), typeof(Displacement),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),

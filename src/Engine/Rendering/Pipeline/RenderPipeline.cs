@@ -23,6 +23,9 @@ public sealed class RenderPipeline : IDisposable
     readonly MorphologicalAntialiasing _antialiasing = new();
     RenderContext? _context;
 
+    /// <summary>Counts the frames rendered; a renderer stays visible while some camera's culling keeps it each frame.</summary>
+    internal int Frame { get; private set; }
+
     RenderPipeline(EngineLoop loop)
     {
         _loop = loop;
@@ -49,7 +52,21 @@ public sealed class RenderPipeline : IDisposable
 
     void RenderToCurrentDevice()
     {
-        if (GraphicsDevice.HasCurrent && LoopRegistry<Camera>.For(_loop).Count > 0) Render(GraphicsDevice.Current);
+        if (!GraphicsDevice.HasCurrent) return;
+        if (LoopRegistry<Camera>.For(_loop).Count > 0) Render(GraphicsDevice.Current);
+        else
+        {
+            // Nothing renders: whatever was seen is no longer.
+            Frame++;
+            UpdateVisibility();
+        }
+    }
+
+    void UpdateVisibility()
+    {
+        var renderers = LoopRegistry<Renderer>.For(_loop);
+        // By index: a notice may enable or disable renderers.
+        for (var i = 0; i < renderers.Count; i++) renderers[i].EndFrame(Frame);
     }
 
     /// <summary>Renders every enabled base camera and its overlay stack on <paramref name="device"/>.</summary>
@@ -58,6 +75,7 @@ public sealed class RenderPipeline : IDisposable
         _context ??= new RenderContext(device);
         _context.Device = device;
         _context.Profiler.BeginFrame();
+        Frame++;
         _cameras.Clear();
         foreach (var camera in LoopRegistry<Camera>.For(_loop))
             if (camera.IsActiveAndEnabled && camera.RenderType == CameraRenderType.Base) _cameras.Add(camera);
@@ -68,6 +86,7 @@ public sealed class RenderPipeline : IDisposable
         foreach (var camera in _cameras) RenderStack(_context, camera);
         EndFrameRendering?.Invoke(_context, _cameras);
         device.RenderTarget = null;
+        UpdateVisibility();
     }
 
     void RenderStack(RenderContext context, Camera camera)

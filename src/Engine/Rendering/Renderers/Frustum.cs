@@ -24,6 +24,21 @@ public readonly struct Frustum
         _far = cw - cz;
     }
 
+    /// <summary>Writes the six planes (left, right, bottom, top, near, far), normalised, normals pointing inwards.</summary>
+    public void GetPlanes(Span<Plane> planes)
+    {
+        ReadOnlySpan<Vector4> all = [_left, _right, _bottom, _top, _near, _far];
+        for (var i = 0; i < all.Length; i++) planes[i] = Plane.Normalize(new Plane(all[i]));
+    }
+
+    /// <summary>Whether the box reaches the inner side of every plane, as with <see cref="GetPlanes"/>' planes.</summary>
+    public static bool Intersects(ReadOnlySpan<Plane> planes, Bounds bounds)
+    {
+        foreach (var plane in planes)
+            if (!Inside(new Vector4(plane.Normal, plane.D), bounds)) return false;
+        return true;
+    }
+
     public bool Intersects(Bounds bounds) =>
         Inside(_left, bounds) && Inside(_right, bounds) && Inside(_bottom, bounds) && Inside(_top, bounds) && Inside(_near, bounds) && Inside(_far, bounds);
 

@@ -61,6 +61,14 @@ public abstract class Renderer : Behaviour
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Leaves the renderer out of every camera's culling (and its shadows) while it stays enabled.</summary>
+    public bool ForceRenderingOff { get; set; }
+
+    /// <summary>Whether some camera saw this renderer in the last frame rendered.</summary>
+    public bool IsVisible { get; private set; }
+
+    int _seenFrame;
+
     public Matrix4x4 LocalToWorld => Transform.LocalToWorld;
 
     /// <summary>The mesh drawn now, or null when there is nothing to draw.</summary>
@@ -85,6 +93,37 @@ public abstract class Renderer : Behaviour
         return _materials[index];
     }
 
+    /// <summary>A camera's culling kept this renderer in <paramref name="frame"/>: the first camera to see it makes it visible.</summary>
+    internal void Seen(int frame)
+    {
+        _seenFrame = frame;
+        if (!IsVisible) SetVisible(true);
+    }
+
+    /// <summary>After all cameras of <paramref name="frame"/> culled: a renderer none of them saw is no longer visible.</summary>
+    internal void EndFrame(int frame)
+    {
+        if (IsVisible && _seenFrame != frame) SetVisible(false);
+    }
+
+    void SetVisible(bool visible)
+    {
+        IsVisible = visible;
+        var components = SceneObject.Components;
+        // By index: a notice may add components to the object.
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour { IsDestroyed: false } behaviour) continue;
+            if (visible) behaviour.OnBecameVisible();
+            else behaviour.OnBecameInvisible();
+        }
+    }
+
     protected internal override void OnEnable() => LoopRegistry<Renderer>.Add(this);
-    protected internal override void OnDisable() => LoopRegistry<Renderer>.Remove(this);
+
+    protected internal override void OnDisable()
+    {
+        LoopRegistry<Renderer>.Remove(this);
+        if (IsVisible) SetVisible(false);
+    }
 }

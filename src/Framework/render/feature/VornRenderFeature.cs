@@ -17,9 +17,6 @@ public sealed class VornRenderFeature : RenderFeature
 
     RenderPipeline? _subscribed;
 
-    /// <summary>How many distortion renderers are visible this frame; none until distortion renderers report theirs.</summary>
-    public static Func<int> VisibleDistortCount { get; set; } = static () => 0;
-
     public override void Create()
     {
         m_AtmosphericScatteringPass?.Dispose();
@@ -60,7 +57,7 @@ public sealed class VornRenderFeature : RenderFeature
         if (m_AtmosphericScatteringPass!.Setup(renderingData)) renderer.EnqueuePass(m_AtmosphericScatteringPass);
         renderer.EnqueuePass(m_PreZPass!);
         renderer.EnqueuePass(m_HairOpaquePass!);
-        if (renderingData.PostProcessingEnabled && VisibleDistortCount() > 0) renderer.EnqueuePass(m_DistortPass!);
+        if (renderingData.PostProcessingEnabled && DistortRenderer.VisibleCount > 0) renderer.EnqueuePass(m_DistortPass!);
     }
 
     static void OnBeginCameraRendering(RenderContext context, Camera camera)

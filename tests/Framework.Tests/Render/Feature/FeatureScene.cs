@@ -2,6 +2,7 @@ using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Rendering;
+using KernoTestSupport;
 
 namespace Prismel.Tests.Render;
 
@@ -85,6 +86,10 @@ internal sealed class FeatureScene : IDisposable
         return renderer;
     }
 
+    /// <summary>A distortion source drawn by the distortion pass, in view at the default position.</summary>
+    public DistortRenderer AddDistortion(Vector3? position = null) =>
+        Add("Distortion", position ?? new Vector3(0, 0, 2), TestShaders.Material("Distort", 3999)).SceneObject.AddComponent<DistortRenderer>();
+
     public Light AddMainLight(Color color, float intensity)
     {
         var light = new SceneObject("Sun", typeof(Light)).GetComponent<Light>()!;
@@ -103,6 +108,14 @@ internal sealed class FeatureScene : IDisposable
         return mesh;
     }
 
+    /// <summary>One texel of <paramref name="texture"/>, read back.</summary>
+    public static Color32 Pixel(RenderTexture texture, int x, int y)
+    {
+        using var read = new Texture2D(1, 1);
+        texture.ReadPixels(read, new RectInt(x, y, 1, 1));
+        return read.GetPixel(0, 0);
+    }
+
     public void Frame(int count = 1)
     {
         for (var i = 0; i < count; i++)
@@ -119,7 +132,7 @@ internal sealed class FeatureScene : IDisposable
         Target.Dispose();
         foreach (var keyword in SwitchedKeywords) Shader.DisableKeyword(keyword);
         GraphicsSetup.AntiAliasing = false;
-        VornRenderFeature.VisibleDistortCount = static () => 0;
+        DistortRenderer.VisibleCount = 0;
     }
 }
 

@@ -22,6 +22,7 @@ public sealed class PassListTests(RenderGL gl)
         { CameraClearFlags.Skybox, SkyMode.Custom, true, 1, [Env, PreZ, Hair, Distort] },
         { CameraClearFlags.Skybox, SkyMode.Precomputed, false, 1, [Env, Sky, PreZ, Hair] },
         { CameraClearFlags.Skybox, SkyMode.Precomputed, true, 0, [Env, Sky, PreZ, Hair] },
+        { CameraClearFlags.Skybox, SkyMode.Precomputed, true, 2, [Env, Sky, PreZ, Hair, Distort] },
     };
 
     [Theory]
@@ -35,7 +36,8 @@ public sealed class PassListTests(RenderGL gl)
             PrecomputedSky(scene, mode);
             scene.Camera.ClearFlags = clear;
             scene.Camera.PipelineSettings!.RenderPostProcessing = postProcessing;
-            VornRenderFeature.VisibleDistortCount = () => visibleDistortion;
+            for (var i = 0; i < visibleDistortion; i++) scene.AddDistortion();
+            scene.AddDistortion(new System.Numerics.Vector3(0, 0, -2));
             bool? distortKeyword = null;
             scene.Probe.OnProbe = (_, _) => distortKeyword = Shader.IsKeywordEnabled(DistortPass.ScreenDistortKeyword);
 
@@ -60,7 +62,7 @@ public sealed class PassListTests(RenderGL gl)
             role.mainLightIntensity.Override(0.3f);
             scene.Camera.ClearFlags = CameraClearFlags.Skybox;
             scene.Camera.PipelineSettings!.RenderPostProcessing = true;
-            VornRenderFeature.VisibleDistortCount = () => 1;
+            scene.AddDistortion();
             var overlay = scene.AddOverlay("Overlay");
             overlay.ClearFlags = CameraClearFlags.Skybox;
             overlay.PipelineSettings!.RenderPostProcessing = true;
@@ -91,7 +93,6 @@ public sealed class PassListTests(RenderGL gl)
         {
             using var scene = new FeatureScene();
             scene.Camera.PipelineSettings!.RenderPostProcessing = true;
-            VornRenderFeature.VisibleDistortCount = () => 1;
             foreach (var (tag, queue) in new[]
             {
                 ("DepthOnly", 2490), ("DepthOnly", 2495), ("DepthOnly", 2489), ("DepthOnly", 2496), ("HairOpaque", 2490),
@@ -99,13 +100,14 @@ public sealed class PassListTests(RenderGL gl)
                 ("Distort", 3999), ("Distort", 3998), ("DepthOnly", 3999),
             })
                 scene.Add($"{tag} {queue}", new System.Numerics.Vector3(0, 0, 2), TestShaders.Material(tag, queue));
+            scene.AddDistortion();
 
             scene.Frame();
 
             var draws = scene.Pipeline.Context!.Profiler.Samples.ToDictionary(s => s.Name, s => s.DrawCalls);
             Assert.Equal(2, draws[nameof(VornProfileId.PreZ)]);
             Assert.Equal(1, draws[nameof(VornProfileId.HairOpaque)]);
-            Assert.Equal(1, draws[nameof(VornProfileId.Distort)]);
+            Assert.Equal(2, draws[nameof(VornProfileId.Distort)]);
         });
     }
 

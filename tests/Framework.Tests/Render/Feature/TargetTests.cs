@@ -21,7 +21,7 @@ public sealed class TargetTests(RenderGL gl)
             PassListTests.PrecomputedSky(scene, SkyMode.Precomputed);
             scene.Camera.ClearFlags = CameraClearFlags.Skybox;
             scene.Camera.PipelineSettings!.RenderPostProcessing = true;
-            VornRenderFeature.VisibleDistortCount = () => 1;
+            scene.AddDistortion();
             (int, int, RenderTextureFormat)? sky = null, distort = null;
             scene.Probe.OnProbe = (_, _) =>
             {
