@@ -48,30 +48,31 @@ public static class Program
         var device = window.Device;
         var clock = new ManualClock();
         using var loop = new EngineLoop(clock).MakeCurrent();
-        void Tick()
+        // One delegate for the whole run: a frame's allocations are the engine's own.
+        Action tick = () =>
         {
             clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
             loop.Tick();
-        }
+        };
 
         var file = Path.Combine(AppContext.BaseDirectory, "hero.glb");
         var (skeleton, clip) = LoadHero(file);
         var camera = Stage();
         var (roots, states) = Crowd(skeleton, clip, Columns * Columns);
-        Time(device, Tick);
+        Time(device, tick);
         var keys = new HeroKeys(file, Clip);
         using var raw = new RawCharacters(device.GL, camera, skeleton, keys, roots, states);
         Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen, load {Load()}");
         Console.WriteLine($"scene: {roots.Length} heroes of {skeleton.Nodes.Count} nodes, {skeleton.Skins.Sum(s => s.Bones.Length)} bones, "
             + $"{skeleton.Skins.Sum(s => s.Mesh.VertexCount)} vertices, {skeleton.Skins.Sum(s => s.Mesh.SubMeshCount)} sub-meshes each, playing '{Clip}'");
-        if (!SamePicture(device, Tick, raw)) return 1;
+        if (!SamePicture(device, tick, raw)) return 1;
 
         List<double> engineTimes = [], rawTimes = [];
         long bytes = 0;
         for (var frame = 0; frame < warmup + frames; frame++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var a = Time(device, Tick);
+            var a = Time(device, tick);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             var b = Time(device, raw.Draw);
             if (frame < warmup) continue;
