@@ -10,6 +10,7 @@ public static class Demos
         ["ui"] = UiDemo.Build,
         ["scene"] = SceneDemo.Build,
         ["physics"] = PhysicsDemo.Build,
+        ["character"] = CharacterDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;

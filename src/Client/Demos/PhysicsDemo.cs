@@ -22,20 +22,7 @@ public static class PhysicsDemo
     public static void Build(EngineLoop loop)
     {
         LightUp(Quaternion.CreateFromYawPitchRoll(-0.6f, 0.7f, 0));
-        var profile = new VolumeProfile();
-        profile.Add<SkySettings>().Mode.Override(SkyMode.Precomputed);
-        profile.Add<Prismel.Shadow>(overrides: true).maxDistance.Value = 30f;
-        var fog = profile.Add<FogSettings>(overrides: true);
-        fog.color.Value = new Color(0.62f, 0.68f, 0.76f);
-        fog.startDistance.Value = 10f;
-        fog.density.Value = 0.03f;
-        fog.heightFalloff.Value = 0.3f;
-        fog.maxOpacity.Value = 0.95f;
-        fog.affectSky.Value = true;
-        var volume = new SceneObject("Environment", typeof(Volume)).GetComponent<Volume>()!;
-        volume.IsGlobal = true;
-        volume.Profile = profile;
-
+        AddOpenSky(30f);
         AddGround();
         AddWall(new Vector3(0f, 0f, 6f), columns: 7, rows: 4);
         AddCrates();

@@ -45,6 +45,28 @@ public static class SceneDemo
         RenderSettings.Sun = sun;
     }
 
+    /// <summary>
+    /// A global volume under an open sky: the precomputed sky, light height fog from ten metres out, shadows to
+    /// <paramref name="shadowDistance"/>; its profile is returned for more settings.
+    /// </summary>
+    internal static VolumeProfile AddOpenSky(float shadowDistance)
+    {
+        var profile = new VolumeProfile();
+        profile.Add<SkySettings>().Mode.Override(SkyMode.Precomputed);
+        profile.Add<Prismel.Shadow>(overrides: true).maxDistance.Value = shadowDistance;
+        var fog = profile.Add<FogSettings>(overrides: true);
+        fog.color.Value = new Color(0.62f, 0.68f, 0.76f);
+        fog.startDistance.Value = 10f;
+        fog.density.Value = 0.03f;
+        fog.heightFalloff.Value = 0.3f;
+        fog.maxOpacity.Value = 0.95f;
+        fog.affectSky.Value = true;
+        var volume = new SceneObject("Environment", typeof(Volume)).GetComponent<Volume>()!;
+        volume.IsGlobal = true;
+        volume.Profile = profile;
+        return profile;
+    }
+
     static void AddEnvironment()
     {
         var profile = new VolumeProfile();
