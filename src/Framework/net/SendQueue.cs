@@ -19,7 +19,8 @@ internal sealed class SendQueue
     {
         if (_head + Count == _items.Length)
         {
-            var target = Count * 2 > _items.Length ? new SendProtoMsg[_items.Length * 2] : _items;
+            // Growing only when full keeps the array as large as the deepest queue, as a list's would be.
+            var target = Count == _items.Length ? new SendProtoMsg[_items.Length * 2] : _items;
             Array.Copy(_items, _head, target, 0, Count);
             if (ReferenceEquals(target, _items)) Array.Clear(_items, Count, _head);
             _items = target;
