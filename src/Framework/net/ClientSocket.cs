@@ -32,7 +32,7 @@ public sealed class ClientSocket
     // leaves the lock to the receive thread.
     volatile int _recWaiting;
     readonly List<ReceiveProtoMsg> _lsRecMsgList = [];
-    List<SendProtoMsg> _sendMsgList = [];
+    readonly SendQueue _sendMsgList = new();
     int _sendMsgIndex;
     readonly List<SendProtoMsg> _sendPriorityMsgList = [];
     long[] _reconnectionReviseProto = [];
@@ -177,7 +177,7 @@ public sealed class ClientSocket
         L.LogError("ProtoCount " + count);
         lock (SendLocker)
         {
-            var position = IndexOfSerial(count);
+            var position = _sendMsgList.IndexOfSerial(count);
             if (position >= 0) _sendMsgIndex = position + 1;
         }
     }
@@ -193,7 +193,7 @@ public sealed class ClientSocket
                 _sendMsgIndex = 0;
                 return;
             }
-            var position = IndexOfSerial(count);
+            var position = _sendMsgList.IndexOfSerial(count);
             if (position < 0) return;
             _sendMsgList.RemoveRange(0, position + 1);
             _sendMsgIndex = Math.Max(0, _sendMsgIndex - (position + 1));
@@ -208,14 +208,15 @@ public sealed class ClientSocket
     {
         lock (SendLocker)
         {
-            var kept = new List<SendProtoMsg>(_sendMsgList.Count);
             var serial = ul;
-            foreach (var message in _sendMsgList)
+            var kept = 0;
+            for (var i = 0; i < _sendMsgList.Count; i++)
             {
+                var message = _sendMsgList[i];
                 if (message.UlSn == 0 || message.UlSn <= ul || Array.IndexOf(_reconnectionReviseProto, message.UlSn) >= 0) continue;
-                kept.Add(message with { UlSn = ++serial });
+                _sendMsgList[kept++] = message with { UlSn = ++serial };
             }
-            _sendMsgList = kept;
+            _sendMsgList.RemoveRange(kept, _sendMsgList.Count - kept);
             _sendMsgIndex = 0;
             return serial;
         }
@@ -245,8 +246,6 @@ public sealed class ClientSocket
     }
 
     bool IsCurrent(Socket socket) => _isConnect && ReferenceEquals(socket, _socket);
-
-    int IndexOfSerial(long serial) => _sendMsgList.FindIndex(m => m.UlSn == serial);
 
     void AddEvent(int code)
     {

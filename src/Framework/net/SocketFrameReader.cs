@@ -4,8 +4,8 @@ using System.Net.Sockets;
 /// <summary>
 /// Splits what one game-server socket delivers into messages. The socket is read through a buffer, so one receive
 /// usually brings many frames and the receive thread hands them on a batch at a time; a frame too long for the buffer
-/// is read straight into its body. The socket is non-blocking: a receive that finds nothing returns at once and the
-/// thread waits in <see cref="Socket.Poll(TimeSpan, SelectMode)"/>, because the runtime's own blocking receive on a
+/// is read straight into its body. The socket is non-blocking: after a receive that emptied it the
+/// thread waits in <see cref="Socket.Poll(TimeSpan, SelectMode)"/> before the next, because the runtime's own blocking receive on a
 /// socket that also sends asynchronously allocates for every wait and is woken through its event thread.
 /// </summary>
 internal sealed class SocketFrameReader(Socket socket, int maxFrameLength)
@@ -18,6 +18,8 @@ internal sealed class SocketFrameReader(Socket socket, int maxFrameLength)
     readonly TimeSpan _timeout = socket.ReceiveTimeout > 0 ? TimeSpan.FromMilliseconds(socket.ReceiveTimeout) : Timeout.InfiniteTimeSpan;
     int _start;
     int _end;
+    // The last receive emptied what the socket held: the next one waits for data first instead of failing once.
+    bool _drained;
 
     /// <summary>
     /// Fills <paramref name="batch"/> from the front with the whole frames that have arrived, receiving until there is
@@ -94,12 +96,10 @@ internal sealed class SocketFrameReader(Socket socket, int maxFrameLength)
     {
         while (true)
         {
+            if (_drained && !socket.Poll(_timeout, SelectMode.SelectRead)) throw new SocketException((int)SocketError.TimedOut);
             var read = socket.Receive(target, offset, target.Length - offset, SocketFlags.None, out var error);
-            if (error == SocketError.WouldBlock)
-            {
-                if (!socket.Poll(_timeout, SelectMode.SelectRead)) throw new SocketException((int)SocketError.TimedOut);
-                continue;
-            }
+            _drained = error == SocketError.WouldBlock || read < target.Length - offset;
+            if (error == SocketError.WouldBlock) continue;
             if (error != SocketError.Success) throw new SocketException((int)error);
             if (read == 0) throw new IOException("the server closed the connection");
             return read;

@@ -69,6 +69,34 @@ public sealed class ClientSocketQueueTests
     }
 
     [Fact]
+    public void ADeepQueueGoesOutInOrderAndKeepsEverySequencedMessageForReSending()
+    {
+        using var rig = SocketRig.Start();
+        rig.ConnectAndWait();
+        rig.Login("deep");
+        var session = rig.Server.Session("deep")!;
+        // Every third message unsequenced: those leave the queue from between the sequenced ones that stay.
+        for (var i = 1; i <= 300; i++) rig.Socket.Send(i % 3 == 0 ? 0 : i, Data, BitConverter.GetBytes((long)i));
+        rig.RunUntil(() => session.Accepted.Count(f => f.ProtoId == Data) == 300);
+        rig.Socket.ProtoClean(100);
+        rig.Socket.IsSuspendSend(true);
+        for (var i = 301; i <= 330; i++) rig.Socket.Send(i, Data, BitConverter.GetBytes((long)i));
+
+        var last = rig.Socket.ReconnectionRevise(50);
+        rig.Login("deep again");
+        rig.Socket.IsSuspendSend(false);
+        var again = rig.Server.Session("deep again")!;
+        rig.RunUntil(() => again.Accepted.Count(f => f.ProtoId == Data) == 163);
+
+        long[] kept = [.. Enumerable.Range(101, 230).Where(i => i > 300 || i % 3 != 0).Select(i => (long)i)];
+        Assert.Equal(50 + kept.Length, last);
+        Assert.Equal(Enumerable.Range(1, 300).Select(i => (long)i), session.Accepted.Where(f => f.ProtoId == Data).Select(f => BitConverter.ToInt64(f.Body)));
+        var resent = again.Accepted.Where(f => f.ProtoId == Data).ToArray();
+        Assert.Equal(kept, resent.Select(f => BitConverter.ToInt64(f.Body)));
+        Assert.Equal(kept.Select((_, i) => 51L + i), resent.Select(f => f.Serial));
+    }
+
+    [Fact]
     public void MessagesQueuedBeforeTheConnectionGoOutAfterItPriorityFirst()
     {
         using var rig = SocketRig.Start();
