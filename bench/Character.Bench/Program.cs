@@ -150,15 +150,7 @@ public static class Program
         using var enginePicture = device.CaptureFrame();
         Time(device, raw.Draw);
         using var rawPicture = device.CaptureFrame();
-        var a = enginePicture.GetPixelData();
-        var b = rawPicture.GetPixelData();
-        int worst = 0, pixels = 0;
-        for (var i = 0; i < a.Length; i += 4)
-        {
-            var difference = Math.Max(Math.Max(Math.Abs(a[i] - b[i]), Math.Abs(a[i + 1] - b[i + 1])), Math.Abs(a[i + 2] - b[i + 2]));
-            worst = Math.Max(worst, difference);
-            if (difference > ChannelTolerance) pixels++;
-        }
+        var (worst, pixels) = PictureDifference.Of(enginePicture.GetPixelData(), rawPicture.GetPixelData(), ChannelTolerance);
         var folder = Path.Combine(Path.GetTempPath(), "kerno-character-bench");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "engine.png"), enginePicture.EncodeToPng());

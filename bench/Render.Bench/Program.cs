@@ -132,15 +132,7 @@ public static class Program
         using var pipelinePicture = device.CaptureFrame();
         Time(device, raw.Draw);
         using var rawPicture = device.CaptureFrame();
-        var a = pipelinePicture.GetPixelData();
-        var b = rawPicture.GetPixelData();
-        int worst = 0, pixels = 0;
-        for (var i = 0; i < a.Length; i += 4)
-        {
-            var difference = Math.Max(Math.Max(Math.Abs(a[i] - b[i]), Math.Abs(a[i + 1] - b[i + 1])), Math.Abs(a[i + 2] - b[i + 2]));
-            worst = Math.Max(worst, difference);
-            if (difference > ChannelTolerance) pixels++;
-        }
+        var (worst, pixels) = PictureDifference.Of(pipelinePicture.GetPixelData(), rawPicture.GetPixelData(), ChannelTolerance);
         Console.WriteLine($"{count} meshes: pictures compared, largest channel difference {worst}/255, {pixels} pixels beyond {ChannelTolerance}/255");
         if (pixels == 0) return true;
         var folder = Path.Combine(Path.GetTempPath(), "kerno-render-bench");
