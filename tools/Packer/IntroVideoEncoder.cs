@@ -4,7 +4,8 @@ namespace KernoPacker;
 
 /// <summary>
 /// Makes the short intro video from the launch pictures with ffmpeg: the logo fades in over the background and
-/// grows slowly, with a soft chord under it.
+/// grows slowly, with a soft chord under it. The frame is as wide as the video widget (13:6); the window shows
+/// its middle.
 /// </summary>
 public static class IntroVideoEncoder
 {
@@ -14,8 +15,13 @@ public static class IntroVideoEncoder
     {
         var temp = output + ".tmp.mp4";
         var filter = string.Join(";",
-            "[0:v]scale=832:384,setsar=1[bg]",
-            $"[1:v]scale=w='320+40*t/{Seconds}':h=-2:eval=frame,format=yuva420p,fade=t=in:st=0.2:d=0.8:alpha=1,fade=t=out:st={Seconds - 0.6}:d=0.6:alpha=1[logo]",
+            // The window shows the middle 16:9 of the wide frame: the background keeps its shape there, with a
+            // blurred stretch of itself at the sides, so nothing at its edges (the corner mark) is cut off.
+            "[0:v]split[wide][fit]",
+            "[wide]scale=1664:768,boxblur=32:2[sides]",
+            "[fit]scale=-2:768[middle]",
+            "[sides][middle]overlay=x=(W-w)/2:y=0,setsar=1[bg]",
+            $"[1:v]scale=w='640+80*t/{Seconds}':h=-2:eval=frame,format=yuva420p,fade=t=in:st=0.2:d=0.8:alpha=1,fade=t=out:st={Seconds - 0.6}:d=0.6:alpha=1[logo]",
             "[bg][logo]overlay=x=(W-w)/2:y=(H-h)/2:shortest=1,format=yuv420p[v]");
         var chord = $"aevalsrc=0.12*sin(2*PI*220*t)+0.08*sin(2*PI*277.2*t)+0.06*sin(2*PI*329.6*t):s=44100:d={Seconds},afade=t=in:d=0.5,afade=t=out:st={Seconds - 0.8}:d=0.8";
         Run("ffmpeg", "-v", "error", "-y",

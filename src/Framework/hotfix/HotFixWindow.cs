@@ -89,7 +89,19 @@ public static class HotFixWindow
     public static void ShowLogo(string logo)
     {
         ShowPanel(logo);
-        ShowPicture(_panels!["Logo"].GetComponent<Image>()!, LaunchMono.DynamicLogo, new Vector2(0.5f, 0.5f));
+        var image = _panels!["Logo"].GetComponent<Image>()!;
+        ShowPicture(image, LaunchMono.DynamicLogo, new Vector2(0.5f, 0.5f));
+        FitLogo(image);
+    }
+
+    /// <summary>A logo is drawn at its own pixel size, so it stays sharp; one larger than the design screen is scaled down to fit.</summary>
+    static void FitLogo(Image image)
+    {
+        if (image.Sprite is null) return;
+        image.SetNativeSize();
+        var size = image.RectTransform.SizeDelta;
+        var fit = MathF.Min(1f, MathF.Min(DesignWidth / size.X, DesignHeight / size.Y));
+        image.RectTransform.SizeDelta = size * fit;
     }
 
     public static void ShowVideo(string url)

@@ -241,6 +241,17 @@ public sealed class HotFixWindowTests
         Assert.Throws<ArgumentException>(() => HotFixWindow.ShowLogo("NoSuchPanel"));
     }
 
+    [Theory]
+    [InlineData(640, 260, 640, 260)]
+    [InlineData(2560, 720, 1280, 360)]
+    public void LogoKeepsItsPixelSizeAndFitsTheDesignScreen(int width, int height, float shownWidth, float shownHeight)
+    {
+        using var scene = new WindowScene(logo: new Texture2D(width, height));
+        HotFixWindow.ShowLogo("Logo");
+
+        Assert.Equal(new Vector2(shownWidth, shownHeight), scene.Get<Image>("Logo").RectTransform.SizeDelta);
+    }
+
     [Fact]
     public void VideoPlaysOnceIntoTheRawImageAtItsOwnSize()
     {
