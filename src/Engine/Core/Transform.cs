@@ -77,6 +77,14 @@ public class Transform : Component
         set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
     }
 
+    /// <summary>World rotation as Euler angles in degrees, in the order of <see cref="LocalEulerAngles"/>.</summary>
+    [DerivedState]
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(Rotation);
+        set => Rotation = MathUtil.FromEulerDegrees(value);
+    }
+
     public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);

@@ -186,6 +186,23 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             frames(20)
             return scale.Enabled, delayed, v3(scale.SceneObject.Transform.LocalScale)
             """, "true,true,(1 1 1)" },
+        { "UIAniComponent", """
+            local panel = element('Panel', 200, 100, UIAniComponent)
+            local ani, shown, hidden = panel:GetComponent(UIAniComponent), 0, 0
+            ani.isShowAni = true
+            ani:SetDefaultOpenAni() ani:SetDefaultCloseAni()
+            ani.ShowCallBack = function() shown = shown + 1 end
+            ani.HideCallBack = function() hidden = hidden + 1 end
+            ani:SetInit()
+            ani:PlayShowAni()
+            frames(10)
+            local opened = fmt(Probe.GroupAlpha(panel))
+            ani:PlayHideAni()
+            frames(10)
+            local copy = element('Copy', 10, 10, UIAniComponent):GetComponent(UIAniComponent)
+            copy:SetAttrbuteByString(ani:GetAttibuteToString())
+            return opened, fmt(ani:GetCanvasGroup().Alpha), shown, hidden, ani:GetHideAni(), fmt(ani:GetPlayTime()), copy:GetShowFade(), copy.showPosOffset.y
+            """, "1.000,0.000,1,1,true,0.400,true,-50" },
         { "CorvaneTools", """
             local parent, source = SceneObject('p'), SceneObject('src')
             parent.Layer = 3
