@@ -73,8 +73,8 @@ public class Transform : Component
     [DerivedState]
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;
-        set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>World rotation as Euler angles in degrees, in the order of <see cref="LocalEulerAngles"/>.</summary>
@@ -115,7 +115,7 @@ public class Transform : Component
         if (worldPositionStays)
         {
             _localPosition = parent is null ? worldPosition : Vector3.Transform(worldPosition, parent.WorldToLocal);
-            _localRotation = parent is null ? worldRotation : worldRotation * Quaternion.Inverse(parent.Rotation);
+            _localRotation = parent is null ? worldRotation : Quaternion.Inverse(parent.Rotation) * worldRotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,

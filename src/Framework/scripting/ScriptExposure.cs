@@ -61,7 +61,7 @@ public static class ScriptExposure
             typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase), typeof(DistortRenderer), typeof(HeatDistortion), typeof(CustomRenderer),
             typeof(RefractRenderer), typeof(Displacement),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
-            typeof(UIAniComponent), typeof(CanvasGroup),
+            typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
             // Base library.

@@ -29,6 +29,28 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void WorldRotationAgreesWithTheWorldMatrixUnderATurnedParent()
+    {
+        using var t = new TestLoop();
+        var parent = new SceneObject("P").Transform;
+        parent.LocalEulerAngles = new Vector3(0, 90, 0);
+        var child = new SceneObject("C", parent).Transform;
+        child.LocalEulerAngles = new Vector3(90, 0, 0);
+
+        AssertNear(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, child.LocalToWorld)), child.Up);
+        AssertNear(new Vector3(1, 0, 0), child.Up);
+
+        var moved = new SceneObject("M").Transform;
+        moved.Rotation = child.Rotation;
+        moved.SetParent(parent, worldPositionStays: true);
+        AssertNear(child.Up, moved.Up);
+        AssertNear(child.Forward, moved.Forward);
+        child.EulerAngles = new Vector3(0, 0, 0);
+        AssertNear(Vector3.UnitY, child.Up);
+        AssertNear(Vector3.UnitZ, child.Forward);
+    }
+
+    [Fact]
     public void EulerAnglesRoundTrip()
     {
         var euler = new Vector3(30, 45, 60);

@@ -172,9 +172,10 @@ public sealed class WebRequestHttpTests : IDisposable
     public void A_download_longer_than_the_idle_timeout_completes_while_bytes_keep_coming()
     {
         var body = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
-        using var server = new TestHttpServer(_ => Reply.Ok(body) with { ChunkSize = 100, ChunkPause = TimeSpan.FromMilliseconds(40) });
+        // About 3 s of download against a 1.5 s idle limit: gaps of 0.1 s leave a wide margin on a busy machine.
+        using var server = new TestHttpServer(_ => Reply.Ok(body) with { ChunkSize = 100, ChunkPause = TimeSpan.FromMilliseconds(100) });
 
-        using var request = Run(new WebRequest(server.Url("/trickle")) { IdleTimeout = 0.5 });
+        using var request = Run(new WebRequest(server.Url("/trickle")) { IdleTimeout = 1.5 });
 
         Assert.Null(request.Error);
         Assert.Equal(body, request.Data);

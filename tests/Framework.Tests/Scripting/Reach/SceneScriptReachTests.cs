@@ -203,6 +203,28 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             copy:SetAttrbuteByString(ani:GetAttibuteToString())
             return opened, fmt(ani:GetCanvasGroup().Alpha), shown, hidden, ani:GetHideAni(), fmt(ani:GetPlayTime()), copy:GetShowFade(), copy.showPosOffset.y
             """, "1.000,0.000,1,1,true,0.400,true,-50" },
+        { "SpinWithMouse", """
+            local spin, model, moved = element('Spin', 200, 200, SpinWithMouse):GetComponent(SpinWithMouse), node(0, 0, 0), nil
+            spin.Speed = 1
+            spin:SetTarget(model)
+            spin.CallBack = function(v) moved = v end
+            local data = pointer(400, 300)
+            data.Delta = Vector2(40, 3)
+            spin:OnDrag(data)
+            return fmt(model.LocalEulerAngles.y), moved.x, moved.y
+            """, "340.000,40,3" },
+        { "EffectDelay", """
+            local host = SceneObject('Host')
+            host:SetActive(false)
+            local delay, a, b = host:AddComponent(EffectDelay), SceneObject('a'), SceneObject('b')
+            delay.Objects:Add(a) delay.Objects:Add(b)
+            delay.DelayTime:Add(0) delay.DelayTime:Add(0.5)
+            host:SetActive(true)
+            frames(1)
+            local early = b.ActiveSelf
+            frames(10)
+            return a.ActiveSelf, early, b.ActiveSelf
+            """, "true,false,true" },
         { "CorvaneTools", """
             local parent, source = SceneObject('p'), SceneObject('src')
             parent.Layer = 3
