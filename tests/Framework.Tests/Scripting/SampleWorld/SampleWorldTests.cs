@@ -52,6 +52,38 @@ public sealed class SampleWorldTests(RenderGL gl)
         });
     }
 
+    [Theory]
+    [InlineData(1, "刻诺大陆", "开始游戏", "画质等级：高")]
+    [InlineData(2, "刻諾大陸", "開始遊戲", "畫質等級：高")]
+    [InlineData(3, "케르노 대륙", "게임 시작", "그래픽 품질: 높음")]
+    [InlineData(5, "Lục địa Kerno", "Bắt đầu", "Chất lượng đồ họa: Cao")]
+    [InlineData(14, "The Kerno Lands", "Start Game", "Graphics quality: High")]
+    [InlineData(7, "刻诺大陆", "开始游戏", "画质等级：高")]
+    public void ScreensSpeakTheMarketsLanguage(int market, string title, string start, string quality)
+    {
+        gl.Run(() =>
+        {
+            using var scene = new SampleWorldScene();
+            AssetDataPath.ChannelStatus = market;
+            try
+            {
+                scene.OpenStartScreen();
+                Assert.Equal(title, SampleWorldScene.Button("StartView/Title").GetComponent<Text>()!.Value);
+                Assert.Equal(start, SampleWorldScene.Button("StartView/StartButton/Text").GetComponent<Text>()!.Value);
+
+                LuaUtils.ClickButton(SampleWorldScene.Button("StartView/StartButton"));
+                scene.Until(() => scene.WorldOpen);
+                LuaUtils.ClickButton(SampleWorldScene.Button("WorldHud/Panel/QualityHigh"));
+                scene.Frames(1);
+                Assert.Equal(quality, SampleWorldScene.Button("WorldHud/Panel/Quality").GetComponent<Text>()!.Value);
+            }
+            finally
+            {
+                AssetDataPath.ChannelStatus = 1;
+            }
+        });
+    }
+
     public static TheoryData<string[], int, GraphicsDetails.Quality> QualityCases => new()
     {
         { ["QualityLow"], 0, GraphicsDetails.Quality.Low },
@@ -126,3 +158,4 @@ public sealed class SampleWorldTests(RenderGL gl)
         });
     }
 }
+
