@@ -17,7 +17,7 @@ public sealed class SampleScriptTests
         var lua = Scripts.NewState();
         lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease),
             typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode)] });
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {} }");
+        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {} } AssetDataPath = { ChannelStatus = 1 }");
         return lua;
     }
 
