@@ -128,13 +128,14 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    /// <summary>Changes size (and format); the pixels become transparent black.</summary>
-    public void Reinitialize(int width, int height, TextureFormat? format = null)
+    /// <summary>Changes size (and format, and whether the GPU keeps a mip chain); the pixels become transparent black.</summary>
+    public void Reinitialize(int width, int height, TextureFormat? format = null, bool? mipChain = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} must be positive");
         Width = width;
         Height = height;
         Format = format ?? Format;
+        _mipChain = mipChain ?? _mipChain;
         ReleasePixels();
         _pixels = new byte[Format.LevelBytes(width, height)];
         _levels = 1;

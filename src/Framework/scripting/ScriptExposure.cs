@@ -60,6 +60,8 @@ public static class ScriptExposure
             typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
             typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase), typeof(DistortRenderer), typeof(HeatDistortion), typeof(CustomRenderer),
             typeof(RefractRenderer), typeof(Displacement),
+            typeof(ShadowBuilder), typeof(TextureUtility), typeof(Color32), typeof(SceneBlock), typeof(DistanceCuller), typeof(DistanceLOD),
+            typeof(DistanceLODGroup), typeof(SceneAudio), typeof(AirWall),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
@@ -82,7 +84,7 @@ public static class ScriptExposure
             typeof(EventUtils.SocketDispatchEvent), typeof(EventUtils.EventWithInt), typeof(EventUtils.EventPhysical), typeof(EventUtils.LinkTexthEvent),
             typeof(EventUtils.ImageTexthEvent), typeof(EventUtils.EventWithVector2),
             typeof(Action<SceneObject>), typeof(Action<CorvButton>), typeof(Action<Vector2>),
-            typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate),
+            typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate), typeof(DilateFunc),
             typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>),
             // Further delegate types that members of the callable types take, so that scripts can pass functions
             // to every member: the SDK listener and voice events, the fetcher, bundle loads, web forms, custom eases,
@@ -101,7 +103,7 @@ public static class ScriptExposure
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
             typeof(NavMeshPathStatus), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
-            typeof(KernoEngine.Animation.WrapMode),
+            typeof(KernoEngine.Animation.WrapMode), typeof(Color32),
         ];
 
         Exclusions =

@@ -6,7 +6,8 @@ namespace Prismel;
 
 /// <summary>
 /// Per-camera rendering state: registers the camera with <see cref="GraphicsManager"/>, greys only its own camera's
-/// picture when asked, advances the radial-blur fade each frame, and collects the role effects the camera draws.
+/// picture when asked, advances the radial-blur fade each frame, fades the scenery hiding the player when asked, and
+/// collects the role effects the camera draws.
 /// </summary>
 public sealed class RenderManager : Behaviour, IRenderManager
 {
@@ -14,6 +15,8 @@ public sealed class RenderManager : Behaviour, IRenderManager
 
     public Camera? camera;
     public RoleEffectPass roleEffectPass = new();
+    public bool sceneBlockEnabled;
+    public SceneBlock sceneBlock = new();
 
     RenderPipeline? _pipeline;
 
@@ -36,6 +39,11 @@ public sealed class RenderManager : Behaviour, IRenderManager
 
     // Once per enabled manager: two managed cameras advance the fade twice a frame.
     protected override void Update() => PostEffectsManager.Instance.HandleRadialBlur();
+
+    protected override void LateUpdate()
+    {
+        if (sceneBlockEnabled) sceneBlock.Update(camera!);
+    }
 
     protected override void OnEnable()
     {
