@@ -20,12 +20,13 @@ public sealed class TextureUtilityTgaTests
     }
 
     [Fact]
-    public void AnImageStoredFromTheTopLeftIsTurnedBottomRowFirst()
+    public void RowsKeepTheirStoredOrderWhateverTheOriginFlagSays()
     {
         byte[] bgra = [1, 2, 3, 40, 4, 5, 6, 50, 7, 8, 9, 60, 10, 11, 12, 70];
+        Color32[] stored = [new(3, 2, 1, 40), new(6, 5, 4, 50), new(9, 8, 7, 60), new(12, 11, 10, 70)];
 
-        Assert.Equal([new(9, 8, 7, 60), new(12, 11, 10, 70), new(3, 2, 1, 40), new(6, 5, 4, 50)],
-            Pixels(TgaFile.Uncompressed(2, 2, 32, bgra, TgaFile.TopLeft)));
+        Assert.Equal(stored, Pixels(TgaFile.Uncompressed(2, 2, 32, bgra, TgaFile.TopLeft)));
+        Assert.Equal(stored, Pixels(TgaFile.Build(0, 2, 2, 32, bgra)));
     }
 
     [Fact]

@@ -3,8 +3,9 @@ using System.Buffers.Binary;
 namespace Prismel;
 
 /// <summary>
-/// Reads true-colour TGA images, uncompressed or run-length encoded, 24 or 32 bits, stored from either corner, into
-/// RGBA bytes with the bottom row first. Every count in the file is checked against the pixels still to come and
+/// Reads true-colour TGA images, uncompressed or run-length encoded, 24 or 32 bits, into RGBA bytes with the rows
+/// in the order stored: bake tools write them bottom row first, the texture's own order, and the origin flag of
+/// the header is not followed. Every count in the file is checked against the pixels still to come and
 /// the bytes left in the stream, so a damaged file fails with a message instead of reading past its end.
 /// </summary>
 static class TgaReader
@@ -13,10 +14,9 @@ static class TgaReader
     public const int MaxSide = 16384;
 
     const int HeaderSize = 18;
+    const byte NoImageType = 0;
     const byte Uncompressed = 2;
     const byte RunLength = 10;
-    const byte RightToLeft = 0x10;
-    const byte TopToBottom = 0x20;
 
     public readonly record struct Image(int Width, int Height, byte[] Rgba);
 
@@ -30,26 +30,26 @@ static class TgaReader
         int width = BinaryPrimitives.ReadInt16LittleEndian(header[12..]);
         int height = BinaryPrimitives.ReadInt16LittleEndian(header[14..]);
         var bitsPerPixel = header[16];
-        var descriptor = header[17];
 
         if (bitsPerPixel is not (32 or 24)) throw new InvalidDataException(DepthError);
         if (colorMapType != 0) throw Fail($"colour-mapped images (colour-map type {colorMapType}) are not read");
-        if (imageType is not (Uncompressed or RunLength)) throw Fail($"image type {imageType} is not read, only true colour (2) and run-length true colour (10)");
+        // Some minimal writers leave the image type 0; their pixels follow the header as in type 2.
+        if (imageType is not (NoImageType or Uncompressed or RunLength)) throw Fail($"image type {imageType} is not read, only true colour (2) and run-length true colour (10)");
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
             throw Fail($"size {width}x{height} is outside 1 to {MaxSide} on each side");
 
         var bytesPerPixel = bitsPerPixel / 8;
         var pixels = (long)width * height;
         // Even the densest run-length data needs one packet byte and one pixel per 128 pixels.
-        var leastData = idLength + (imageType == Uncompressed ? pixels * bytesPerPixel : (pixels + 127) / 128 * (1 + bytesPerPixel));
+        var leastData = idLength + (imageType != RunLength ? pixels * bytesPerPixel : (pixels + 127) / 128 * (1 + bytesPerPixel));
         if (stream.CanSeek && stream.Length - stream.Position < leastData)
             throw Fail($"{stream.Length - stream.Position} bytes follow the header, a {width}x{height} {bitsPerPixel}-bit image needs at least {leastData}");
         Skip(stream, idLength);
 
         var stored = new byte[pixels * bytesPerPixel];
-        if (imageType == Uncompressed) ReadExactly(stream, stored, "the pixels");
-        else DecodeRuns(stream, stored, bytesPerPixel);
-        return new Image(width, height, ToRgba(stored, width, height, bytesPerPixel, descriptor));
+        if (imageType == RunLength) DecodeRuns(stream, stored, bytesPerPixel);
+        else ReadExactly(stream, stored, "the pixels");
+        return new Image(width, height, ToRgba(stored, bytesPerPixel));
     }
 
     static void DecodeRuns(Stream stream, byte[] stored, int bytesPerPixel)
@@ -77,16 +77,14 @@ static class TgaReader
         }
     }
 
-    static byte[] ToRgba(byte[] stored, int width, int height, int bytesPerPixel, byte descriptor)
+    static byte[] ToRgba(byte[] stored, int bytesPerPixel)
     {
-        var rgba = new byte[width * height * 4];
-        var flipRows = (descriptor & TopToBottom) != 0;
-        var flipColumns = (descriptor & RightToLeft) != 0;
-        for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
+        var count = stored.Length / bytesPerPixel;
+        var rgba = new byte[count * 4];
+        for (var i = 0; i < count; i++)
         {
-            var from = ((flipRows ? height - 1 - y : y) * width + (flipColumns ? width - 1 - x : x)) * bytesPerPixel;
-            var to = (y * width + x) * 4;
+            var from = i * bytesPerPixel;
+            var to = i * 4;
             rgba[to] = stored[from + 2];
             rgba[to + 1] = stored[from + 1];
             rgba[to + 2] = stored[from];
