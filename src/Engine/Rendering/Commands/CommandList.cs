@@ -34,6 +34,9 @@ public sealed class CommandList(string name = "Commands")
     /// <summary>Clears colour and depth, then draws the scene's skybox as <paramref name="camera"/> sees it (its background colour without one).</summary>
     public void ClearRenderTargetWithSkybox(Camera camera) => Add(new(CommandKind.ClearWithSkybox) { Object = camera });
 
+    /// <summary>Switches <see cref="RenderContext.InvertCulling"/> for the draws that follow.</summary>
+    public void SetInvertCulling(bool invert) => Add(new(CommandKind.InvertCulling) { Flag = invert });
+
     public void SetViewport(RectInt viewport) => Add(new(CommandKind.SetViewport) { Vector = new Vector4(viewport.X, viewport.Y, viewport.Width, viewport.Height) });
 
     public void SetGlobalTexture(string name, RenderTargetIdentifier texture) => SetGlobalTexture(Shader.PropertyToId(name), texture);

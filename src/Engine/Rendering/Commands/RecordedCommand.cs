@@ -8,7 +8,7 @@ namespace KernoEngine.Rendering;
 
 internal enum CommandKind : byte
 {
-    SetTarget, Clear, ClearWithSkybox, SetViewport,
+    SetTarget, Clear, ClearWithSkybox, SetViewport, InvertCulling,
     GlobalTarget, GlobalTexture, GlobalVector, GlobalColor, GlobalFloat, GlobalInt, GlobalMatrix, GlobalVectorArray,
     EnableKeyword, DisableKeyword, ViewProjection,
     DrawMesh, DrawRenderer, DrawRendererList, DrawFullScreen, Blit,
@@ -43,6 +43,7 @@ internal readonly struct RecordedCommand(CommandKind kind)
             case CommandKind.SetTarget: c.SetTarget(Target); break;
             case CommandKind.Clear: c.ClearTarget(Flag ? VectorColor : null, Flag2 ? Float : null); break;
             case CommandKind.ClearWithSkybox: c.ClearWithSkybox((Camera)Object!); break;
+            case CommandKind.InvertCulling: c.InvertCulling = Flag; break;
             case CommandKind.SetViewport: c.Device.Viewport = new RectInt((int)Vector.X, (int)Vector.Y, (int)Vector.Z, (int)Vector.W); break;
             case CommandKind.GlobalTarget: Shader.SetGlobalTexture(Id, c.Resolve(Target)); break;
             case CommandKind.GlobalTexture: Shader.SetGlobalTexture(Id, (Texture?)Object); break;

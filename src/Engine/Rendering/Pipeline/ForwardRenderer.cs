@@ -58,9 +58,11 @@ public sealed class ForwardRenderer : IDisposable
         var frame = _frames[_depth++];
         var outerTarget = context.CameraTarget;
         var outerViewport = context.CameraViewport;
+        var inverted = context.InvertCulling;
         try { Render(frame, context, camera, baseCamera, target, viewport, width, height); }
         finally
         {
+            context.InvertCulling = inverted;
             _depth--;
             frame.Passes.Clear();
             if (_depth > 0) Resume(_frames[_depth - 1], context, outerTarget, outerViewport);
@@ -134,7 +136,11 @@ public sealed class ForwardRenderer : IDisposable
         if (!cameraData.IsOverlay)
         {
             context.Profiler.Begin(ShadowsScope);
+            // The light's view is never mirrored.
+            var inverted = context.InvertCulling;
+            context.InvertCulling = false;
             frame.DrewShadows = frame.Shadows.Render(context, data);
+            context.InvertCulling = inverted;
             context.Profiler.End(ShadowsScope);
             if (frame.DrewShadows) BindCameraTarget(context, cameraData);
         }
