@@ -23,7 +23,7 @@ public sealed class NestedRenderTests(GLFixture gl)
     /// <summary>Renders a camera from inside the pass it is given, between the outer camera's opaques and transparents.</summary>
     sealed class RenderInside(Camera inner) : RenderPass
     {
-        public override void Execute(RenderContext context, RenderingData data) => RenderPipeline.Current.RenderCamera(inner);
+        public override void Execute(RenderContext context, RenderingData data) => inner.Render();
     }
 
     sealed class Feature(RenderPass pass, Camera outer) : RenderFeature
@@ -35,8 +35,10 @@ public sealed class NestedRenderTests(GLFixture gl)
         }
     }
 
-    [Fact]
-    public void ACameraRenderedInsideAnotherCamerasPassDrawsBothPicturesWhole()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACameraRenderedInsideAnotherCamerasPassOrNoticeDrawsBothPicturesWhole(bool fromPass)
     {
         gl.Run(() =>
         {
@@ -51,13 +53,17 @@ public sealed class NestedRenderTests(GLFixture gl)
             scene.Add("Opaque left", new Vector3(-1, 0, 2), Glow(Color.Green));
             scene.Add("Transparent right", new Vector3(1, 0, 2), Glow(new Color(1, 1, 0), RenderQueue.Transparent));
             scene.Add("Seen only inside", new Vector3(0, 20, 2), Glow(Color.Red)).SceneObject.Layer = HiddenLayer;
-            scene.Pipeline.Settings.AddFeature(new Feature(new RenderInside(inner) { RenderPassEvent = RenderPassEvent.AfterRenderingOpaques }, scene.Camera));
+            if (fromPass) scene.Pipeline.Settings.AddFeature(new Feature(new RenderInside(inner) { RenderPassEvent = RenderPassEvent.AfterRenderingOpaques }, scene.Camera));
+            else scene.Pipeline.BeginCameraRendering += (_, camera) =>
+            {
+                if (camera == scene.Camera) inner.Render();
+            };
 
             scene.Frame();
 
-            Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(16, 32), where: "outer opaque, drawn before the inner camera");
-            // Drawn after it: the outer camera's culling, lists, matrices and target came back.
-            Pixels.AssertColor(new Color32(255, 255, 0), scene.Pixel(48, 32), where: "outer transparent, drawn after the inner camera");
+            Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(16, 32), where: "outer opaque");
+            // Drawn after the inner camera: the outer camera's culling, lists, matrices and target came back.
+            Pixels.AssertColor(new Color32(255, 255, 0), scene.Pixel(48, 32), where: "outer transparent");
             Pixels.AssertColor(new Color32(0, 0, 255), scene.Pixel(32, 60), where: "outer background");
             Pixels.AssertColor(new Color32(255, 0, 0), RenderScene.Pixel(innerTarget, 16, 16), where: "inner camera's own quad");
             Pixels.AssertColor(new Color32(0, 0, 0), RenderScene.Pixel(innerTarget, 2, 2), where: "inner background");

@@ -163,6 +163,12 @@ public sealed class Camera : Behaviour
 
     public void ResetCullingMatrix() => _cullingMatrix = null;
 
+    /// <summary>
+    /// Renders this camera now, enabled or not, into its target texture (or the window): from a script, a notice or
+    /// a pass of another camera (see <see cref="RenderPipeline.RenderCamera"/>).
+    /// </summary>
+    public void Render() => RenderPipeline.For(EngineLoop.Current).RenderCamera(this);
+
     /// <summary>Runs <paramref name="commands"/> each time this camera reaches <paramref name="at"/>, after those added before.</summary>
     public void AddCommandList(CameraEvent at, CommandList commands)
     {
