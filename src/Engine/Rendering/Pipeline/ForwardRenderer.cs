@@ -35,7 +35,7 @@ public sealed class ForwardRenderer : IDisposable
     internal ForwardRenderer(RenderPipeline pipeline) => _pipeline = pipeline;
 
     /// <summary>The passes enqueued for the camera being rendered, in the order they run.</summary>
-    public IReadOnlyList<RenderPass> ActivePasses => _depth > 0 ? _frames[_depth - 1].Passes : [];
+    public IReadOnlyList<RenderPass> ActivePasses => _depth > 0 ? _frames[_depth - 1].Passes : Array.Empty<RenderPass>();
 
     /// <summary>What the camera being rendered draws into, for passes that target it explicitly.</summary>
     public RenderTargetIdentifier CameraColorTarget => RenderTargetIdentifier.CameraTarget;
