@@ -32,11 +32,13 @@ internal static class PipelineBenchmark
         var pipelineTimes = new List<double>();
         var bareTimes = new List<double>();
         long pipelineDraws = 0, allocated = 0;
+        // One delegate for the whole run: a frame's allocations are the pipeline's own.
+        Action tick = loop.Tick;
         for (var frame = 0; frame < warmup + frames; frame++)
         {
             var before = device.Stats.DrawCalls;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            var a = Time(device, loop.Tick);
+            var a = Time(device, tick);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             pipelineDraws = device.Stats.DrawCalls - before;
             var b = Time(device, () => BareDraw(device, renderers, camera));

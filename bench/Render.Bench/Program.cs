@@ -17,6 +17,7 @@ namespace KernoRender.Bench;
 /// shadows, printed beside, and then the five passes' own cost, each waited for on the GPU. With
 /// <c>--profile N</c>, N more pipeline frames at each size waiting for the GPU at every profiling scope,
 /// to print where the frame's time goes.
+/// Ends with the most bytes a measured pipeline frame allocated, against a goal of none.
 /// Command line: [--frames N] [--warmup N] [--profile N]. The header prints the software rasteriser's thread count
 /// (LP_NUM_THREADS, one per core when unset): with fewer threads the passes that fill the screen weigh more.
 /// </summary>
@@ -55,6 +56,7 @@ public static class Program
         Console.WriteLine("  only the pipeline draws them: their cost is in the ratio and printed in the pass line.");
 
         var results = new List<string>();
+        long mostBytes = 0;
         foreach (var (columns, rows, goal) in Grids)
         {
             var grid = scene.AddGrid(columns, rows);
@@ -72,6 +74,7 @@ public static class Program
                 Console.Error.WriteLine($"passes that did not run: {string.Join(", ", missing)}");
                 return 1;
             }
+            mostBytes = Math.Max(mostBytes, bytes);
             var ratio = pipeline / bare;
             Console.WriteLine($"{count} meshes: raw GL loop {bare:F3} ms, pipeline {pipeline:F3} ms ({draws} draws), ratio {ratio:F2}x; "
                 + $"no instancing {single / bare:F2}x, with shadows {shadowed / bare:F2}x; pipeline allocates at most {bytes} B a frame");
@@ -83,6 +86,7 @@ public static class Program
                 ? $"RESULT render-{count} ratio={ratio:F2} goal=<={goal:F1} met={(ratio <= goal ? "yes" : "no")}"
                 : $"scaling render-{count} ratio={ratio:F2}");
         }
+        results.Add($"RESULT render-frame-bytes ratio={mostBytes} goal=<=0 met={(mostBytes <= 0 ? "yes" : "no")}");
         RenderPipeline.Current.Dispose();
         foreach (var line in results.OrderBy(l => l.StartsWith("RESULT", StringComparison.Ordinal))) Console.WriteLine(line);
         return 0;
@@ -97,11 +101,13 @@ public static class Program
     {
         List<double> pipelineTimes = [], rawTimes = [], singleTimes = [], shadowedTimes = [];
         long draws = 0, bytes = 0;
+        // One delegate for the whole rotation: a frame's allocations are the pipeline's own.
+        Action tick = loop.Tick;
         double Pipeline(LightShadows shadows, bool instancing)
         {
             scene.Sun.Shadows = shadows;
             foreach (var material in scene.InstancedMaterials) material.EnableInstancing = instancing;
-            return Time(device, loop.Tick);
+            return Time(device, tick);
         }
         for (var frame = 0; frame < warmup + frames; frame++)
         {

@@ -1,5 +1,5 @@
 // Lit surfaces: texture times colour under the main light (with its shadow map), up to eight point lights and
-// the ambient spherical harmonics, which smooth surfaces also reflect.
+// the ambient spherical harmonics, which smooth surfaces also reflect; the scene's fog over them.
 shader Kerno/Lit
 tags LightMode=ForwardLit RenderType=Opaque
 queue Geometry
@@ -127,6 +127,7 @@ void main()
 #endif
     // The environment seen in the mirror direction, from the ambient light, as smooth as the surface is.
     vec3 reflection = Ambient(reflect(-v, n)) * _ReflectionIntensity * _Smoothness;
-    fragColor = vec4(albedo.rgb * light + _MainLightColor.rgb * specular * shadow + reflection + _EmissionColor.rgb, albedo.a);
+    vec3 color = albedo.rgb * light + _MainLightColor.rgb * specular * shadow + reflection + _EmissionColor.rgb;
+    fragColor = vec4(ApplySceneFog(color, distance(_WorldSpaceCameraPos.xyz, v_Position)), albedo.a);
 }
 #endif

@@ -126,6 +126,6 @@ void main()
 #ifdef _GRAY_ON
     color = mix(color, vec3(dot(color, vec3(0.299, 0.587, 0.114))), _GrayEnabled);
 #endif
-    fragColor = vec4(color, 1.0);
+    fragColor = vec4(ApplySceneFog(color, distance(_WorldSpaceCameraPos.xyz, v_Position)), 1.0);
 }
 #endif

@@ -122,6 +122,6 @@ void main()
     vec3 ambient = _AmbientSH[0].rgb + _AmbientSH[1].rgb * n.y + _AmbientSH[2].rgb * n.z + _AmbientSH[3].rgb * n.x;
     vec3 light = _MainLightColor.rgb * max(dot(n, l), 0.0) * MainLightShadow(v_Position) + max(ambient, vec3(0.0));
     vec3 rim = _RimColor.rgb * _RimColor.a * pow(1.0 - max(dot(n, v), 0.0), _RimPower);
-    fragColor = vec4(albedo.rgb * light + rim + edge + _EmissionColor.rgb, 1.0);
+    fragColor = vec4(ApplySceneFog(albedo.rgb * light + rim + edge + _EmissionColor.rgb, distance(_WorldSpaceCameraPos.xyz, v_Position)), 1.0);
 }
 #endif

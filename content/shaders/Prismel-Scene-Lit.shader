@@ -147,6 +147,7 @@ void main()
     vec4 fog = HeightFog(v_Position, l);
     color = color * fog.w + fog.rgb;
 #endif
+    color = ApplySceneFog(color, distance(_WorldSpaceCameraPos.xyz, v_Position));
 #ifdef _GRAY_ON
     color = mix(color, vec3(dot(color, vec3(0.299, 0.587, 0.114))), _GrayEnabled);
 #endif

@@ -209,6 +209,23 @@ public sealed class GraphicsDevice : IDisposable
     // Depth writes need the depth test enabled even when every fragment passes.
     static bool NeedsDepthTest(in RenderState state) => state.ZWrite || state.ZTest != CompareFunction.Always;
 
+    /// <summary>
+    /// Swaps which winding counts as a front face, so a view mirrored by its matrices (a reflection) culls the same
+    /// faces as the unmirrored one.
+    /// </summary>
+    public bool InvertCulling
+    {
+        get => _invertCulling;
+        set
+        {
+            if (_invertCulling == value) return;
+            _invertCulling = value;
+            GL.FrontFace(value ? FrontFaceDirection.CW : FrontFaceDirection.Ccw);
+        }
+    }
+
+    bool _invertCulling;
+
     /// <summary>Limits drawing to <paramref name="rect"/> in target pixels (lower-left origin); null draws everywhere.</summary>
     public void SetScissor(RectInt? rect)
     {

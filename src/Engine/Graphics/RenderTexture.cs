@@ -13,6 +13,10 @@ public enum RenderTextureFormat
     RgHalf,
     /// <summary>Unsigned 11-, 11- and 10-bit floats for red, green and blue, alpha reads 1: high-dynamic-range colour in half the memory.</summary>
     RgbPackedFloat,
+    /// <summary>One 8-bit channel (red; green and blue read 0, alpha 1): masks, coverage and other single values.</summary>
+    R8,
+    /// <summary>One 16-bit float channel (red), linear and signed: heights, distances, single-value lighting.</summary>
+    RHalf,
     /// <summary>No colour at all, only the depth buffer (shadow maps): draws skip writing colour nobody reads.</summary>
     Depth,
 }
@@ -170,6 +174,8 @@ public sealed class RenderTexture : Texture
         RenderTextureFormat.RgbaHalf => (InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat),
         RenderTextureFormat.RgHalf => (InternalFormat.RG16f, PixelFormat.RG, PixelType.HalfFloat),
         RenderTextureFormat.RgbPackedFloat => (InternalFormat.R11fG11fB10f, PixelFormat.Rgb, PixelType.UnsignedInt10f11f11fRev),
+        RenderTextureFormat.R8 => (InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte),
+        RenderTextureFormat.RHalf => (InternalFormat.R16f, PixelFormat.Red, PixelType.HalfFloat),
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Not a colour format"),
     };
 

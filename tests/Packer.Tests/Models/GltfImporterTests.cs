@@ -28,7 +28,8 @@ public sealed class GltfImporterTests : IDisposable
         Assert.Equal((3, 1), (imported.Node, imported.RootBone));
         Assert.Equal([1, 2], imported.Bones);
         Assert.Equal([Vector3.Zero, new(-1, 0, 0), new(-1, 1, 0), new(0, 1, 0)], mesh.Vertices);
-        Assert.Equal([0, 2, 1, 0, 3, 2], mesh.Triangles);
+        // Mirrored, the quad's triangles wind as the engine's own front faces do: (b - a) × (c - a) points away from a viewer on +Z.
+        Assert.Equal([0, 1, 2, 0, 2, 3], mesh.Triangles);
         Assert.Equal(new BoneWeight(0, 0.5f, 1, 0.5f), mesh.BoneWeights[2]);
         Assert.Equal(new BoneWeight(0, 1f), mesh.BoneWeights[0]);
         Assert.Equal([Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(0, -1.5f, 0)], mesh.BindPoses);

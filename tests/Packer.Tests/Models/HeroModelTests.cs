@@ -38,6 +38,27 @@ public sealed class HeroModelTests
         Assert.Equal([("Idle", 2f), ("Run", 0.8f), ("Attack", 1f), ("Hit", 0.5f)], model.Clips.Select(c => (c.Name, c.Length)));
     }
 
+    /// <summary>How each triangle's corner order turns against its vertices' normals: +1 along, -1 against, 0 degenerate.</summary>
+    static int[] Facing(KernoEngine.Graphics.Mesh mesh)
+    {
+        var (v, n, t) = (mesh.Vertices, mesh.Normals, mesh.Triangles);
+        return [.. Enumerable.Range(0, t.Length / 3).Select(i =>
+        {
+            var (a, b, c) = (t[i * 3], t[i * 3 + 1], t[i * 3 + 2]);
+            var cross = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            return cross.LengthSquared() < 1e-12f ? 0 : Math.Sign(Vector3.Dot(cross, n[a] + n[b] + n[c]));
+        })];
+    }
+
+    [Fact]
+    public void TheHerosTrianglesFaceOutwardsAsTheEnginesOwnMeshesDo()
+    {
+        var engine = Assert.Single(Facing(KernoEngine.Graphics.PrimitiveMeshes.Box()).Distinct());
+        var hero = Facing(GltfImporter.Import(CommittedHero()).Meshes[0].Mesh);
+        Assert.True(hero.Count(f => f != 0) > 2000);
+        Assert.All(hero.Where(f => f != 0), f => Assert.Equal(engine, f));
+    }
+
     [Fact]
     public void TheAttackSwingsTheSwordAcrossTheBody()
     {

@@ -65,7 +65,11 @@ public static class NavMeshEntry
             vertices.AddRange(imported.Mesh.Vertices.Select(v => Vector3.Transform(v, placement)));
             for (var s = 0; s < imported.Mesh.SubMeshCount; s++)
                 if (imported.Mesh.GetTopology(s) == MeshTopology.Triangles)
-                    triangles.AddRange(imported.Mesh.GetIndices(s).Select(index => first + index));
+                {
+                    // Drawn front faces have (b - a) × (c - a) pointing away from the viewer; the baker wants floors' pointing up.
+                    var indices = imported.Mesh.GetIndices(s);
+                    for (var i = 0; i + 2 < indices.Length; i += 3) triangles.AddRange([first + indices[i], first + indices[i + 2], first + indices[i + 1]]);
+                }
         }
         NavMeshData baked;
         try { baked = NavMeshBaker.Bake(entry.Name, [.. vertices], [.. triangles], entry.NavMesh!); }

@@ -13,8 +13,8 @@ namespace KernoPacker.Models;
 
 /// <summary>
 /// Reads glTF 2.0 files (.gltf with their buffers and pictures, or .glb) into <see cref="ImportedModel"/>. The file's
-/// right-handed space becomes the engine's left-handed one by mirroring X (positions, normals, rotations, bind poses)
-/// and turning each triangle round. Anything malformed or out of bounds fails with a <see cref="PackingException"/>
+/// right-handed space becomes the engine's left-handed one by mirroring X (positions, normals, rotations, bind poses);
+/// the mirror also turns glTF's counter-clockwise front faces into the engine's, so triangles keep their corner order. Anything malformed or out of bounds fails with a <see cref="PackingException"/>
 /// naming the file and the field: SharpGLTF's strict validation checks accessors, indices and joints against what
 /// they point into, and the file's own lengths are checked before anything is allocated on their word.
 /// </summary>
@@ -229,12 +229,7 @@ public static partial class GltfImporter
             var indices = primitive.GetIndices();
             if (indices.Count % 3 != 0) throw Fail(file, $"{at}.indices", $"{indices.Count} indices is not a whole number of triangles");
             var triangles = new int[indices.Count];
-            for (var i = 0; i < indices.Count; i++)
-            {
-                var index = indices[i];
-                // Mirroring turns the faces inside out: swap the second and third corner of each triangle back.
-                triangles[i - i % 3 + (i % 3 == 0 ? 0 : 3 - i % 3)] = first + (int)index;
-            }
+            for (var i = 0; i < indices.Count; i++) triangles[i] = first + (int)indices[i];
             return triangles;
         }
 

@@ -13,6 +13,7 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     readonly Dictionary<CameraEvent, List<CommandList>> _commandLists = [];
+    Matrix4x4? _view;
     Matrix4x4? _projection;
     Matrix4x4? _cullingMatrix;
 
@@ -75,15 +76,22 @@ public sealed class Camera : Behaviour
     public int PixelHeight => PixelRect.Height;
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 
-    /// <summary>World to view space; the view looks along +Z, ignoring the transform's scale.</summary>
+    /// <summary>
+    /// World to view space; the view looks along +Z, ignoring the transform's scale. Setting one (a mirrored view for
+    /// a reflection, say) replaces the transform's until <see cref="ResetWorldToCameraMatrix"/>.
+    /// </summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
+            if (_view is { } view) return view;
             var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
-            return Matrix4x4.Invert(world, out var view) ? view : Matrix4x4.Identity;
+            return Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity;
         }
+        set => _view = value;
     }
+
+    public void ResetWorldToCameraMatrix() => _view = null;
 
     /// <summary>View to GL clip space (depth -1..1); setting one replaces the computed projection until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 ProjectionMatrix
@@ -99,6 +107,53 @@ public sealed class Camera : Behaviour
 
     public void ResetProjectionMatrix() => _projection = null;
 
+    /// <summary>
+    /// The projection with its near plane replaced by <paramref name="clipPlane"/> (in view space, (normal, distance)
+    /// with what is kept on its positive side), the far plane tilted to still hold the view: what a reflection camera
+    /// uses so nothing below the mirror's surface is drawn.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane) => Projection.Oblique(ProjectionMatrix, clipPlane);
+
+    /// <summary>
+    /// The four corners, in view space, where the view through <paramref name="viewport"/> (0..1 of the camera's
+    /// view) meets the plane <paramref name="z"/> units ahead: bottom-left, top-left, top-right, bottom-right.
+    /// </summary>
+    public void CalculateFrustumCorners(Rect viewport, float z, Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException($"CalculateFrustumCorners: room for 4 corners is needed, {corners.Length} given", nameof(corners));
+        if (!Matrix4x4.Invert(ProjectionMatrix, out var inverse)) throw new InvalidOperationException("CalculateFrustumCorners: the projection cannot be inverted");
+        ReadOnlySpan<Vector2> at = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        for (var i = 0; i < 4; i++)
+        {
+            var ndc = new Vector2(viewport.X + at[i].X * viewport.Width, viewport.Y + at[i].Y * viewport.Height) * 2 - Vector2.One;
+            var near = Unproject(new Vector4(ndc, -1, 1), inverse);
+            var far = Unproject(new Vector4(ndc, 1, 1), inverse);
+            var t = far.Z == near.Z ? 0 : (z - near.Z) / (far.Z - near.Z);
+            corners[i] = Vector3.Lerp(near, far, t);
+        }
+    }
+
+    static Vector3 Unproject(Vector4 clip, in Matrix4x4 inverseProjection)
+    {
+        var view = Vector4.Transform(clip, inverseProjection);
+        return new Vector3(view.X, view.Y, view.Z) / view.W;
+    }
+
+    /// <summary>
+    /// Takes every setting of <paramref name="other"/>: projection, clipping, depth, clearing, culling, target, rect,
+    /// its matrix overrides and its transform's position and rotation (command lists and components stay).
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        (CameraType, FieldOfView, Orthographic, OrthographicSize) = (other.CameraType, other.FieldOfView, other.Orthographic, other.OrthographicSize);
+        (NearClipPlane, FarClipPlane, Depth, ClearFlags, BackgroundColor) = (other.NearClipPlane, other.FarClipPlane, other.Depth, other.ClearFlags, other.BackgroundColor);
+        (CullingMask, TargetTexture, AllowHDR, Rect) = (other.CullingMask, other.TargetTexture, other.AllowHDR, other.Rect);
+        (_view, _projection, _cullingMatrix) = (other._view, other._projection, other._cullingMatrix);
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
+    }
+
     /// <summary>World to clip space used for culling; by default view times projection.</summary>
     public Matrix4x4 CullingMatrix
     {
@@ -107,6 +162,12 @@ public sealed class Camera : Behaviour
     }
 
     public void ResetCullingMatrix() => _cullingMatrix = null;
+
+    /// <summary>
+    /// Renders this camera now, enabled or not, into its target texture (or the window): from a script, a notice or
+    /// a pass of another camera (see <see cref="RenderPipeline.RenderCamera"/>).
+    /// </summary>
+    public void Render() => RenderPipeline.For(EngineLoop.Current).RenderCamera(this);
 
     /// <summary>Runs <paramref name="commands"/> each time this camera reaches <paramref name="at"/>, after those added before.</summary>
     public void AddCommandList(CameraEvent at, CommandList commands)
@@ -122,7 +183,7 @@ public sealed class Camera : Behaviour
 
     public void RemoveCommandLists(CameraEvent at) => _commandLists.Remove(at);
 
-    public IReadOnlyList<CommandList> GetCommandLists(CameraEvent at) => _commandLists.TryGetValue(at, out var lists) ? lists : [];
+    public IReadOnlyList<CommandList> GetCommandLists(CameraEvent at) => _commandLists.TryGetValue(at, out var lists) ? lists : Array.Empty<CommandList>();
 
     /// <summary>World point to pixels of the target (lower-left origin) with z the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

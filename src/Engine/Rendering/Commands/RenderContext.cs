@@ -45,6 +45,13 @@ public sealed class RenderContext : IDisposable
 
     public IReadOnlyCollection<int> TemporaryTargets => _temporaries.Keys;
 
+    /// <summary>Whether draws keep the faces a mirrored view shows (see <see cref="GraphicsDevice.InvertCulling"/>); each camera's render ends with it as it began.</summary>
+    public bool InvertCulling
+    {
+        get => Device.InvertCulling;
+        set => Device.InvertCulling = value;
+    }
+
     public void ExecuteCommandList(CommandList commands) => commands.Run(this);
 
     public void DrawRendererList(RendererList list) => list.Draw(this);

@@ -74,11 +74,11 @@ public sealed class RendererList
     /// <summary>Packs the sorting criteria, in their order of importance, into a key per draw.</summary>
     readonly struct Order(SortingCriteria criteria)
     {
-        readonly bool _layer = criteria.HasFlag(SortingCriteria.SortingLayer);
-        readonly bool _queue = criteria.HasFlag(SortingCriteria.RenderQueue);
-        readonly bool _backToFront = criteria.HasFlag(SortingCriteria.BackToFront);
-        readonly bool _frontToBack = criteria.HasFlag(SortingCriteria.QuantizedFrontToBack);
-        readonly bool _state = criteria.HasFlag(SortingCriteria.OptimizeStateChanges);
+        readonly bool _layer = (criteria & SortingCriteria.SortingLayer) != 0;
+        readonly bool _queue = (criteria & SortingCriteria.RenderQueue) != 0;
+        readonly bool _backToFront = (criteria & SortingCriteria.BackToFront) != 0;
+        readonly bool _frontToBack = (criteria & SortingCriteria.QuantizedFrontToBack) != 0;
+        readonly bool _state = (criteria & SortingCriteria.OptimizeStateChanges) != 0;
 
         public SortKey Key(Renderer renderer, int queue, float distance, Material material, Mesh mesh, int subMesh, int index)
         {

@@ -30,6 +30,31 @@ public static class RenderSettings
     public static Texture? CustomReflection { get => Current.CustomReflection; set => Current.CustomReflection = value; }
     public static float ReflectionIntensity { get => Current.ReflectionIntensity; set => Current.ReflectionIntensity = value; }
 
+    /// <summary>Whether lit surfaces fade into <see cref="FogColor"/> with their distance from the camera.</summary>
+    public static bool Fog { get => Current.Fog; set => Current.Fog = value; }
+    public static FogMode FogMode { get => Current.FogMode; set => Current.FogMode = value; }
+    public static Color FogColor { get => Current.FogColor; set => Current.FogColor = value; }
+    /// <summary>Where linear fog begins and where it hides everything, in world units from the camera.</summary>
+    public static float FogStartDistance { get => Current.FogStart; set => Current.FogStart = value; }
+    public static float FogEndDistance { get => Current.FogEnd; set => Current.FogEnd = value; }
+    /// <summary>How quickly exponential fog thickens per world unit.</summary>
+    public static float FogDensity { get => Current.FogDensity; set => Current.FogDensity = value; }
+
+    static readonly int FogColorId = Shader.PropertyToId("_FogColor");
+    static readonly int FogParamsId = Shader.PropertyToId("_FogParams");
+
+    /// <summary>
+    /// Sets "_FogColor" and "_FogParams" (start, 1 / (end - start), density, mode: 0 off, 1 linear, 2 exponential,
+    /// 3 exponential squared) for the lit shaders' fog.
+    /// </summary>
+    internal static void ApplyFog()
+    {
+        var state = Current;
+        var range = Math.Max(1e-4f, state.FogEnd - state.FogStart);
+        Shader.SetGlobalColor(FogColorId, state.FogColor);
+        Shader.SetGlobalVector(FogParamsId, new System.Numerics.Vector4(state.FogStart, 1f / range, state.FogDensity, state.Fog ? 1 + (int)state.FogMode : 0));
+    }
+
     /// <summary>The ambient light shaders receive, whatever the mode, as spherical harmonics.</summary>
     public static SphericalHarmonicsL2 EffectiveAmbientProbe()
     {
@@ -69,6 +94,12 @@ public static class RenderSettings
         public DefaultReflectionMode ReflectionMode = DefaultReflectionMode.Skybox;
         public Texture? CustomReflection;
         public float ReflectionIntensity = 1f;
+        public bool Fog;
+        public FogMode FogMode = FogMode.Linear;
+        public Color FogColor = new(0.5f, 0.5f, 0.5f);
+        public float FogStart;
+        public float FogEnd = 300f;
+        public float FogDensity = 0.01f;
 
         static SphericalHarmonicsL2 DefaultProbe()
         {

@@ -59,9 +59,15 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
     public readonly Vector4[] ToShaderConstants()
     {
         var result = new Vector4[CoefficientCount];
-        ReadOnlySpan<float> scale = [Y0, Y1, Y1, Y1, Y2, Y2, Y20, Y2, Y22];
-        for (var i = 0; i < CoefficientCount; i++) result[i] = new Vector4(this[i] * scale[i], 0);
+        ToShaderConstants(result);
         return result;
+    }
+
+    /// <summary>The same into <paramref name="constants"/> (at least <see cref="CoefficientCount"/> long), for per-frame use.</summary>
+    public readonly void ToShaderConstants(Span<Vector4> constants)
+    {
+        ReadOnlySpan<float> scale = [Y0, Y1, Y1, Y1, Y2, Y2, Y20, Y2, Y22];
+        for (var i = 0; i < CoefficientCount; i++) constants[i] = new Vector4(this[i] * scale[i], 0);
     }
 
     static void Basis(Vector3 d, Span<float> basis)

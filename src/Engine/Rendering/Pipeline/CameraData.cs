@@ -7,9 +7,12 @@ namespace KernoEngine.Rendering;
 /// <summary>The camera being rendered, as the pipeline resolved it for this frame.</summary>
 public sealed class CameraData
 {
-    readonly RenderPipelineSettings _pipelineSettings;
+    RenderPipelineSettings? _pipelineSettings;
 
-    internal CameraData(Camera camera, Camera baseCamera, RenderPipelineSettings settings)
+    internal CameraData() { }
+
+    /// <summary>Reads <paramref name="camera"/> again for this render: the pipeline keeps one of these per nesting depth.</summary>
+    internal void Resolve(Camera camera, Camera baseCamera, RenderPipelineSettings settings, RenderTexture? target, RectInt viewport, int width, int height)
     {
         Camera = camera;
         BaseCamera = baseCamera;
@@ -28,32 +31,36 @@ public sealed class CameraData
         View = camera.WorldToCameraMatrix;
         Projection = camera.ProjectionFor(baseCamera.Aspect);
         VolumeStack = own?.VolumeStack;
+        Target = target;
+        TargetWidth = width;
+        TargetHeight = height;
+        Viewport = viewport;
     }
 
-    public Camera Camera { get; }
+    public Camera Camera { get; private set; } = null!;
     /// <summary>The base camera whose target this camera draws into (itself for a base camera).</summary>
-    public Camera BaseCamera { get; }
-    public PipelineCameraSettings? Settings { get; }
-    public CameraRenderType RenderType { get; }
+    public Camera BaseCamera { get; private set; } = null!;
+    public PipelineCameraSettings? Settings { get; private set; }
+    public CameraRenderType RenderType { get; private set; }
     public bool IsOverlay => RenderType == CameraRenderType.Overlay;
-    public AntialiasingMode Antialiasing { get; }
-    public AntialiasingQuality AntialiasingQuality { get; }
-    public bool PostProcessingEnabled { get; }
+    public AntialiasingMode Antialiasing { get; private set; }
+    public AntialiasingQuality AntialiasingQuality { get; private set; }
+    public bool PostProcessingEnabled { get; private set; }
     /// <summary>Read when shadows are drawn, so volume-updated handlers can still change the camera's distance.</summary>
-    public float MaxShadowDistance => Math.Min(Settings?.MaxShadowDistance ?? _pipelineSettings.ShadowDistance, Camera.FarClipPlane);
-    public bool RequiresDepthTexture { get; }
-    public bool RequiresOpaqueTexture { get; }
-    public CameraClearFlags ClearFlags { get; }
-    public Vector3 Position { get; }
-    public Matrix4x4 View { get; }
-    public Matrix4x4 Projection { get; }
+    public float MaxShadowDistance => Math.Min(Settings?.MaxShadowDistance ?? _pipelineSettings!.ShadowDistance, Camera.FarClipPlane);
+    public bool RequiresDepthTexture { get; private set; }
+    public bool RequiresOpaqueTexture { get; private set; }
+    public CameraClearFlags ClearFlags { get; private set; }
+    public Vector3 Position { get; private set; }
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
     /// <summary>The camera's blended volume settings, or null for a camera without pipeline settings.</summary>
-    public VolumeStack? VolumeStack { get; }
+    public VolumeStack? VolumeStack { get; private set; }
 
     /// <summary>The texture the camera draws into (scaled intermediate or target texture); null is the window.</summary>
-    public RenderTexture? Target { get; internal set; }
+    public RenderTexture? Target { get; private set; }
     /// <summary>Size of what the camera draws into, after render scale.</summary>
-    public int TargetWidth { get; internal set; }
-    public int TargetHeight { get; internal set; }
-    public RectInt Viewport { get; internal set; }
+    public int TargetWidth { get; private set; }
+    public int TargetHeight { get; private set; }
+    public RectInt Viewport { get; private set; }
 }

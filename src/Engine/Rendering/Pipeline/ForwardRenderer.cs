@@ -16,7 +16,6 @@ public sealed class ForwardRenderer : IDisposable
     public const string ForwardLightMode = "ForwardLit";
     public const string CameraDepthTexture = "_CameraDepthTexture";
     public const string CameraOpaqueTexture = "_CameraOpaqueTexture";
-    const int MaxLights = RenderPipelineSettings.MaxAdditionalLightsLimit;
     public const string CullingScope = "Culling";
     public const string VolumesScope = "UpdateVolumes";
     public const string ShadowsScope = "MainLightShadow";
@@ -30,40 +29,79 @@ public sealed class ForwardRenderer : IDisposable
     static readonly RendererListDesc TransparentDesc = new(ForwardTags) { RenderQueueRange = RenderQueueRange.Transparent, SortingCriteria = SortingCriteria.CommonTransparent };
 
     readonly RenderPipeline _pipeline;
-    readonly List<RenderPass> _passes = [];
-    readonly CommandList _commands = new("Camera set-up");
-    readonly CullingResults _culling = new();
-    readonly MainLightShadows _shadows = new();
-    readonly Vector4[] _lightPositions = new Vector4[MaxLights];
-    readonly Vector4[] _lightColors = new Vector4[MaxLights];
-    readonly Vector4[] _lightAttenuations = new Vector4[MaxLights];
-    RendererList? _opaque, _transparent;
+    readonly List<CameraFrame> _frames = [];
+    int _depth;
 
     internal ForwardRenderer(RenderPipeline pipeline) => _pipeline = pipeline;
 
     /// <summary>The passes enqueued for the camera being rendered, in the order they run.</summary>
-    public IReadOnlyList<RenderPass> ActivePasses => _passes;
+    public IReadOnlyList<RenderPass> ActivePasses => _depth > 0 ? _frames[_depth - 1].Passes : Array.Empty<RenderPass>();
 
     /// <summary>What the camera being rendered draws into, for passes that target it explicitly.</summary>
     public RenderTargetIdentifier CameraColorTarget => RenderTargetIdentifier.CameraTarget;
 
-    public void EnqueuePass(RenderPass pass) => _passes.Add(pass);
+    /// <summary>Whether a camera is being rendered from inside another camera's render (a notice, a pass).</summary>
+    public bool IsNested => _depth > 1;
+
+    /// <summary>Whether any camera is being rendered.</summary>
+    public bool IsRendering => _depth > 0;
+
+    public void EnqueuePass(RenderPass pass)
+    {
+        if (_depth == 0) throw new InvalidOperationException("EnqueuePass: no camera is being rendered (enqueue from a feature's AddRenderPasses)");
+        _frames[_depth - 1].Passes.Add(pass);
+    }
 
     internal void Render(RenderContext context, Camera camera, Camera baseCamera, RenderTexture? target, RectInt viewport, int width, int height)
+    {
+        if (_frames.Count == _depth) _frames.Add(new CameraFrame(_pipeline.Settings));
+        var frame = _frames[_depth++];
+        var outerTarget = context.CameraTarget;
+        var outerViewport = context.CameraViewport;
+        var inverted = context.InvertCulling;
+        try { Render(frame, context, camera, baseCamera, target, viewport, width, height); }
+        finally
+        {
+            context.InvertCulling = inverted;
+            _depth--;
+            frame.Passes.Clear();
+            if (_depth > 0) Resume(_frames[_depth - 1], context, outerTarget, outerViewport);
+        }
+    }
+
+    /// <summary>After a nested render: the outer camera's target, matrices, lights and shadow map are bound again.</summary>
+    void Resume(CameraFrame outer, RenderContext context, RenderTexture? target, RectInt viewport)
+    {
+        context.CameraTarget = target;
+        context.CameraViewport = viewport;
+        // Before its globals are set, the outer camera sets them itself.
+        if (!outer.Bound) return;
+        SetCameraGlobals(context, outer.Camera);
+        SetLightGlobals(outer);
+        if (outer.DrewShadows) outer.Shadows.Bind();
+        else MainLightShadows.Disable();
+        BindCameraTarget(context, outer.Camera);
+    }
+
+    void Render(CameraFrame frame, RenderContext context, Camera camera, Camera baseCamera, RenderTexture? target, RectInt viewport, int width, int height)
     {
         var settings = _pipeline.Settings;
         context.CameraTarget = target;
         context.CameraViewport = viewport;
+        frame.DrewShadows = frame.Bound = false;
         _pipeline.RaiseBeginCamera(context, camera);
         // Read after the notice, whose handlers may still change the camera's settings.
-        var cameraData = new CameraData(camera, baseCamera, settings) { Target = target, TargetWidth = width, TargetHeight = height, Viewport = viewport };
+        var cameraData = frame.Camera;
+        cameraData.Resolve(camera, baseCamera, settings, target, viewport, width, height);
 
-        foreach (var feature in settings.Features)
-            if (feature.IsActive) feature.OnCameraPreCull(this, cameraData);
+        var features = settings.Features;
+        // By index: the features are a read-only view, and enumerating one through it allocates.
+        for (var i = 0; i < features.Count; i++)
+            if (features[i].IsActive) features[i].OnCameraPreCull(this, cameraData);
         context.Profiler.Begin(CullingScope);
-        Cull(camera, settings);
+        Cull(frame, camera, settings);
         context.Profiler.End(CullingScope);
-        var data = new RenderingData(cameraData, _culling, settings);
+        var data = frame.Data;
 
         if (cameraData.Settings is { } cameraSettings)
         {
@@ -74,62 +112,70 @@ public sealed class ForwardRenderer : IDisposable
         }
         _pipeline.RaiseVolumeUpdated(context, camera);
 
-        _passes.Clear();
-        foreach (var feature in settings.Features)
-            if (feature.IsActive) feature.AddRenderPasses(this, data);
-        StableSort.Sort(_passes, static p => (int)p.RenderPassEvent);
-        foreach (var pass in _passes)
+        var passes = frame.Passes;
+        passes.Clear();
+        for (var i = 0; i < features.Count; i++)
+            if (features[i].IsActive) features[i].AddRenderPasses(this, data);
+        StableSort.Sort(passes, static p => (int)p.RenderPassEvent);
+        foreach (var pass in passes)
         {
             pass.ResetTarget();
-            _commands.Clear();
-            pass.OnCameraSetup(_commands, data);
-            context.ExecuteCommandList(_commands);
+            frame.Commands.Clear();
+            pass.OnCameraSetup(frame.Commands, data);
+            context.ExecuteCommandList(frame.Commands);
         }
 
         SetCameraGlobals(context, cameraData);
-        SetLightGlobals(settings);
+        SetLightGlobals(frame);
+        frame.Bound = true;
         BindCameraTarget(context, cameraData);
         ClearCamera(context, cameraData);
 
         var next = 0;
-        RunPassesUpTo(RenderPassEvent.BeforeRenderingShadows, context, data, ref next);
+        RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingShadows, context, ref next);
         if (!cameraData.IsOverlay)
         {
             context.Profiler.Begin(ShadowsScope);
-            var drewShadows = _shadows.Render(context, data);
+            // The light's view is never mirrored.
+            var inverted = context.InvertCulling;
+            context.InvertCulling = false;
+            frame.DrewShadows = frame.Shadows.Render(context, data);
+            context.InvertCulling = inverted;
             context.Profiler.End(ShadowsScope);
-            if (drewShadows) BindCameraTarget(context, cameraData);
+            if (frame.DrewShadows) BindCameraTarget(context, cameraData);
         }
-        RunPassesUpTo(RenderPassEvent.BeforeRenderingOpaques, context, data, ref next);
+        RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingOpaques, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardOpaque);
-        DrawRenderers(context, data, ref _opaque, OpaqueDesc, OpaquesScope);
+        DrawRenderers(context, data, ref frame.Opaque, OpaqueDesc, OpaquesScope);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
-        RunPassesUpTo(RenderPassEvent.BeforeRenderingSkybox, context, data, ref next);
+        RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingSkybox, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
         if (cameraData.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && !cameraData.IsOverlay) DrawSky(context, sky);
         RunCameraCommands(context, cameraData, CameraEvent.AfterSkybox);
-        CopyCameraTextures(context, cameraData);
-        RunPassesUpTo(RenderPassEvent.BeforeRenderingTransparents, context, data, ref next);
+        if (!IsNested) CopyCameraTextures(context, cameraData);
+        RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingTransparents, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardAlpha);
-        DrawRenderers(context, data, ref _transparent, TransparentDesc, TransparentsScope);
+        DrawRenderers(context, data, ref frame.Transparent, TransparentDesc, TransparentsScope);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardAlpha);
-        RunPassesUpTo((RenderPassEvent)int.MaxValue, context, data, ref next);
+        RunPassesUpTo(frame, (RenderPassEvent)int.MaxValue, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.AfterEverything);
 
-        foreach (var pass in _passes)
+        foreach (var pass in passes)
         {
-            _commands.Clear();
-            pass.OnCameraCleanup(_commands);
-            context.ExecuteCommandList(_commands);
+            frame.Commands.Clear();
+            pass.OnCameraCleanup(frame.Commands);
+            context.ExecuteCommandList(frame.Commands);
         }
         _pipeline.RaiseEndCamera(context, camera);
     }
 
-    void RunPassesUpTo(RenderPassEvent last, RenderContext context, RenderingData data, ref int next)
+    void RunPassesUpTo(CameraFrame frame, RenderPassEvent last, RenderContext context, ref int next)
     {
-        while (next < _passes.Count && _passes[next].RenderPassEvent <= last)
+        var passes = frame.Passes;
+        var data = frame.Data;
+        while (next < passes.Count && passes[next].RenderPassEvent <= last)
         {
-            var pass = _passes[next++];
+            var pass = passes[next++];
             context.SetTarget(pass.ColorTarget);
             if (pass.ClearsColor || pass.ClearsDepth)
                 context.ClearTarget(pass.ClearsColor ? pass.ClearColor : null, pass.ClearsDepth ? 1f : null);
@@ -145,15 +191,17 @@ public sealed class ForwardRenderer : IDisposable
     {
         var lists = camera.Camera.GetCommandLists(at);
         if (lists.Count == 0) return;
-        foreach (var commands in lists.ToArray()) context.ExecuteCommandList(commands);
+        // By index: a list may add or remove the camera's lists while it runs.
+        for (var i = 0; i < lists.Count; i++) context.ExecuteCommandList(lists[i]);
         BindCameraTarget(context, camera);
     }
 
-    void Cull(Camera camera, RenderPipelineSettings settings)
+    void Cull(CameraFrame frame, Camera camera, RenderPipelineSettings settings)
     {
-        _culling.Clear();
+        var culling = frame.Culling;
+        culling.Clear();
         var frustum = new Frustum(camera.CullingMatrix);
-        var candidates = _culling.Candidates;
+        var candidates = culling.Candidates;
         foreach (var renderer in CollectionsMarshal.AsSpan(LoopRegistry<Renderer>.CurrentList))
             if (renderer.IsActiveAndEnabled && !renderer.ForceRenderingOff && renderer.CurrentMesh is { } mesh)
                 candidates.Add(new CullCandidate(renderer, mesh, renderer.Bounds, 1 << renderer.SceneObject.Layer, renderer.CastShadows));
@@ -162,13 +210,13 @@ public sealed class ForwardRenderer : IDisposable
             if ((mask & candidate.LayerBit) != 0 && frustum.Intersects(candidate.Bounds))
             {
                 candidate.Renderer.Seen(_pipeline.Frame);
-                _culling.Renderers.Add(candidate.Renderer);
-                _culling.Visible.Add(candidate);
+                culling.Renderers.Add(candidate.Renderer);
+                culling.Visible.Add(candidate);
             }
 
         var sun = RenderSettings.Sun;
         Light? main = sun is not null && sun && sun.IsActiveAndEnabled && sun.Type == LightType.Directional ? sun : null;
-        foreach (var light in LoopRegistry<Light>.Current)
+        foreach (var light in CollectionsMarshal.AsSpan(LoopRegistry<Light>.CurrentList))
         {
             if (!light.IsActiveAndEnabled) continue;
             if (light.Type == LightType.Directional)
@@ -176,13 +224,12 @@ public sealed class ForwardRenderer : IDisposable
                 if (main is null || sun is null && light.Intensity > main.Intensity) main = light;
             }
             else if (settings.AdditionalLightsRenderingMode != LightRenderingMode.Disabled && frustum.Intersects(light.Transform.Position, light.Range))
-                _culling.Additional.Add(light);
+                culling.Additional.Add(light);
         }
-        _culling.MainLight = main;
-        var position = camera.Transform.Position;
-        _culling.Additional.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, position).CompareTo(Vector3.DistanceSquared(b.Transform.Position, position)));
-        if (_culling.Additional.Count > settings.MaxAdditionalLights)
-            _culling.Additional.RemoveRange(settings.MaxAdditionalLights, _culling.Additional.Count - settings.MaxAdditionalLights);
+        culling.MainLight = main;
+        StableSort.Sort(culling.Additional, camera.Transform.Position, static (light, position) => Vector3.DistanceSquared(light.Transform.Position, position));
+        if (culling.Additional.Count > settings.MaxAdditionalLights)
+            culling.Additional.RemoveRange(settings.MaxAdditionalLights, culling.Additional.Count - settings.MaxAdditionalLights);
     }
 
     static void SetCameraGlobals(RenderContext context, CameraData camera)
@@ -198,9 +245,11 @@ public sealed class ForwardRenderer : IDisposable
         Shader.SetGlobalVector("_Time", new Vector4(t / 20, t, t * 2, t * 3));
     }
 
-    void SetLightGlobals(RenderPipelineSettings settings)
+    void SetLightGlobals(CameraFrame frame)
     {
-        if (_culling.MainLight is { } main)
+        var culling = frame.Culling;
+        var settings = _pipeline.Settings;
+        if (culling.MainLight is { } main)
         {
             Shader.SetGlobalVector("_MainLightPosition", new Vector4(-main.Transform.Forward, 0));
             Shader.SetGlobalColor("_MainLightColor", main.FinalColor);
@@ -210,25 +259,27 @@ public sealed class ForwardRenderer : IDisposable
             Shader.SetGlobalVector("_MainLightPosition", new Vector4(0, 1, 0, 0));
             Shader.SetGlobalColor("_MainLightColor", Color.Black);
         }
-        var count = _culling.Additional.Count;
+        var count = culling.Additional.Count;
         for (var i = 0; i < count; i++)
         {
-            var light = _culling.Additional[i];
-            _lightPositions[i] = new Vector4(light.Transform.Position, 1);
-            _lightColors[i] = light.FinalColor.ToVector4();
-            _lightAttenuations[i] = new Vector4(1f / Math.Max(0.0001f, light.Range * light.Range), 0, 0, 0);
+            var light = culling.Additional[i];
+            frame.LightPositions[i] = new Vector4(light.Transform.Position, 1);
+            frame.LightColors[i] = light.FinalColor.ToVector4();
+            frame.LightAttenuations[i] = new Vector4(1f / Math.Max(0.0001f, light.Range * light.Range), 0, 0, 0);
         }
         Shader.SetGlobalVector("_AdditionalLightsCount", new Vector4(count, 0, 0, 0));
-        Shader.SetGlobalVectorArray("_AdditionalLightsPosition", _lightPositions);
-        Shader.SetGlobalVectorArray("_AdditionalLightsColor", _lightColors);
-        Shader.SetGlobalVectorArray("_AdditionalLightsAttenuation", _lightAttenuations);
+        Shader.SetGlobalVectorArray("_AdditionalLightsPosition", frame.LightPositions);
+        Shader.SetGlobalVectorArray("_AdditionalLightsColor", frame.LightColors);
+        Shader.SetGlobalVectorArray("_AdditionalLightsAttenuation", frame.LightAttenuations);
         var perPixel = count > 0 && settings.AdditionalLightsRenderingMode == LightRenderingMode.PerPixel;
         var perVertex = count > 0 && settings.AdditionalLightsRenderingMode == LightRenderingMode.PerVertex;
         SetKeyword("_ADDITIONAL_LIGHTS", perPixel);
         SetKeyword("_ADDITIONAL_LIGHTS_VERTEX", perVertex);
 
-        Shader.SetGlobalVectorArray("_AmbientSH", RenderSettings.EffectiveAmbientProbe().ToShaderConstants());
+        RenderSettings.EffectiveAmbientProbe().ToShaderConstants(frame.AmbientConstants);
+        Shader.SetGlobalVectorArray("_AmbientSH", frame.AmbientConstants);
         Shader.SetGlobalFloat("_ReflectionIntensity", RenderSettings.ReflectionIntensity);
+        RenderSettings.ApplyFog();
     }
 
     static void SetKeyword(string keyword, bool on)
@@ -311,6 +362,7 @@ public sealed class ForwardRenderer : IDisposable
 
     public void Dispose()
     {
-        _shadows.Dispose();
+        foreach (var frame in _frames) frame.Dispose();
+        _frames.Clear();
     }
 }

@@ -89,6 +89,27 @@ public sealed class RenderPipeline : IDisposable
         UpdateVisibility();
     }
 
+    /// <summary>
+    /// Renders <paramref name="camera"/> (and its overlay stack) now, into its target texture or the window, also from
+    /// inside another camera's notice, feature hook or pass (a reflection camera, say): the camera being rendered
+    /// gets its own passes, culling and lists, and its target, matrices, lights and shadow map are bound again after.
+    /// </summary>
+    public void RenderCamera(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!GraphicsDevice.HasCurrent) throw new InvalidOperationException("RenderCamera: no graphics device is current");
+        var device = GraphicsDevice.Current;
+        _context ??= new RenderContext(device);
+        var outer = _renderer.IsRendering;
+        if (!outer) _context.Device = device;
+        var previous = device.RenderTarget;
+        var viewport = device.Viewport;
+        RenderStack(_context, camera);
+        if (outer) return;
+        device.RenderTarget = previous;
+        device.Viewport = viewport;
+    }
+
     void RenderStack(RenderContext context, Camera camera)
     {
         var device = context.Device;
@@ -97,8 +118,9 @@ public sealed class RenderPipeline : IDisposable
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         var settings = camera.PipelineSettings;
         var scale = Settings.RenderScale;
-        var needsTextures = Settings.SupportsCameraDepthTexture && (settings?.RequiresDepthTexture ?? false)
-            || Settings.SupportsCameraOpaqueTexture && (settings?.RequiresOpaqueTexture ?? false);
+        // The depth and opaque copies belong to the outermost camera: one rendered inside it draws without them.
+        var needsTextures = !_renderer.IsRendering && (Settings.SupportsCameraDepthTexture && (settings?.RequiresDepthTexture ?? false)
+            || Settings.SupportsCameraOpaqueTexture && (settings?.RequiresOpaqueTexture ?? false));
         AntialiasingQuality? antialiasing = settings is { Antialiasing: AntialiasingMode.SubpixelMorphological } ? settings.AntialiasingQuality : null;
         var postProcessing = (settings?.RenderPostProcessing ?? false) && CameraImage.HasEnabledEffect(camera);
         // An intermediate texture is drawn into when the picture is scaled, anti-aliased, changed by image effects or when later draws read its depth or colour.
@@ -135,7 +157,7 @@ public sealed class RenderPipeline : IDisposable
         }
         finally
         {
-            ForwardRenderer.ReleaseCameraTextures(context);
+            if (!_renderer.IsRendering) ForwardRenderer.ReleaseCameraTextures(context);
             if (processed is not null && !ReferenceEquals(processed, intermediate)) RenderTexture.ReleaseTemporary(processed);
             if (intermediate is not null) RenderTexture.ReleaseTemporary(intermediate);
         }

@@ -17,6 +17,8 @@ internal sealed class MainLightShadows : IDisposable
     readonly DrawBatch _batch = new();
     RenderTexture? _map;
     Material? _caster;
+    Matrix4x4 _worldToShadow;
+    Vector4 _parameters;
 
     public RenderTexture? Map => _map;
 
@@ -59,12 +61,20 @@ internal sealed class MainLightShadows : IDisposable
         _batch.Flush(context);
         // Clip space to texture space: xy and depth from -1..1 to 0..1.
         var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
-        Shader.SetGlobalMatrix("_MainLightWorldToShadow", view * projection * toTexture);
-        Shader.SetGlobalTexture("_MainLightShadowMap", _map.DepthTexture);
-        Shader.SetGlobalVector("_MainLightShadowParams", new Vector4(light.ShadowStrength, light.ShadowBias / camera.MaxShadowDistance,
-            light.Shadows == LightShadows.Soft ? 1f / resolution : 0f, camera.MaxShadowDistance));
-        Shader.EnableKeyword(Keyword);
+        _worldToShadow = view * projection * toTexture;
+        _parameters = new Vector4(light.ShadowStrength, light.ShadowBias / camera.MaxShadowDistance,
+            light.Shadows == LightShadows.Soft ? 1f / resolution : 0f, camera.MaxShadowDistance);
+        Bind();
         return true;
+    }
+
+    /// <summary>Binds the map last drawn, as <see cref="Render"/> left it, for the draws that follow.</summary>
+    public void Bind()
+    {
+        Shader.SetGlobalMatrix("_MainLightWorldToShadow", _worldToShadow);
+        Shader.SetGlobalTexture("_MainLightShadowMap", _map?.DepthTexture);
+        Shader.SetGlobalVector("_MainLightShadowParams", _parameters);
+        Shader.EnableKeyword(Keyword);
     }
 
     /// <summary>

@@ -23,7 +23,8 @@ public abstract class VolumeComponent
 
     public void SetAllOverridesTo(bool state)
     {
-        foreach (var parameter in Parameters) parameter.OverrideState = state;
+        var parameters = Parameters;
+        for (var i = 0; i < parameters.Count; i++) parameters[i].OverrideState = state;
     }
 
     /// <summary>Blends this component's overridden parameters into <paramref name="state"/> by <paramref name="weight"/>.</summary>

@@ -12,15 +12,24 @@ public static class VolumeManager
     public static void Update(VolumeStack stack, Vector3 position, int layerMask)
     {
         stack.Reset();
-        var volumes = Volume.AllVolumes
-            .Where(v => v.Profile is not null && (layerMask & (1 << v.SceneObject.Layer)) != 0)
-            .OrderBy(v => v.Priority);
+        var volumes = Blended;
+        volumes.Clear();
+        var all = Volume.AllVolumes;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is var volume && volume.Profile is not null && (layerMask & (1 << volume.SceneObject.Layer)) != 0) volumes.Add(volume);
+        StableSort.Sort(volumes, static v => v.Priority);
         foreach (var volume in volumes)
         {
             var weight = volume.WeightAt(position);
             if (weight <= 0f) continue;
-            foreach (var component in volume.Profile!.Components)
-                if (component.Active) component.Override(stack.Get(component.GetType()), weight);
+            var components = volume.Profile!.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is { Active: true } component) component.Override(stack.Get(component.GetType()), weight);
         }
+        volumes.Clear();
     }
+
+    // One list for every update: all of them run on the main thread, one after another.
+    [ThreadStatic] static List<Volume>? _blended;
+    static List<Volume> Blended => _blended ??= [];
 }

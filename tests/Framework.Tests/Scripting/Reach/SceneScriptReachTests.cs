@@ -71,6 +71,19 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
 
     public static TheoryData<string, string, string> Snippets => new()
     {
+        // Rendering settings a scene script sets: fog and a camera following another one.
+        { "RenderSettingsFog", """
+            local settings = KernoEngine.Rendering.RenderSettings
+            settings.Fog, settings.FogStartDistance, settings.FogEndDistance = true, 5, 40
+            return settings.Fog, settings.FogStartDistance, settings.FogEndDistance
+            """, "true,5,40" },
+        { "CameraCopyFrom", """
+            local Camera = KernoEngine.Rendering.Camera
+            local main, copy = SceneObject('Main', Camera):GetComponent(Camera), SceneObject('Copy', Camera):GetComponent(Camera)
+            main.FieldOfView, main.FarClipPlane, main.Transform.Position = 35, 80, Vector3(1, 2, 3)
+            copy:CopyFrom(main)
+            return copy.FieldOfView, copy.FarClipPlane, v3(copy.Transform.Position)
+            """, "35,80,(1 2 3)" },
         // Script-facing utilities.
         { "LeftOperation", "return LuaUtils.LeftOperation({ 3, 35 })", "8" },
         { "IsNull", "local go = SceneObject('x') local alive = go:IsNull() EngineObject.DestroyImmediate(go) return alive, go:IsNull()", "false,true" },
