@@ -8,7 +8,8 @@ namespace KernoEngine.UI;
 /// <summary>
 /// A label laid out by the text engine in its rectangle: font chain by primary font name, size, style, alignment,
 /// rich text, line spacing, wrapping, truncation and best fit. Glyphs are rasterised at the canvas's pixel scale,
-/// so scaled canvases stay sharp. Each glyph is four vertices: top-left, top-right, bottom-right, bottom-left.
+/// so scaled canvases stay sharp. Every character but line breaks is four vertices (top-left, top-right,
+/// bottom-right, bottom-left), spaces and &lt;quad&gt; slots included, so vertex 4i is character i's top left.
 /// With a material whose shader is tagged GlyphFormat=DistanceField the glyphs come from the distance-field
 /// atlas, and quads grow to hold the material's outline and underlay.
 /// </summary>
@@ -127,6 +128,7 @@ public class Text : Graphic
             BestFit = _bestFit,
             BestFitMinSize = Math.Max(1, (int)MathF.Round(_minSize * scale)),
             BestFitMaxSize = Math.Max(1, (int)MathF.Round(_maxSize * scale)),
+            QuadPerCharacter = true,
         };
         atlas.Generator.Generate(_text, settings, _layout);
 
@@ -136,6 +138,11 @@ public class Text : Graphic
         var segmentStart = 0;
         foreach (var glyph in _layout.Glyphs)
         {
+            if (glyph.Page < 0)
+            {
+                AddQuad(vh, rect, scale, glyph);
+                continue;
+            }
             if (glyph.Page != page)
             {
                 CloseSegment(vh, page, segmentStart);
@@ -143,16 +150,22 @@ public class Text : Graphic
                 segmentStart = vh.CurrentIndexCount;
             }
             var start = vh.CurrentVertCount;
-            var quad = grow > 0 ? Grow(glyph, grow, atlas.Atlas.Pages[glyph.Page]) : glyph;
-            var uv = quad.Uv;
-            vh.AddVert(Local(rect, quad.TopLeft, scale), glyph.Color, new Vector2(uv.XMin, uv.YMax));
-            vh.AddVert(Local(rect, quad.TopRight, scale), glyph.Color, new Vector2(uv.XMax, uv.YMax));
-            vh.AddVert(Local(rect, quad.BottomRight, scale), glyph.Color, new Vector2(uv.XMax, uv.YMin));
-            vh.AddVert(Local(rect, quad.BottomLeft, scale), glyph.Color, new Vector2(uv.XMin, uv.YMin));
+            AddQuad(vh, rect, scale, grow > 0 ? Grow(glyph, grow, atlas.Atlas.Pages[glyph.Page]) : glyph);
             vh.AddTriangle(start, start + 1, start + 2);
             vh.AddTriangle(start + 2, start + 3, start);
         }
         CloseSegment(vh, page, segmentStart);
+    }
+
+    // Quads without a page (spaces, inline-image slots) keep their four vertices, so vertex 4i belongs to
+    // character i, but get no triangles.
+    static void AddQuad(VertexHelper vh, Rect rect, float scale, GlyphQuad quad)
+    {
+        var uv = quad.Uv;
+        vh.AddVert(Local(rect, quad.TopLeft, scale), quad.Color, new Vector2(uv.XMin, uv.YMax));
+        vh.AddVert(Local(rect, quad.TopRight, scale), quad.Color, new Vector2(uv.XMax, uv.YMax));
+        vh.AddVert(Local(rect, quad.BottomRight, scale), quad.Color, new Vector2(uv.XMax, uv.YMin));
+        vh.AddVert(Local(rect, quad.BottomLeft, scale), quad.Color, new Vector2(uv.XMin, uv.YMin));
     }
 
     // Pixels beyond a distance-field glyph's box that the outline and underlay reach, at most the atlas gap.
@@ -194,6 +207,9 @@ public class Text : Graphic
         foreach (var s in _segments)
             segments.Add(new MeshSegment(s.IndexStart, s.IndexCount, s.Page >= 0 ? atlas.Page(s.Page) : null));
     }
+
+    /// <summary>A screen point (a pointer position) in the label's local space, where its vertices are.</summary>
+    public Vector2 ScreenToLocalPoint(Vector2 screenPoint) => RectTransform.WorldToLocalPoint(screenPoint);
 
     /// <summary>The caret index nearest to a point in local space.</summary>
     public int GetCharacterIndexAt(Vector2 local)
