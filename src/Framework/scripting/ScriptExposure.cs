@@ -59,7 +59,7 @@ public static class ScriptExposure
             typeof(CorvButton), typeof(CorvButtonEvent), typeof(TableTrigger), typeof(TablePhysical), typeof(TableDestruction), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
             typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
             typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase), typeof(DistortRenderer), typeof(HeatDistortion), typeof(CustomRenderer),
-            typeof(RefractRenderer), typeof(Displacement), typeof(TextEffect), typeof(UnderlayType), typeof(TextAnimation), typeof(TextDotAniComponent),
+            typeof(RefractRenderer), typeof(Displacement), typeof(TextEffect), typeof(UnderlayType), typeof(TextAnimation), typeof(TextDotAniComponent), typeof(LinkImageText), typeof(Sticker), typeof(HrefInfo),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
