@@ -133,4 +133,31 @@ public sealed class LinkImageTextTests : IDisposable
         Assert.All(images, i => Assert.Equal(new Vector2(60, 40), i.RectTransform.SizeDelta));
         Assert.Equal(expected, string.Join(' ', seen));
     }
+
+    [Fact]
+    public void AScriptBuildsAStickerOfItsOwnAndClearsIt()
+    {
+        var image = _scene.Add("Face", null, Vector2.Zero, new Vector2(10, 10), typeof(Image)).GetComponent<Image>()!;
+        _lua.Globals["face"] = image;
+        _lua.DoString("""
+            sticker = Sticker()
+            sticker:SetConstFrameTime(0.2)
+            sticker:AddImage(face)
+            sticker:AddFrame(sprite2000, 0)
+            sticker:AddFrame(sprite2001, 0)
+            face.Sprite = sprite2000
+            """);
+        var names = new List<string?>();
+        for (var frame = 1; frame <= 6; frame++)
+        {
+            _scene.Frame();
+            _lua.DoString("sticker:Update()");
+            if (frame is 3 or 6) names.Add(image.Sprite?.Name);
+        }
+        var constant = LuaResults.Join(_lua.DoString("local c, l = sticker.IsConstFrameTime, sticker.length; sticker:Clear(); return c, math.abs(l - 0.4) < 1e-5, sticker.IsConstFrameTime"));
+
+        Assert.Equal(["2000", "2001"], names);
+        Assert.Equal("true,true,false", constant);
+        Assert.Null(image.Sprite);
+    }
 }
