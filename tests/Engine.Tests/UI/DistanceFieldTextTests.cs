@@ -107,4 +107,25 @@ public sealed class DistanceFieldTextTests(GLFixture gl)
             Assert.True((shadow - face) * offsetX > 3, $"the shadow's centre {shadow} is not {side} of the face's {face}");
         });
     }
+
+    [Fact]
+    public void AnInnerUnderlayShadesTheFaceOnTheSideAwayFromItsOffset()
+    {
+        gl.Run(() =>
+        {
+            var material = Look(Color.Red, 0);
+            material.EnableKeyword("UNDERLAY_INNER");
+            material.SetColor("_UnderlayColor", Color.Green);
+            material.SetFloat("_UnderlayOffsetX", 0.4f);
+
+            var frame = Draw(material);
+
+            var (face, faceCount) = frame.Centre(Frame.IsWhite);
+            var (shade, shadeCount) = frame.Centre(Frame.IsGreen);
+            Assert.True(shadeCount > 20 && faceCount > 20, $"{shadeCount} shaded and {faceCount} face pixels");
+            // Shifted right, the copy of the glyph uncovers the face's left edge, where the inner shadow shows.
+            Assert.True(shade < face - 1, $"the shade's centre {shade} is not left of the face's {face}");
+            Assert.Equal("KWK", frame.Runs(GLFixture.Height / 2));
+        });
+    }
 }
