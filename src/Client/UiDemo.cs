@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using KernoEngine.Assets;
 using KernoEngine.Core;
+using KernoEngine.Graphics;
 using KernoEngine.UI;
+using Prismel;
 
 namespace KernoClient;
 
@@ -25,5 +28,90 @@ public static class UiDemo
 
         var inputLabel = Find<Text>("InputLabel");
         Find<InputField>("InputField").OnSubmit.AddListener(text => inputLabel.Value = $"Submitted: {text}");
+
+        AddTextSection(root.Transform);
+    }
+
+    // Chat with a coloured link and an animated sticker, an outlined distance-field caption, hopping letters and a
+    // loading row, in the free space under the market panels.
+    static void AddTextSection(Transform canvas)
+    {
+        var section = Element("TextSection", canvas, new Vector2(20, -560), new Vector2(600, 150));
+        section.SceneObject.AddComponent<Image>().Color = new Color(0.16f, 0.2f, 0.27f);
+
+        var stickers = StickerFrames();
+        LinkImageText.LinkTexthEvent = data => data.StartsWith("item:", StringComparison.Ordinal) ? "#ffcc33" : "#66ccff";
+        LinkImageText.ImageTexthEvent = (image, id) => image.Sprite = stickers.GetValueOrDefault(id);
+        var chat = Element("Chat", section, new Vector2(14, -10), new Vector2(572, 34)).SceneObject.AddComponent<LinkImageText>();
+        chat.FontSize = 20;
+        chat.text = "[世界] Alice: 我得到了 <a href=item:42>Dragon Sword</a> <quad name=3000 size=28 width=1 frame=3,0.25/> nice!";
+
+        var caption = Element("Outlined", section, new Vector2(14, -52), new Vector2(300, 40)).SceneObject.AddComponent<Text>();
+        caption.FontSize = 26;
+        caption.Value = "Outlined 描边文字";
+        caption.FontSharedMaterial = new Material(Shader.Find("UI/Distance Field")!);
+        var look = caption.SceneObject.AddComponent<TextEffect>();
+        look.faceColor = new Color(1f, 0.95f, 0.8f);
+        look.outlineColor = new Color(0.6f, 0.1f, 0.1f);
+        look.outlineThickness = 0.45f;
+        look.underlayType = UnderlayType.On;
+        look.underlayColor = new Color(0, 0, 0, 0.8f);
+        look.ApplyEffect();
+
+        var wave = Element("Wave", section, new Vector2(330, -56), new Vector2(250, 40));
+        var letters = "HOPPING!";
+        for (var i = 0; i < letters.Length; i++)
+        {
+            var letter = Element($"Letter{i}", wave, new Vector2(i * 24, -6), new Vector2(24, 32)).SceneObject.AddComponent<Text>();
+            letter.FontSize = 24;
+            letter.Color = new Color(0.55f, 0.9f, 0.6f);
+            letter.Value = letters[i].ToString();
+        }
+        wave.SceneObject.SetActive(false);
+        var hop = wave.SceneObject.AddComponent<TextAnimation>();
+        hop.duration = 0.2f;
+        hop.doLocalMoveY = 10;
+        wave.SceneObject.SetActive(true);
+
+        var loading = Element("Loading", section, new Vector2(14, -104), new Vector2(300, 34)).SceneObject.AddComponent<Text>();
+        loading.FontSize = 22;
+        loading.Value = "loading";
+        loading.SceneObject.AddComponent<TextDotAniComponent>().interval = 0.5f;
+    }
+
+    static RectTransform Element(string name, Transform parent, Vector2 topLeft, Vector2 size)
+    {
+        var rect = (RectTransform)new SceneObject(name, parent, typeof(RectTransform)).Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = topLeft;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    // Three frames of a round face whose mouth opens wider each frame, named like sprite-table ids.
+    static Dictionary<string, Sprite> StickerFrames()
+    {
+        var frames = new Dictionary<string, Sprite>();
+        for (var f = 0; f < 3; f++)
+        {
+            const int size = 32;
+            var texture = new Texture2D(size, size) { Name = $"Sticker {3000 + f}" };
+            for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var (dx, dy) = (x - 15.5f, y - 15.5f);
+                var inside = dx * dx + dy * dy < 15 * 15;
+                var eye = MathF.Abs(MathF.Abs(dx) - 6) < 2 && MathF.Abs(dy - 5) < 2.5f;
+                var mouth = MathF.Abs(dx) < 7 && dy < -3 && dy > -5 - 3 * f;
+                var colour = !inside ? new Color32(0, 0, 0, 0) : eye || mouth ? new Color32(60, 30, 20) : new Color32(255, 200, 40);
+                texture.SetPixel(x, y, colour);
+            }
+            texture.Apply();
+            var sprite = Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
+            sprite.Name = (3000 + f).ToString(CultureInfo.InvariantCulture);
+            frames[sprite.Name] = sprite;
+        }
+        return frames;
     }
 }

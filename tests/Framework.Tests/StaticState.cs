@@ -65,10 +65,13 @@ public sealed class LogCapture : IDisposable
 {
     readonly List<(string Text, LogType Type)> _lines = [];
     readonly string _marker;
+    readonly int? _thread;
 
-    public LogCapture(string marker)
+    /// <param name="thisThreadOnly">Keeps only lines logged on the creating thread, so tests running beside it cannot add theirs.</param>
+    public LogCapture(string marker, bool thisThreadOnly = false)
     {
         _marker = marker;
+        if (thisThreadOnly) _thread = Environment.CurrentManagedThreadId;
         Log.MessageReceived += OnMessage;
     }
 
@@ -77,6 +80,7 @@ public sealed class LogCapture : IDisposable
     void OnMessage(string text, string stackTrace, LogType type)
     {
         if (!text.Contains(_marker, StringComparison.Ordinal)) return;
+        if (_thread is { } thread && thread != Environment.CurrentManagedThreadId) return;
         lock (_lines) _lines.Add((text, type));
     }
 

@@ -59,7 +59,7 @@ public static class ScriptExposure
             typeof(CorvButton), typeof(CorvButtonEvent), typeof(TableTrigger), typeof(TablePhysical), typeof(TableDestruction), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
             typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
             typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase), typeof(DistortRenderer), typeof(HeatDistortion), typeof(CustomRenderer),
-            typeof(RefractRenderer), typeof(Displacement),
+            typeof(RefractRenderer), typeof(Displacement), typeof(TextEffect), typeof(UnderlayType), typeof(TextAnimation), typeof(TextDotAniComponent), typeof(LinkImageText), typeof(Sticker), typeof(HrefInfo),
             typeof(ShadowBuilder), typeof(TextureUtility), typeof(Color32), typeof(SceneBlock), typeof(DistanceCuller), typeof(DistanceLOD),
             typeof(DistanceLODGroup), typeof(SceneAudio), typeof(AirWall),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),

@@ -134,6 +134,33 @@ public class GlyphAtlasTests
     }
 
     [Theory]
+    [InlineData('I', 40, 5)]
+    [InlineData('中', 24, 3)]
+    public void Distance_field_glyphs_agree_with_coverage_and_fade_out_over_the_spread(char ch, int size, int spread)
+    {
+        var font = MicroHei;
+        var index = font.GetGlyphIndex(ch);
+        var coverage = Expected(font, index, size);
+        var box = font.GetBitmapBox(index, size);
+        var atlas = new GlyphAtlas(padding: spread, distanceFieldSpread: spread);
+        var glyph = atlas.GetGlyph(font, index, size, false);
+        var field = Stored(atlas, glyph);
+
+        Assert.Equal((box.X - spread, box.Y - spread, box.Width + 2 * spread, box.Height + 2 * spread),
+            (glyph.OffsetX, glyph.OffsetY, glyph.PixelRect.Width, glyph.PixelRect.Height));
+        var width = glyph.PixelRect.Width;
+        for (var y = 0; y < box.Height; y++)
+        for (var x = 0; x < box.Width; x++)
+        {
+            var (covered, distance) = (coverage[y * box.Width + x], field[(y + spread) * width + x + spread]);
+            if (covered == 255) Assert.True(distance > 128, $"({x}, {y}) is covered but its distance is {distance}");
+            if (covered == 0) Assert.True(distance < 128, $"({x}, {y}) is empty but its distance is {distance}");
+        }
+        for (var x = 0; x < width; x++)
+            Assert.True(field[x] <= 20 && field[^(x + 1)] <= 20, $"column {x} of the outer rows is not far outside");
+    }
+
+    [Theory]
     [InlineData(8, 16)]
     [InlineData(1024, 512)]
     public void Invalid_page_sizes_are_refused(int pageSize, int maxPageSize) =>

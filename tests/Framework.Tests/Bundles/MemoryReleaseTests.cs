@@ -12,7 +12,8 @@ namespace Prismel.Tests.Bundles;
 public sealed class MemoryReleaseTests(OffscreenGL gl) : IClassFixture<OffscreenGL>
 {
     const string Path = "scene/props.bundle";
-    const int Side = 512;
+    // Large enough that what tests running beside this one allocate or free meanwhile stays small against it.
+    const int Side = 1024;
     const int Textures = 4;
     const long TextureBytes = (long)Textures * Side * Side * 4;
 

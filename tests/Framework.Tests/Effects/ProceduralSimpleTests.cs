@@ -147,7 +147,7 @@ public sealed class ProceduralSimpleTests : IDisposable
     [Fact]
     public void ATrailWithoutLengthIsDisabledWithItsReason()
     {
-        using var log = new LogCapture("[ProceduralSimple.Awake]");
+        using var log = new LogCapture("[ProceduralSimple.Awake]", thisThreadOnly: true);
         var trail = Recording(time: 0f);
         Assert.False(trail.Enabled);
         Assert.Equal([("[ProceduralSimple.Awake] time MUST be bigger than 0!", LogType.Error)], log.Lines);

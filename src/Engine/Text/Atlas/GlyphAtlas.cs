@@ -6,6 +6,8 @@ namespace KernoEngine.Text;
 /// Alpha pages holding glyphs rasterised on demand, keyed by face, glyph, pixel size and synthetic boldness.
 /// A full page first doubles (up to <see cref="MaxPageSize"/>), then a new page is added. Growing a page
 /// changes the UVs of its glyphs, so it bumps <see cref="Generation"/>; layouts made before must be redone.
+/// A distance-field atlas (<see cref="DistanceFieldSpread"/> above 0) holds signed distances instead of coverage:
+/// 128 on a glyph's outline, 0 and 255 at the spread outside and inside, and every glyph's box grows by the spread.
 /// Not thread-safe: use one atlas per thread (the interface toolkit uses it on the main thread).
 /// </summary>
 public sealed class GlyphAtlas
@@ -16,14 +18,21 @@ public sealed class GlyphAtlas
     readonly List<GlyphAtlasPage> _pages = new();
     byte[] _scratch = new byte[4096];
 
-    public GlyphAtlas(int pageSize = 1024, int maxPageSize = 2048, int padding = 1)
+    public GlyphAtlas(int pageSize = 1024, int maxPageSize = 2048, int padding = 1, int distanceFieldSpread = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(distanceFieldSpread);
         if (pageSize < 16 || maxPageSize < pageSize) throw new ArgumentOutOfRangeException(nameof(pageSize), $"page size {pageSize} (max {maxPageSize}) is invalid");
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
         PageSize = pageSize;
         MaxPageSize = maxPageSize;
         Padding = padding;
+        DistanceFieldSpread = distanceFieldSpread;
     }
+
+    /// <summary>Pixels of distance a distance-field glyph holds around its outline; 0 for coverage glyphs.</summary>
+    public int DistanceFieldSpread { get; }
+
+    public bool IsDistanceField => DistanceFieldSpread > 0;
 
     public int PageSize { get; }
 
@@ -48,6 +57,7 @@ public sealed class GlyphAtlas
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
         var box = font.GetBitmapBox(glyphIndex, pixelSize);
         var blank = box.Width <= 0 || box.Height <= 0;
+        if (!blank && IsDistanceField) box = Grow(box, DistanceFieldSpread);
         var extra = syntheticBold && !blank ? SyntheticBoldWidth(pixelSize) : 0;
         var width = box.Width + extra;
         var rows = Scratch(2 * width * Math.Max(0, box.Height)).AsSpan();
@@ -55,7 +65,8 @@ public sealed class GlyphAtlas
         {
             var raw = rows[..(box.Width * box.Height)];
             raw.Clear();
-            font.Rasterize(glyphIndex, pixelSize, box, raw);
+            if (IsDistanceField) font.RasterizeDistanceField(glyphIndex, pixelSize, DistanceFieldSpread, box, raw);
+            else font.Rasterize(glyphIndex, pixelSize, box, raw);
             if (extra > 0) rows = Embolden(raw, box.Width, box.Height, extra, rows[(box.Width * box.Height)..]);
         }
         glyph = Store(width, box.Height, box.X, box.Y, rows);
@@ -68,9 +79,9 @@ public sealed class GlyphAtlas
     {
         var key = new Key(0, 0, pixelSize, false);
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
-        var box = MissingGlyphBox.Box(pixelSize);
+        var box = Grow(MissingGlyphBox.Box(pixelSize), DistanceFieldSpread);
         var rows = Scratch(box.Width * box.Height).AsSpan(0, box.Width * box.Height);
-        MissingGlyphBox.Render(pixelSize, rows);
+        MissingGlyphBox.Render(pixelSize, DistanceFieldSpread, rows);
         glyph = Store(box.Width, box.Height, box.X, box.Y, rows);
         _glyphs[key] = glyph;
         return glyph;
@@ -92,6 +103,8 @@ public sealed class GlyphAtlas
         _pages.Clear();
         Generation++;
     }
+
+    static RectInt Grow(RectInt box, int by) => new(box.X - by, box.Y - by, box.Width + 2 * by, box.Height + 2 * by);
 
     AtlasGlyph Store(int width, int height, int offsetX, int offsetY, ReadOnlySpan<byte> rows)
     {
@@ -132,7 +145,8 @@ public sealed class GlyphAtlas
         return (_pages.Count - 1, px, py);
     }
 
-    // Synthetic bold: each pixel takes the strongest of itself and the `extra` pixels to its left.
+    // Synthetic bold: each pixel takes the strongest of itself and the `extra` pixels to its left (for distances too,
+    // where this widens the shape by `extra` pixels).
     static Span<byte> Embolden(ReadOnlySpan<byte> source, int width, int height, int extra, Span<byte> target)
     {
         var outWidth = width + extra;

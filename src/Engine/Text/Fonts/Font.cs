@@ -143,6 +143,29 @@ public sealed unsafe class Font : IDisposable
         fixed (byte* p = output) stbtt_MakeGlyphBitmap(_info, p, box.Width, box.Height, box.Width, s, s, glyphIndex);
     }
 
+    /// <summary>
+    /// Renders a glyph's signed distance field into <paramref name="output"/> (rows top-down, sized by
+    /// <see cref="GetBitmapBox"/> grown by <paramref name="spread"/> on every side): 128 on the outline, rising
+    /// inside, reaching 0 and 255 <paramref name="spread"/> pixels out and in.
+    /// </summary>
+    public void RasterizeDistanceField(int glyphIndex, float pixelSize, int spread, RectInt box, Span<byte> output)
+    {
+        ThrowIfDisposed();
+        ArgumentOutOfRangeException.ThrowIfLessThan(spread, 1);
+        if (box.Width <= 0 || box.Height <= 0) return;
+        if (output.Length < box.Width * box.Height) throw new ArgumentException("output is smaller than the glyph box", nameof(output));
+        int width, height, x, y;
+        var field = stbtt_GetGlyphSDF(_info, GetScale(pixelSize), glyphIndex, spread, 128, 127f / spread, &width, &height, &x, &y);
+        if (field == null) return;
+        try
+        {
+            if (width != box.Width || height != box.Height)
+                throw new InvalidOperationException($"glyph {glyphIndex}: the distance field is {width}x{height}, its box {box.Width}x{box.Height}");
+            new ReadOnlySpan<byte>(field, width * height).CopyTo(output);
+        }
+        finally { stbtt_FreeSDF(field, null); }
+    }
+
     public override string ToString() => $"{FamilyName} {StyleName} ({System.IO.Path.GetFileName(Source)}#{FaceIndex})";
 
     public void Dispose()

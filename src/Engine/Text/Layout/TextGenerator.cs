@@ -12,7 +12,7 @@ namespace KernoEngine.Text;
 /// </summary>
 public sealed class TextGenerator
 {
-    enum CharKind : byte { Glyph, Space, Newline, Mark, Invisible }
+    enum CharKind : byte { Glyph, Space, Newline, Mark, Invisible, Quad }
 
     struct Shaped
     {
@@ -80,7 +80,7 @@ public sealed class TextGenerator
                 Style = ch.Style,
                 Bold = bold || ch.Style.Bold,
                 Italic = italic || ch.Style.Italic,
-                Kind = Classify(cp),
+                Kind = ch.Style.IsQuad ? CharKind.Quad : Classify(cp),
             };
             if (s.Kind is CharKind.Glyph or CharKind.Mark) s.Glyph = settings.Fonts.Resolve(cp, s.Bold);
             s.BreakBefore = previous >= 0 && s.Kind != CharKind.Mark && LineBreakRules.CanBreakBetween(previous, cp);
@@ -105,12 +105,13 @@ public sealed class TextGenerator
         for (var i = 0; i < shaped.Length; i++)
         {
             ref var s = ref shaped[i];
-            s.Size = s.Style.Size ?? defaultSize;
+            s.Size = s.Kind == CharKind.Quad ? Math.Max(1, (int)MathF.Round(s.Style.QuadSize)) : s.Style.Size ?? defaultSize;
             s.Kern = 0;
             s.Advance = s.Kind switch
             {
                 CharKind.Glyph or CharKind.Mark => GlyphAdvance(s),
                 CharKind.Space => SpaceAdvance(s.CodePoint, s.Size, fonts),
+                CharKind.Quad => s.Style.QuadSize * s.Style.QuadWidth,
                 _ => 0,
             };
             if (i > 0 && s.Kind == CharKind.Glyph && shaped[i - 1] is { Kind: CharKind.Glyph } p
@@ -195,7 +196,7 @@ public sealed class TextGenerator
             ref readonly var c = ref shaped[i];
             if (i > start) pen += c.Kern;
             pen += c.Advance;
-            if (c.Kind is CharKind.Glyph or CharKind.Mark) width = pen;
+            if (c.Kind is CharKind.Glyph or CharKind.Mark or CharKind.Quad) width = pen;
             Include(settings.Fonts.GetVerticalMetrics(c.Size));
         }
         if (start == end) Include(settings.Fonts.GetVerticalMetrics(defaultSize));
@@ -301,6 +302,11 @@ public sealed class TextGenerator
                 }
                 case CharKind.Space:
                     hasBase = false;
+                    if (settings.QuadPerCharacter) AddSlot(c, pen, advance, 0, baseline, settings, output);
+                    break;
+                case CharKind.Quad:
+                    hasBase = false;
+                    if (settings.QuadPerCharacter) AddSlot(c, pen, advance, c.Style.QuadSize, baseline, settings, output);
                     break;
             }
             output.Characters.Add(new TextCharInfo(c.SourceIndex, c.SourceLength, pen, advance, lineIndex, c.Kind is CharKind.Space or CharKind.Newline));
@@ -313,9 +319,21 @@ public sealed class TextGenerator
 
     void AddQuad(in Shaped c, AtlasGlyph glyph, float penX, float baseline, TextSettings settings, TextLayout output)
     {
-        if (glyph.IsBlank) return;
-        var color = c.Style.Color is { } tag ? tag with { A = tag.A * settings.Color.A } : settings.Color;
+        if (glyph.IsBlank)
+        {
+            if (settings.QuadPerCharacter) AddSlot(c, penX, c.Advance, 0, baseline, settings, output);
+            return;
+        }
+        var color = ColorOf(c, settings);
         var position = new Rect(penX + glyph.OffsetX, baseline + glyph.OffsetY, glyph.PixelRect.Width, glyph.PixelRect.Height);
         output.AddGlyph(new GlyphQuad(position, default, glyph.Page, color, c.SourceIndex, baseline, c.Italic ? TextSettings.ItalicShear : 0, c.Glyph.IsMissing), glyph);
     }
+
+    // A quad without a page over a character's advance, standing on the baseline.
+    static void AddSlot(in Shaped c, float penX, float advance, float height, float baseline, TextSettings settings, TextLayout output) =>
+        output.AddGlyph(new GlyphQuad(new Rect(penX, baseline, advance, height), default, -1, ColorOf(c, settings), c.SourceIndex, baseline, 0, false),
+            new AtlasGlyph(-1, default, 0, 0));
+
+    static Color32 ColorOf(in Shaped c, TextSettings settings) =>
+        c.Style.Color is { } tag ? tag with { A = tag.A * settings.Color.A } : settings.Color;
 }

@@ -40,6 +40,12 @@ public sealed record TextSettings
 
     public int BestFitMaxSize { get; init; } = 40;
 
+    /// <summary>
+    /// Emit a quad for every character of the shown lines but line breaks, so quad i draws character i: spaces,
+    /// blank glyphs and inline-image slots get quads without a page (<see cref="GlyphQuad.Page"/> −1).
+    /// </summary>
+    public bool QuadPerCharacter { get; init; }
+
     /// <summary>Horizontal slant of italic glyphs, in pixels per pixel of height above the baseline.</summary>
     public const float ItalicShear = 0.2f;
 }

@@ -7,13 +7,17 @@ namespace KernoEngine.Text;
 /// <summary>
 /// Turns text with &lt;b&gt;, &lt;i&gt;, &lt;size=n&gt; and &lt;color=…&gt; (or &lt;colour=…&gt;) markup into styled
 /// code points. A tag counts only when it is well formed and closed in proper nesting; anything else stays
-/// as literal text. Output is NFC-normalised. Keeps its buffers between calls.
+/// as literal text. A self-closing &lt;quad … size=S width=W …/&gt; becomes one U+FFFC character reserving an
+/// S high, S × W wide slot for an inline image (other attributes are the caller's). Output is NFC-normalised.
+/// Keeps its buffers between calls.
 /// </summary>
 public sealed class RichTextParser
 {
-    enum TagKind { Bold, Italic, Color, Size }
+    enum TagKind { Bold, Italic, Color, Size, Quad }
 
-    record struct Tag(int Start, int Length, TagKind Kind, bool Closing, Color Color, int Size)
+    public const char QuadCharacter = '\uFFFC';
+
+    record struct Tag(int Start, int Length, TagKind Kind, bool Closing, Color Color, int Size, float QuadSize = 0, float QuadWidth = 0)
     {
         public bool Matched;
     }
@@ -53,6 +57,9 @@ public sealed class RichTextParser
                 case TagKind.Color: _colors.Add(tag.Color); break;
                 case TagKind.Size when tag.Closing: _sizes.RemoveAt(_sizes.Count - 1); break;
                 case TagKind.Size: _sizes.Add(tag.Size); break;
+                case TagKind.Quad:
+                    output.Add(new RichTextChar(QuadCharacter, tag.Start, tag.Length, Style(bold, italic) with { QuadSize = tag.QuadSize, QuadWidth = tag.QuadWidth }));
+                    break;
             }
         }
         EmitRun(text, runStart, text.Length, Style(bold, italic), output);
@@ -84,6 +91,11 @@ public sealed class RichTextParser
         _open.Clear();
         for (var i = 0; i < _tags.Count; i++)
         {
+            if (_tags[i].Kind == TagKind.Quad)
+            {
+                MarkMatched(i);
+                continue;
+            }
             if (!_tags[i].Closing)
             {
                 _open.Add(i);
@@ -114,6 +126,8 @@ public sealed class RichTextParser
         var body = text.AsSpan(start + 1, end - start - 1);
         var closing = body.StartsWith("/");
         if (closing) body = body[1..];
+        if (!closing && body.StartsWith("quad ", StringComparison.OrdinalIgnoreCase) && body.EndsWith("/"))
+            return TryReadQuad(body[5..^1], start, end - start + 1, out tag);
         var eq = body.IndexOf('=');
         var name = eq < 0 ? body : body[..eq];
         var value = eq < 0 ? ReadOnlySpan<char>.Empty : Unquote(body[(eq + 1)..]);
@@ -139,6 +153,26 @@ public sealed class RichTextParser
         }
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size <= 0 || size > MaxSize) return false;
         tag = new Tag(start, length, kind, false, default, size);
+        return true;
+    }
+
+    // Attributes of a quad tag: name=value pairs split at blanks; size and width are the only ones read here.
+    static bool TryReadQuad(ReadOnlySpan<char> attributes, int start, int length, out Tag tag)
+    {
+        tag = default;
+        float size = 0, width = 1;
+        foreach (var range in attributes.Split(' '))
+        {
+            var pair = attributes[range];
+            var eq = pair.IndexOf('=');
+            if (eq <= 0) continue;
+            var name = pair[..eq];
+            var value = Unquote(pair[(eq + 1)..]).TrimEnd('%');
+            if (name.SequenceEqual("size") && !float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out size)) return false;
+            if (name.SequenceEqual("width") && !float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out width)) return false;
+        }
+        if (size is <= 0 or > MaxSize || width is <= 0 or > MaxSize) return false;
+        tag = new Tag(start, length, TagKind.Quad, false, default, 0, size, width);
         return true;
     }
 

@@ -7,7 +7,8 @@ namespace KernoEngine.UI;
 /// <summary>
 /// Base of everything a canvas draws. A graphic fills its mesh in local space in <see cref="OnPopulateMesh"/>;
 /// the mesh is kept until <see cref="SetVerticesDirty"/> is called or the rectangle changes size.
-/// Position, group alpha and <see cref="TintColor"/> are applied when the canvas draws, without a rebuild.
+/// Then every <see cref="IMeshModifier"/> on the object edits it. Position, group alpha and <see cref="TintColor"/>
+/// are applied when the canvas draws, without a rebuild.
 /// </summary>
 public abstract class Graphic : Behaviour
 {
@@ -16,6 +17,7 @@ public abstract class Graphic : Behaviour
     bool _verticesDirty = true;
     Material? _material;
     Rect _builtRect;
+    readonly List<IMeshModifier> _modifiers = [];
 
     public Color Color
     {
@@ -72,6 +74,9 @@ public abstract class Graphic : Behaviour
             _verticesDirty = false;
             _mesh.Clear();
             OnPopulateMesh(_mesh);
+            SceneObject.GetComponents(_modifiers);
+            foreach (var modifier in _modifiers)
+                if (modifier is not Behaviour { IsActiveAndEnabled: false }) modifier.ModifyMesh(_mesh);
             MeshVersion++;
         }
         return _mesh;

@@ -8,7 +8,10 @@ namespace KernoEngine.UI;
 /// <summary>
 /// A label laid out by the text engine in its rectangle: font chain by primary font name, size, style, alignment,
 /// rich text, line spacing, wrapping, truncation and best fit. Glyphs are rasterised at the canvas's pixel scale,
-/// so scaled canvases stay sharp. Each glyph is four vertices: top-left, top-right, bottom-right, bottom-left.
+/// so scaled canvases stay sharp. Every character but line breaks is four vertices (top-left, top-right,
+/// bottom-right, bottom-left), spaces and &lt;quad&gt; slots included, so vertex 4i is character i's top left.
+/// With a material whose shader is tagged GlyphFormat=DistanceField the glyphs come from the distance-field
+/// atlas, and quads grow to hold the material's outline and underlay.
 /// </summary>
 public class Text : Graphic
 {
@@ -27,6 +30,8 @@ public class Text : Graphic
     int _minSize = 10;
     int _maxSize = 40;
     float _builtScale = 1f;
+    AtlasTextures _builtAtlas = AtlasTextures.Current;
+    Material? _fontMaterial;
 
     /// <summary>The text shown (a member cannot share the class's name, hence not "Text").</summary>
     public string Value
@@ -54,6 +59,32 @@ public class Text : Graphic
     public int ResizeTextMinSize { get => _minSize; set { _minSize = Math.Max(1, value); SetVerticesDirty(); } }
     public int ResizeTextMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); SetVerticesDirty(); } }
 
+    /// <summary>The material the label shares with others (<see cref="Graphic.Material"/>); null for the default one.</summary>
+    public Material? FontSharedMaterial { get => Material; set => Material = value; }
+
+    /// <summary>The label's own copy of its shared material, made on first use; setting it makes it the label's material.</summary>
+    public Material? FontMaterial
+    {
+        get
+        {
+            if (Material is null || ReferenceEquals(Material, _fontMaterial)) return Material;
+            _fontMaterial = new Material(Material) { Name = $"{Material.Name} (instance)" };
+            Material = _fontMaterial;
+            return _fontMaterial;
+        }
+        set
+        {
+            _fontMaterial = value;
+            Material = value;
+        }
+    }
+
+    /// <summary>Whether the material draws distance-field glyphs.</summary>
+    public bool UsesDistanceField => Material?.Shader.GetTag("GlyphFormat") == "DistanceField";
+
+    /// <summary>Material properties change the quads' extents, so a new material or new properties rebuild the mesh.</summary>
+    public override void SetMaterialDirty() => SetVerticesDirty();
+
     /// <summary>The layout of the last mesh build, in pixels of the canvas scale (divide by <see cref="PixelScale"/> for canvas units).</summary>
     public TextLayout Layout
     {
@@ -71,13 +102,15 @@ public class Text : Graphic
 
     float CurrentScale => Canvas?.RootCanvas.ScaleFactor ?? 1f;
 
-    protected override bool IsMeshStale => _layout.IsStale || CurrentScale != _builtScale;
+    AtlasTextures WantedAtlas => UsesDistanceField ? AtlasTextures.DistanceField : AtlasTextures.Current;
+
+    protected override bool IsMeshStale => _layout.IsStale || CurrentScale != _builtScale || !ReferenceEquals(WantedAtlas, _builtAtlas);
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var rect = RectTransform.Rect;
         var scale = _builtScale = CurrentScale;
-        var atlas = AtlasTextures.Current;
+        var atlas = _builtAtlas = WantedAtlas;
         var settings = new TextSettings
         {
             Fonts = FontLibrary.Default.GetChain(_fontName),
@@ -95,14 +128,21 @@ public class Text : Graphic
             BestFit = _bestFit,
             BestFitMinSize = Math.Max(1, (int)MathF.Round(_minSize * scale)),
             BestFitMaxSize = Math.Max(1, (int)MathF.Round(_maxSize * scale)),
+            QuadPerCharacter = true,
         };
         atlas.Generator.Generate(_text, settings, _layout);
 
         _segments.Clear();
+        var grow = atlas.Atlas.IsDistanceField ? DistanceFieldExtent(Material!, atlas.Atlas.DistanceFieldSpread) : 0;
         var page = int.MinValue;
         var segmentStart = 0;
         foreach (var glyph in _layout.Glyphs)
         {
+            if (glyph.Page < 0)
+            {
+                AddQuad(vh, rect, scale, glyph);
+                continue;
+            }
             if (glyph.Page != page)
             {
                 CloseSegment(vh, page, segmentStart);
@@ -110,15 +150,46 @@ public class Text : Graphic
                 segmentStart = vh.CurrentIndexCount;
             }
             var start = vh.CurrentVertCount;
-            var uv = glyph.Uv;
-            vh.AddVert(Local(rect, glyph.TopLeft, scale), glyph.Color, new Vector2(uv.XMin, uv.YMax));
-            vh.AddVert(Local(rect, glyph.TopRight, scale), glyph.Color, new Vector2(uv.XMax, uv.YMax));
-            vh.AddVert(Local(rect, glyph.BottomRight, scale), glyph.Color, new Vector2(uv.XMax, uv.YMin));
-            vh.AddVert(Local(rect, glyph.BottomLeft, scale), glyph.Color, new Vector2(uv.XMin, uv.YMin));
+            AddQuad(vh, rect, scale, grow > 0 ? Grow(glyph, grow, atlas.Atlas.Pages[glyph.Page]) : glyph);
             vh.AddTriangle(start, start + 1, start + 2);
             vh.AddTriangle(start + 2, start + 3, start);
         }
         CloseSegment(vh, page, segmentStart);
+    }
+
+    // Quads without a page (spaces, inline-image slots) keep their four vertices, so vertex 4i belongs to
+    // character i, but get no triangles.
+    static void AddQuad(VertexHelper vh, Rect rect, float scale, GlyphQuad quad)
+    {
+        var uv = quad.Uv;
+        vh.AddVert(Local(rect, quad.TopLeft, scale), quad.Color, new Vector2(uv.XMin, uv.YMax));
+        vh.AddVert(Local(rect, quad.TopRight, scale), quad.Color, new Vector2(uv.XMax, uv.YMax));
+        vh.AddVert(Local(rect, quad.BottomRight, scale), quad.Color, new Vector2(uv.XMax, uv.YMin));
+        vh.AddVert(Local(rect, quad.BottomLeft, scale), quad.Color, new Vector2(uv.XMin, uv.YMin));
+    }
+
+    // Pixels beyond a distance-field glyph's box that the outline and underlay reach, at most the atlas gap.
+    static float DistanceFieldExtent(Material material, int spread)
+    {
+        var outline = Math.Max(0, material.GetFloat("_FaceDilate")) + Math.Max(0, material.GetFloat("_OutlineWidth"));
+        var reach = outline;
+        if (material.IsKeywordEnabled("UNDERLAY_ON"))
+        {
+            var offset = Math.Max(Math.Abs(material.GetFloat("_UnderlayOffsetX")), Math.Abs(material.GetFloat("_UnderlayOffsetY")));
+            reach = Math.Max(reach, outline + offset + Math.Max(0, material.GetFloat("_UnderlayDilate")) + material.GetFloat("_UnderlaySoftness") / 2);
+        }
+        return MathF.Ceiling(Math.Clamp(reach - 1, 0, 1) * spread);
+    }
+
+    static GlyphQuad Grow(GlyphQuad glyph, float by, GlyphAtlasPage page)
+    {
+        var (p, uv) = (glyph.Position, glyph.Uv);
+        var (du, dv) = (by / page.Width, by / page.Height);
+        return glyph with
+        {
+            Position = new Rect(p.X - by, p.Y - by, p.Width + 2 * by, p.Height + 2 * by),
+            Uv = new Rect(uv.X - du, uv.Y - dv, uv.Width + 2 * du, uv.Height + 2 * dv),
+        };
     }
 
     void CloseSegment(VertexHelper vh, int page, int start)
@@ -132,10 +203,13 @@ public class Text : Graphic
 
     public override void GetSegments(List<MeshSegment> segments)
     {
-        var atlas = AtlasTextures.Current;
+        var atlas = _builtAtlas;
         foreach (var s in _segments)
             segments.Add(new MeshSegment(s.IndexStart, s.IndexCount, s.Page >= 0 ? atlas.Page(s.Page) : null));
     }
+
+    /// <summary>A screen point (a pointer position) in the label's local space, where its vertices are.</summary>
+    public Vector2 ScreenToLocalPoint(Vector2 screenPoint) => RectTransform.WorldToLocalPoint(screenPoint);
 
     /// <summary>The caret index nearest to a point in local space.</summary>
     public int GetCharacterIndexAt(Vector2 local)
