@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using KernoEngine.Audio;
 using KernoEngine.Core;
 
 namespace KernoEngine.Voice;
@@ -9,7 +10,8 @@ namespace KernoEngine.Voice;
 /// <summary>
 /// One user's connection to a voice server: requests go out at once and their results come back later as
 /// <see cref="EventReceived"/> on the main thread (through the engine loop's main-thread queue). After the login
-/// the client talks through <see cref="SendFrame"/> and hears the room through <see cref="ReadFrame"/>.
+/// the client talks through <see cref="SendFrame"/> (or its <see cref="Microphone"/>) and hears the room through
+/// <see cref="ReadFrame"/> (or its <see cref="Speaker"/>).
 /// </summary>
 public sealed class VoiceClient : IDisposable
 {
@@ -17,10 +19,24 @@ public sealed class VoiceClient : IDisposable
     readonly ConcurrentDictionary<int, string> _pending = new();
     readonly VoiceSender _sender = new(0);
     readonly float[] _scaled = new float[VoiceFormat.FrameSamples];
+    readonly Lock _sendLock = new();
     VoiceControlChannel? _control;
     VoiceMediaSocket? _media;
     string _host = "";
     int _nextId;
+
+    // The codec's first frames pay for compiling it (tens of milliseconds); paid once before a device runs, so the
+    // first words are neither late nor stretched by a jitter buffer that ran dry.
+    static readonly Lazy<Task> WarmUp = new(() => Task.Run(() =>
+    {
+        var frame = SpeechSignal.Frames(SpeechSignal.Generate(0.3)).First(f => VoiceActivityDetector.Rms(f) > 0.05);
+        var sender = new VoiceSender(0, activity: new VoiceActivityDetector(0));
+        var buffer = new JitterBuffer(0, prefill: 1);
+        // Packets 0 and 2 of three: one decoded, one rebuilt from the correction data, one decoded, one concealed.
+        for (var i = 0; i < 3; i++)
+            if (sender.Next(frame) is { } packet && packet.Sequence != 1) buffer.Push(packet.Sequence, packet.Payload);
+        for (var i = 0; i < 4; i++) buffer.Read(frame);
+    }));
 
     /// <param name="mainThread">Where events are delivered; the current engine loop's queue when omitted.</param>
     public VoiceClient(MainThreadQueue? mainThread = null) => _mainThread = mainThread ?? EngineLoop.Current.MainThread;
@@ -38,6 +54,12 @@ public sealed class VoiceClient : IDisposable
 
     /// <summary>Voice packets sent since this client was made.</summary>
     public uint PacketsSent => _sender.Sent;
+
+    /// <summary>The recording device this client talks through, null until <see cref="OpenMicrophone"/>.</summary>
+    public Microphone? Microphone { get; private set; }
+
+    /// <summary>Where this client's hearing plays, null until <see cref="OpenSpeaker"/>.</summary>
+    public VoiceSpeaker? Speaker { get; private set; }
 
     public bool MicrophoneMuted { get; set; }
     public bool SpeakerMuted { get; set; }
@@ -83,9 +105,50 @@ public sealed class VoiceClient : IDisposable
     /// <summary>Sends one 20 ms microphone frame to the room (nothing when muted, not logged in, or silent).</summary>
     public void SendFrame(ReadOnlySpan<float> frame)
     {
-        if (MicrophoneMuted || _media is not { } media) return;
-        for (var i = 0; i < _scaled.Length; i++) _scaled[i] = frame[i] * MicrophoneVolume;
-        if (_sender.Next(_scaled) is { } packet) media.Send(packet);
+        if (frame.Length != VoiceFormat.FrameSamples)
+            throw new ArgumentException($"a voice frame has {VoiceFormat.FrameSamples} samples, not {frame.Length}", nameof(frame));
+        lock (_sendLock)
+        {
+            if (MicrophoneMuted || _media is not { } media) return;
+            for (var i = 0; i < _scaled.Length; i++) _scaled[i] = frame[i] * MicrophoneVolume;
+            if (_sender.Next(_scaled) is { } packet) media.Send(packet);
+        }
+    }
+
+    /// <summary>Talks through the default recording device from now on; false, with a log line naming the cause, when none opens.</summary>
+    public bool OpenMicrophone()
+    {
+        if (Microphone is not null) return true;
+        WarmUp.Value.Wait();
+        try
+        {
+            Microphone = Microphone.Open(SendFrame);
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"KernoEngine.Voice.VoiceClient: {User} talks without a microphone: {e.Message}");
+            return false;
+        }
+    }
+
+    public void CloseMicrophone()
+    {
+        Microphone?.Dispose();
+        Microphone = null;
+    }
+
+    /// <summary>Plays what this client hears into <paramref name="output"/> (the engine's mixer) from now on.</summary>
+    public void OpenSpeaker(AudioMixer output)
+    {
+        WarmUp.Value.Wait();
+        Speaker ??= new VoiceSpeaker(this, output);
+    }
+
+    public void CloseSpeaker()
+    {
+        Speaker?.Dispose();
+        Speaker = null;
     }
 
     /// <summary>The next 20 ms of what the room says (silence when the speaker is muted).</summary>
@@ -98,6 +161,8 @@ public sealed class VoiceClient : IDisposable
 
     public void Dispose()
     {
+        CloseMicrophone();
+        CloseSpeaker();
         _control?.Dispose();
         _media?.Dispose();
     }
