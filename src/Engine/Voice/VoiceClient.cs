@@ -17,6 +17,8 @@ public sealed class VoiceClient : IDisposable
 {
     readonly MainThreadQueue _mainThread;
     readonly ConcurrentDictionary<int, string> _pending = new();
+    readonly ConcurrentDictionary<string, uint> _mediaIds = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, bool> _unheard = new(StringComparer.Ordinal);
     readonly VoiceSender _sender = new(0);
     readonly float[] _scaled = new float[VoiceFormat.FrameSamples];
     readonly Lock _sendLock = new();
@@ -50,6 +52,9 @@ public sealed class VoiceClient : IDisposable
     /// <summary>This client's media id, 0 until logged in.</summary>
     public uint Member { get; private set; }
     public string User { get; private set; } = "";
+
+    /// <summary>The room joined, empty when none.</summary>
+    public string Room { get; private set; } = "";
     public bool IsConnected => _control is not null;
 
     /// <summary>Voice packets sent since this client was made.</summary>
@@ -101,6 +106,27 @@ public sealed class VoiceClient : IDisposable
     public bool RequestRest(string command, string body) => Request("rest", new() { ["command"] = command, ["body"] = body });
 
     public bool Logout() => Request("logout");
+
+    /// <summary>Mutes or unmutes the microphone (or the speaker) of <paramref name="user"/>, a member of this client's room.</summary>
+    public bool Control(string user, bool microphone, bool mute) =>
+        Request("control", new() { ["user"] = user, ["device"] = microphone ? "mic" : "speaker", ["mute"] = mute });
+
+    /// <summary>
+    /// Whether this client hears <paramref name="user"/>. Takes effect at once for a user whose media id a user list
+    /// or a join notice named; for another the room's user list is asked for and it takes effect when it comes.
+    /// </summary>
+    public bool SetListening(string user, bool on)
+    {
+        if (_control is null) return false;
+        if (on) _unheard.TryRemove(user, out _);
+        else _unheard[user] = true;
+        if (_mediaIds.TryGetValue(user, out var member)) Mixer.SetMuted(member, !on);
+        else if (Room.Length > 0) return Request("users", new() { ["room"] = Room });
+        return true;
+    }
+
+    /// <summary>False while <see cref="SetListening"/> turned <paramref name="user"/> off.</summary>
+    public bool IsListening(string user) => !_unheard.ContainsKey(user);
 
     /// <summary>Sends one 20 ms microphone frame to the room (nothing when muted, not logged in, or silent).</summary>
     public void SendFrame(ReadOnlySpan<float> frame)
@@ -205,8 +231,12 @@ public sealed class VoiceClient : IDisposable
         if (message["id"] is JsonValue idValue && idValue.TryGetValue<int>(out var id) && _pending.TryRemove(id, out var requested))
         {
             if (requested == "login" && code == 0) StartMedia(message);
+            if (requested == "join" && code == 0) Room = room;
+            if (requested == "leave" && code == 0) Room = "";
+            var users = requested == "users" ? UsersOf(message) : null;
+            foreach (var listed in users ?? []) Learn(listed.User, listed.Member);
             if (KindOfAnswer(requested) is { } kind)
-                Deliver(new VoiceEvent(kind, code, room, RequestId: Number(message, "requestId"), Users: requested == "users" ? UsersOf(message) : null));
+                Deliver(new VoiceEvent(kind, code, room, RequestId: Number(message, "requestId"), Users: users));
             return;
         }
         VoiceEventKind? notice = type switch
@@ -215,6 +245,7 @@ public sealed class VoiceClient : IDisposable
             "memberJoined" => VoiceEventKind.MemberJoined,
             "memberLeft" => VoiceEventKind.MemberLeft,
             "restReply" => VoiceEventKind.RestReply,
+            "controlled" => VoiceEventKind.ControlledByOther,
             _ => null,
         };
         if (notice is null)
@@ -222,8 +253,36 @@ public sealed class VoiceClient : IDisposable
             Log.Warning($"KernoEngine.Voice.VoiceClient: dropped a control message of unknown type \"{type}\"");
             return;
         }
-        var user = notice == VoiceEventKind.BeKicked ? Text(message, "by") : Text(message, "user");
-        Deliver(new VoiceEvent(notice.Value, code, room, user, Number(message, "requestId"), Text(message, "body")));
+        var muted = message["mute"] is JsonValue muteValue && muteValue.TryGetValue<bool>(out var mute) && mute;
+        switch (notice, Text(message, "device"))
+        {
+            case (VoiceEventKind.BeKicked, _):
+                Room = "";
+                break;
+            case (VoiceEventKind.MemberJoined, _):
+                Learn(Text(message, "user"), (uint)Number(message, "member"));
+                break;
+            case (VoiceEventKind.ControlledByOther, "mic"):
+                MicrophoneMuted = muted;
+                break;
+            case (VoiceEventKind.ControlledByOther, "speaker"):
+                SpeakerMuted = muted;
+                break;
+            case (VoiceEventKind.ControlledByOther, var device):
+                Log.Warning($"KernoEngine.Voice.VoiceClient: dropped a control of an unknown device \"{device}\"");
+                return;
+        }
+        var user = notice is VoiceEventKind.BeKicked or VoiceEventKind.ControlledByOther ? Text(message, "by") : Text(message, "user");
+        var text = notice == VoiceEventKind.ControlledByOther ? Text(message, "device") : Text(message, "body");
+        Deliver(new VoiceEvent(notice.Value, code, room, user, Number(message, "requestId"), text, Muted: muted));
+    }
+
+    // A user's media id, and whether this client chose not to hear that user.
+    void Learn(string user, uint member)
+    {
+        if (user.Length == 0 || member == 0) return;
+        _mediaIds[user] = member;
+        if (_unheard.ContainsKey(user)) Mixer.SetMuted(member, true);
     }
 
     void OnClosed(string reason)
@@ -232,6 +291,7 @@ public sealed class VoiceClient : IDisposable
         _media?.Dispose();
         _media = null;
         Member = 0;
+        Room = "";
         Deliver(new VoiceEvent(VoiceEventKind.Disconnected, 0, Text: reason));
     }
 
@@ -256,12 +316,13 @@ public sealed class VoiceClient : IDisposable
         "users" => VoiceEventKind.UserList,
         "kick" => VoiceEventKind.Kicked,
         "rest" => VoiceEventKind.RestAccepted,
+        "control" => VoiceEventKind.Controlled,
         _ => null,
     };
 
     static IReadOnlyList<VoiceRoomUser> UsersOf(JsonObject message) =>
         message["users"] is JsonArray users
-            ? users.OfType<JsonObject>().Select(u => new VoiceRoomUser(Text(u, "user"), (VoiceUserRole)Number(u, "role"))).ToArray()
+            ? users.OfType<JsonObject>().Select(u => new VoiceRoomUser(Text(u, "user"), (VoiceUserRole)Number(u, "role"), (uint)Number(u, "member"))).ToArray()
             : [];
 
     static string Text(JsonObject message, string name) =>
