@@ -49,11 +49,15 @@ public sealed unsafe class Microphone : IDisposable
     /// <summary>Frames recorded so far.</summary>
     public long Frames => Interlocked.Read(ref _frames);
 
+    /// <summary>The level (root mean square) of the last frame recorded.</summary>
+    public float Level => Volatile.Read(ref _level);
+
     /// <summary>Frames lost because the handler fell a second behind.</summary>
     public long Dropped => Interlocked.Read(ref _dropped);
 
     long _frames;
     long _dropped;
+    float _level;
 
     /// <summary>A paused microphone gives the recording device up; nothing is recorded until it resumes.</summary>
     public bool Paused
@@ -117,6 +121,7 @@ public sealed unsafe class Microphone : IDisposable
             if (_filled < _frame.Length) continue;
             _filled = 0;
             Interlocked.Increment(ref _frames);
+            Volatile.Write(ref _level, VoiceActivityDetector.Rms(_frame));
             if (_queue.TryAdd(_frame)) _frame = new float[VoiceFormat.FrameSamples];
             else Interlocked.Increment(ref _dropped);
         }

@@ -27,6 +27,11 @@ public sealed class VoiceSpeaker : IDisposable
         _thread.Start();
     }
 
+    /// <summary>The level (root mean square) of the last frame played.</summary>
+    public float Level => Volatile.Read(ref _level);
+
+    float _level;
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -38,7 +43,11 @@ public sealed class VoiceSpeaker : IDisposable
     void Pump()
     {
         var frame = new float[VoiceFormat.FrameSamples];
-        do _client.ReadFrame(frame);
+        do
+        {
+            _client.ReadFrame(frame);
+            Volatile.Write(ref _level, VoiceActivityDetector.Rms(frame));
+        }
         while (_stream.Write(frame, _stop.Token));
     }
 }
