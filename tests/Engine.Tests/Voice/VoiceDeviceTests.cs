@@ -57,21 +57,54 @@ public sealed class VoiceDeviceTests : IAsyncLifetime
 
             Assert.True(SpinWait.SpinUntil(() => microphone.Frames >= spoken.Length / VoiceFormat.FrameSamples, TimeSpan.FromSeconds(20)));
             Assert.True(SpinWait.SpinUntil(() => hearer.Mixer.Received == talker.PacketsSent, TimeSpan.FromSeconds(10)));
-            // What was received last still has the jitter buffer and the speaker's stream to pass.
-            Thread.Sleep(300);
+            // The signal ends in half a second of silence, so the last syllable has played once the buffer is empty.
+            Assert.True(SpinWait.SpinUntil(() => hearer.Mixer.BufferOf(talker.Member).Depth == 0, TimeSpan.FromSeconds(10)));
             disk.Dispose();
             heard = disk.Heard;
             Assert.Equal(0, microphone.Dropped);
         }
 
         Assert.True(heard.Length > spoken.Length, $"{heard.Length} samples heard for {spoken.Length} spoken");
-        // The output device ran from before the logins, so the delay includes them: search up to 3 s. Through the
-        // devices 0.93 to 0.98 was measured (the codec path alone keeps 0.977); the devices' threads are the system's
-        // to schedule, so a stall now and then costs a refill of the jitter buffer, hence a lower bar than the
-        // codec path's. A microphone recording slower than the speaker plays drains the buffer every few hundred
-        // milliseconds and scored 0.42 to 0.66.
-        var (correlation, lag) = SpeechSignal.EnvelopeMatch(spoken, heard, 150);
-        Assert.True(correlation > 0.85, $"envelope correlation {correlation} at {lag * VoiceFormat.FrameMilliseconds} ms");
+        // Same rhythm of sound and silence after the delay: every syllable said is heard, in order, about as long,
+        // and late by no more than the logins before it plus the path. Each talk spurt starts its own jitter buffer
+        // fill, so a stall of the system's threads (these run beside other test processes) may move one spurt's
+        // delay; a single delay for the whole signal is the codec path's measure, not this one's. Encoding on SDL's
+        // recording thread made the disk driver record slower than it played, which stretched syllables by half.
+        var said = Syllables(SpeechSignal.Envelope(spoken));
+        var heardSyllables = Syllables(SpeechSignal.Envelope(heard));
+        var pairs = string.Join(" ", said.Zip(heardSyllables, (s, h) => $"{s.Start}+{s.Length}/{h.Start}+{h.Length}"));
+        Assert.True(said.Count == heardSyllables.Count, $"{said.Count} syllables said, {heardSyllables.Count} heard: {pairs}");
+        Assert.True(said.Count >= 6, pairs);
+        foreach (var (s, h) in said.Zip(heardSyllables))
+        {
+            Assert.True(h.Start - s.Start is >= 0 and <= 150, pairs);
+            // A refill of the jitter buffer inside a syllable lengthens it by 3 frames; the codec's edges by one.
+            Assert.True(Math.Abs(h.Length - s.Length) <= 4, pairs);
+        }
+    }
+
+    /// <summary>Runs of 20 ms frames louder than -34 dBFS, each with at least two quiet frames before the next.</summary>
+    static List<(int Start, int Length)> Syllables(double[] envelope)
+    {
+        var syllables = new List<(int Start, int Length)>();
+        var start = -1;
+        var quiet = 0;
+        for (var f = 0; f <= envelope.Length; f++)
+        {
+            var loud = f < envelope.Length && envelope[f] > 0.02;
+            if (loud)
+            {
+                if (start < 0) start = f;
+                quiet = 0;
+                continue;
+            }
+            if (start >= 0 && (++quiet == 2 || f == envelope.Length))
+            {
+                syllables.Add((start, f - quiet + 1 - start));
+                start = -1;
+            }
+        }
+        return syllables;
     }
 
     [Fact]
