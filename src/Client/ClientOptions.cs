@@ -15,6 +15,10 @@ public sealed record ClientOptions
     public string? PackageFolder { get; init; }
     public string? LogFile { get; init; }
     public string? Demo { get; init; }
+    /// <summary>The voice demo's microphone: a WAV file spoken by its talker.</summary>
+    public string? VoiceIn { get; init; }
+    /// <summary>Where the voice demo writes what its hearer heard (WAV).</summary>
+    public string? VoiceOut { get; init; }
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
     /// <summary>Check the options (and the writable folder) and exit without starting.</summary>
@@ -52,6 +56,8 @@ public sealed record ClientOptions
           --services-fault F     arm a fault on an embedded service: SERVICE[:PATH]=delay:MS|fail[:STATUS]|reset|
                                  malformed|truncate[:BYTES]|corrupt, optionally xN (cdn=delay:800)
           --demo NAME            run an engine demo instead of the game: {string.Join(", ", Demos.Names)}
+          --voice-in IN.wav      the voice demo's talker speaks this file (default: a sample of speech-like sound)
+          --voice-out OUT.wav    the voice demo writes what its hearer heard here
           --check                check the options and the writable folder, then exit (0: they are sound)
           --help                 print this text
         """;
@@ -84,6 +90,8 @@ public sealed record ClientOptions
                     "--package" => options with { PackageFolder = Value() },
                     "--log" => options with { LogFile = Value() },
                     "--demo" => options with { Demo = DemoName(Value()) },
+                    "--voice-in" => options with { VoiceIn = Value() },
+                    "--voice-out" => options with { VoiceOut = Value() },
                     "--help" or "-h" => options with { Help = true },
                     "--check" => options with { Check = true },
                     "--game-server" => options with { GameServer = ServerAddress.Parse(Value()) },

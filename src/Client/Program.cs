@@ -43,6 +43,7 @@ public static class Program
         Application.Configure(options.PackageFolder, options.DataFolder);
 
         Action<EngineLoop> build = StartGame;
+        VoiceDemo.Options = options;
         if (options.Demo is { } demo) Demos.TryGet(demo, out build);
         else if (!StartServices(options)) return 2;
         var host = new EngineHost(new EngineHostOptions

@@ -52,4 +52,15 @@ public sealed class ClientOptionsTests
         Assert.Null(ClientOptions.Parse(["--market", market], out var error));
         Assert.StartsWith($"--market '{market}' is not a known market; known markets: 1 (", error);
     }
+
+    [Fact]
+    public void TheVoiceDemosFiles_AreTakenAndAFileOptionWithoutAValueIsRefused()
+    {
+        var options = ClientOptions.Parse(["--demo", "voice", "--voice-in", "in.wav", "--voice-out", "out.wav"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(("voice", "in.wav", "out.wav"), (options!.Demo, options.VoiceIn, options.VoiceOut));
+        Assert.Null(ClientOptions.Parse(["--voice-out"], out error));
+        Assert.Equal("--voice-out needs a value", error);
+    }
 }

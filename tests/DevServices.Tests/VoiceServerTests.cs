@@ -106,6 +106,25 @@ public sealed class VoiceServerTests : HostTestBase
     }
 
     [Fact]
+    public void User_lists_name_media_ids_and_a_member_mutes_another_ones_microphone_or_speaker_in_its_room()
+    {
+        using var ann = Client("ann", "a", VoiceRole.FreeTalker);
+        using var ben = Client("ben", "a", VoiceRole.FreeTalker);
+        using var far = Client("far", "b", VoiceRole.FreeTalker);
+        var list = ann.Request("users", new() { ["room"] = "a" });
+        Assert.Equal([("ann", ann.Member), ("ben", ben.Member)], ((JsonArray)list["users"]!).Select(u => ((string)u!["user"]!, (uint)u["member"]!)).Order());
+
+        Assert.Equal(VoiceCode.Success, (int)ann.Request("control", new() { ["user"] = "ben", ["device"] = "mic", ["mute"] = true })["code"]!);
+        Assert.Equal(VoiceCode.Success, (int)ann.Request("control", new() { ["user"] = "ben", ["device"] = "speaker", ["mute"] = false })["code"]!);
+        var told = new[] { ben.NextEvent(), ben.NextEvent() };
+
+        Assert.Equal([("controlled", "ann", "mic", true), ("controlled", "ann", "speaker", false)],
+            told.Select(e => ((string)e["type"]!, (string)e["by"]!, (string)e["device"]!, (bool)e["mute"]!)));
+        Assert.Equal(VoiceCode.UnknownUser, (int)ann.Request("control", new() { ["user"] = "far", ["device"] = "mic", ["mute"] = true })["code"]!);
+        Assert.Equal(VoiceCode.InvalidParameter, (int)ann.Request("control", new() { ["user"] = "ben", ["device"] = "camera", ["mute"] = true })["code"]!);
+    }
+
+    [Fact]
     public void A_rest_request_answers_its_id_at_once_and_the_reply_follows_under_it()
     {
         using var ann = Client("ann", "hall", VoiceRole.FreeTalker);

@@ -65,24 +65,25 @@ public sealed unsafe class AudioDevice : IDisposable
 
     /// <summary>
     /// Opens the default playback device through <paramref name="driver"/> (null: SDL's choice, which honours
-    /// SDL_AUDIO_DRIVER), falling back to the dummy driver.
+    /// SDL_AUDIO_DRIVER), falling back to the dummy driver; at <paramref name="frequency"/> when given, else at the
+    /// device's preferred rate.
     /// </summary>
-    public static AudioDevice Open(string? driver = null)
+    public static AudioDevice Open(string? driver = null, int? frequency = null)
     {
         lock (OpenGate)
         {
             if (_current is not null) throw new InvalidOperationException($"An audio device is already open (driver {_current.DriverName}); dispose it first");
-            if (!TryOpen(driver, out var device, out var error))
+            if (!TryOpen(driver, frequency, out var device, out var error))
             {
                 Log.Warning($"Audio: no output device could be opened ({error}); using the dummy driver, nothing will be heard");
-                if (!TryOpen("dummy", out device, out var dummyError))
+                if (!TryOpen("dummy", frequency, out device, out var dummyError))
                     throw new InvalidOperationException($"Audio: even the dummy driver failed: {dummyError}");
             }
             return _current = device!;
         }
     }
 
-    static bool TryOpen(string? driver, out AudioDevice? device, out string error)
+    static bool TryOpen(string? driver, int? requestedFrequency, out AudioDevice? device, out string error)
     {
         device = null;
         // Override priority: an explicit choice wins over the SDL_AUDIO_DRIVER environment variable.
@@ -97,8 +98,8 @@ public sealed unsafe class AudioDevice : IDisposable
             var driverName = SDL_GetCurrentAudioDriver() ?? driver ?? "unknown";
             SDL_AudioSpec preferred;
             int bufferFrames;
-            var frequency = SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &preferred, &bufferFrames) && preferred.freq > 0
-                ? preferred.freq : FallbackFrequency;
+            var frequency = requestedFrequency
+                ?? (SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &preferred, &bufferFrames) && preferred.freq > 0 ? preferred.freq : FallbackFrequency);
             var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = OutputChannels, freq = frequency };
             // The stream opens paused, so no callback runs before the handle points at the device.
             var handle = GCHandle.Alloc(null);

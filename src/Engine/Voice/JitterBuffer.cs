@@ -6,7 +6,9 @@ namespace KernoEngine.Voice;
 /// Packets of one speaker in sequence order, read out one frame per 20 ms. It waits for a few packets before
 /// playing so uneven arrival does not starve it; a missing packet is rebuilt from the next one's correction data
 /// or concealed; late packets are dropped; when it runs dry it fades out with a few concealed frames, falls silent
-/// and waits to fill again. Packets arrive on the network thread and frames are read on the audio thread.
+/// and waits to fill again, or plays the few packets it holds once it has waited a prefill's worth of frames for
+/// more (the end of a talk spurt that came after a stall). Packets arrive on the network thread and frames are read
+/// on the audio thread.
 /// </summary>
 public sealed class JitterBuffer
 {
@@ -20,6 +22,7 @@ public sealed class JitterBuffer
     bool _started;
     uint _next;
     int _fadeLeft;
+    int _waited;
 
     /// <param name="prefill">Packets waited for before playing (3 frames are 60 ms).</param>
     /// <param name="maxDepth">Packets held at most; older ones are skipped so the delay stays bounded.</param>
@@ -71,7 +74,7 @@ public sealed class JitterBuffer
         {
             if (!_playing)
             {
-                if (_packets.Count < _prefill)
+                if (_packets.Count < _prefill && (_packets.Count == 0 || ++_waited < _prefill))
                 {
                     if (_fadeLeft > 0)
                     {
@@ -82,6 +85,7 @@ public sealed class JitterBuffer
                     return FrameSource.Silent;
                 }
                 _playing = _started = true;
+                _waited = 0;
                 _next = _packets.Keys.First();
             }
             if (_packets.Remove(_next, out var payload))

@@ -122,7 +122,46 @@ public sealed class VoiceClientTests : IAsyncLifetime
         bob.Join("team", VoiceUserRole.FreeTalker);
         Assert.Equal(VoiceCode.Banned, Await(bob, VoiceEventKind.Joined).Code);
         boss.RequestUserList("team", 10, notify: false);
-        Assert.Equal([new VoiceRoomUser("boss", VoiceUserRole.Commander)], Await(boss, VoiceEventKind.UserList).Users);
+        Assert.Equal([new VoiceRoomUser("boss", VoiceUserRole.Commander, boss.Member)], Await(boss, VoiceEventKind.UserList).Users);
+    }
+
+    [Fact]
+    public void A_member_mutes_another_ones_microphone_and_speaker_and_the_muted_one_hears_who_did_it()
+    {
+        var boss = InRoom("boss", "team", VoiceUserRole.Commander);
+        var bob = InRoom("bob", "team", VoiceUserRole.FreeTalker);
+
+        boss.Control("bob", microphone: true, mute: true);
+        boss.Control("bob", microphone: false, mute: true);
+        Assert.Equal([0, 0], new[] { Await(boss, VoiceEventKind.Controlled), Await(boss, VoiceEventKind.Controlled) }.Select(e => e.Code));
+        var mic = Await(bob, VoiceEventKind.ControlledByOther);
+        var speaker = Await(bob, VoiceEventKind.ControlledByOther);
+        Assert.Equal([("boss", "mic", true), ("boss", "speaker", true)], new[] { mic, speaker }.Select(e => (e.User, e.Text, e.Muted)));
+        Assert.True(bob.MicrophoneMuted && bob.SpeakerMuted);
+        boss.Control("bob", microphone: true, mute: false);
+        Assert.False(Await(bob, VoiceEventKind.ControlledByOther).Muted);
+        Assert.False(bob.MicrophoneMuted);
+        Await(boss, VoiceEventKind.Controlled);
+        boss.Control("nobody", microphone: true, mute: true);
+        Assert.Equal(VoiceCode.UnknownUser, Await(boss, VoiceEventKind.Controlled).Code);
+    }
+
+    [Fact]
+    public void Not_listening_to_a_user_mutes_its_media_id_once_the_room_list_names_it()
+    {
+        var ann = InRoom("ann", "team", VoiceUserRole.FreeTalker);
+        var ben = InRoom("ben", "team", VoiceUserRole.FreeTalker);
+        var speech = SpeechSignal.Frames(SpeechSignal.Generate(1)).Where(f => VoiceActivityDetector.Rms(f) > 0.05).Take(3).ToArray();
+        foreach (var input in speech) ben.SendFrame(input);
+        Assert.True(SpinWait.SpinUntil(() => ann.Mixer.Received == 3, TimeSpan.FromSeconds(10)));
+
+        Assert.True(ann.SetListening("ben", false));
+        Assert.Contains(new VoiceRoomUser("ben", VoiceUserRole.FreeTalker, ben.Member), Await(ann, VoiceEventKind.UserList).Users!);
+        Assert.True(ann.Mixer.IsMuted(ben.Member));
+        Assert.False(ann.IsListening("ben"));
+        Assert.True(ann.SetListening("ben", true));
+        Assert.False(ann.Mixer.IsMuted(ben.Member));
+        Assert.True(ann.IsListening("ben"));
     }
 
     [Fact]

@@ -177,6 +177,21 @@ public sealed class VoicePathTests
     }
 
     [Fact]
+    public void Fewer_packets_than_the_prefill_play_after_a_prefills_wait_instead_of_waiting_for_the_next_spurt()
+    {
+        var sender = new VoiceSender(5, activity: new VoiceActivityDetector(thresholdRms: 0));
+        var packets = SpeechSignal.Frames(SpeechSignal.Generate(1)).Take(2).Select(f => sender.Next(f)!.Value).ToArray();
+        var buffer = new JitterBuffer(5, prefill: 3, fadeFrames: 1);
+        var frame = new float[VoiceFormat.FrameSamples];
+        foreach (var p in packets) buffer.Push(p.Sequence, p.Payload);
+
+        var sources = Enumerable.Range(0, 6).Select(_ => buffer.Read(frame)).ToArray();
+
+        Assert.Equal([FrameSource.Silent, FrameSource.Silent, FrameSource.Decoded, FrameSource.Decoded, FrameSource.Concealed, FrameSource.Silent], sources);
+        Assert.Equal(0, buffer.Depth);
+    }
+
+    [Fact]
     public void Several_speakers_are_mixed_with_their_volume_and_mute()
     {
         var mixer = new VoiceMixer();

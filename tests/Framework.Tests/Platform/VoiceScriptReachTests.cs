@@ -60,4 +60,40 @@ public sealed class VoiceScriptReachTests : IAsyncLifetime
             LuaResults.Join(results));
         Assert.Null(_host.Voice.Member("dora")?.Room);
     }
+
+    [Fact]
+    public void AScriptMutesAnotherMembersMicrophoneAndSpeakerAndStopsHearingIt()
+    {
+        var eve = new RealTimeForYouMi();
+        var eveHeard = new List<string>();
+        try
+        {
+            Assert.True(eve.Login(VoiceService.DevelopmentAppId, VoiceService.DevelopmentAppKey, "eve", eveHeard.Add, ""));
+            _core.Live.Until(() => eveHeard.Contains("InitSuccess,"));
+            Assert.True(eve.OnJoinRoom("Team", "lua2", false, 0));
+            _core.Live.Until(() => eveHeard.Contains("JoinRoomSuccess,lua2,eve"));
+
+            var results = _core.Lua($$"""
+                local voice = GCloudVoiceManager.GetInstance()
+                heard = {}
+                hasText = function(text) for _, t in ipairs(heard) do if t == text then return true end end return false end
+                voice:Login('{{VoiceService.DevelopmentAppId}}', '{{VoiceService.DevelopmentAppKey}}', 'dora', function(text) heard[#heard + 1] = text end, '')
+                wait("hasText('InitSuccess,')")
+                voice:OnJoinRoom('Team', 'lua2', false, 0)
+                wait("hasText('JoinRoomSuccess,lua2,dora')")
+                return voice:SetOtherMicMute('eve', true), voice:SetOtherSpeakerMute('eve', true), voice:SetListenOtherVoice('eve', false)
+                """);
+
+            Assert.Equal("true,true,true", LuaResults.Join(results));
+            _core.Live.Until(() => !eve.GetMicState() && !eve.GetSpeakerState());
+            var dora = ((RealTimeForYouMi)_core.Voice.RealTimeBase).Client!;
+            _core.Live.Until(() => dora.Mixer.IsMuted(eve.Client!.Member));
+            Assert.False(dora.IsListening("eve"));
+            _core.Lua("GCloudVoiceManager.GetInstance():LoginOut()");
+        }
+        finally
+        {
+            eve.LoginOut();
+        }
+    }
 }

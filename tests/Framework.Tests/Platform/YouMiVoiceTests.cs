@@ -127,6 +127,34 @@ public sealed class YouMiVoiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void InARoomTheDevicesRunAndAMutedMicrophoneGivesTheRecordingDeviceUpWhenAsked()
+    {
+        var (alice, aliceHeard) = LoggedIn("alice");
+        Assert.Null(alice.Client!.Microphone);
+        Assert.True(alice.OnJoinRoom("Team", "t1", false, 0));
+        Hears(aliceHeard, "JoinRoomSuccess,t1,alice");
+        var microphone = alice.Client.Microphone!;
+        Assert.NotNull(alice.Client.Speaker);
+        Assert.False(microphone.Paused);
+
+        Assert.True(alice.OnCloseMic());
+        Assert.False(microphone.Paused);
+        Assert.True(alice.SetReleaseMicWhenMute(true));
+        Assert.True(microphone.Paused);
+        Assert.True(alice.OnOpenMic());
+        Assert.False(microphone.Paused);
+        Assert.True(alice.ReleaseMicSync());
+        Assert.True(microphone.Paused);
+        Assert.True(alice.ResumeMicSync());
+        Assert.False(microphone.Paused);
+
+        Assert.True(alice.OnQuitAllRoom());
+        Hears(aliceHeard, "QuitAllRoomSuccess,t1,alice");
+        Assert.Null(alice.Client.Microphone);
+        Assert.Null(alice.Client.Speaker);
+    }
+
+    [Fact]
     public void TheServerRegionIsADecimalNumberAndTheOneArgumentSetterLeavesTheExtraNameEmpty()
     {
         var (alice, _) = LoggedIn("alice");

@@ -93,6 +93,8 @@ public sealed class VoiceControlConnection : IDisposable
                 return Code(_server.Kick(member, user, kickRoom, TimeSpan.FromSeconds(seconds)) ? VoiceCode.Success : VoiceCode.UnknownUser, kickRoom);
             case "rest":
                 return Rest(message);
+            case "control":
+                return Control(member, message);
             default:
                 _server.Log($"answered an unknown control request \"{type}\"");
                 return Code(VoiceCode.UnknownCommand);
@@ -121,11 +123,26 @@ public sealed class VoiceControlConnection : IDisposable
     {
         if (Text(message, "room") is not { } room) return Code(VoiceCode.InvalidParameter);
         var max = TryInt(message, "max", out var m) && m >= 0 ? m : int.MaxValue;
-        if (member.Room == room) member.NotifyMembers = message["notify"] is JsonValue notify && notify.TryGetValue<bool>(out var on) && on;
+        // Without "notify" the member's choice stays as it was.
+        if (member.Room == room && message["notify"] is JsonValue notify && notify.TryGetValue<bool>(out var on)) member.NotifyMembers = on;
         var answer = Code(VoiceCode.Success, room);
         answer["users"] = new JsonArray(_server.RoomMembers(room).Take(max)
-            .Select(u => (JsonNode)new JsonObject { ["user"] = u.User, ["role"] = (int)u.Role }).ToArray());
+            .Select(u => (JsonNode)new JsonObject { ["user"] = u.User, ["member"] = u.Id, ["role"] = (int)u.Role }).ToArray());
         return answer;
+    }
+
+    /// <summary>Mutes or unmutes the microphone ("mic") or speaker ("speaker") of another member of the same room,
+    /// who is told with a "controlled" event and mutes it.</summary>
+    private JsonObject Control(VoiceMember member, JsonObject message)
+    {
+        if (Text(message, "user") is not { } user || Text(message, "device") is not ("mic" or "speaker") || message["mute"] is not JsonValue muteValue
+            || !muteValue.TryGetValue<bool>(out var mute))
+            return Code(VoiceCode.InvalidParameter);
+        if (member.Room is not { } room) return Code(VoiceCode.NotInRoom);
+        var target = _server.RoomMembers(room).FirstOrDefault(m => m.User == user && m != member);
+        if (target is null) return Code(VoiceCode.UnknownUser, room);
+        target.Connection.Post(new JsonObject { ["type"] = "controlled", ["room"] = room, ["by"] = member.User, ["device"] = Text(message, "device"), ["mute"] = mute });
+        return Code(VoiceCode.Success, room);
     }
 
     /// <summary>Answers at once with a request id; the reply follows as a "restReply" event.</summary>

@@ -158,7 +158,7 @@ public sealed class VoiceService(DevServiceOptions options)
         foreach (var member in RoomMembers(room))
         {
             if (member != about && member.NotifyMembers)
-                member.Connection.Post(new JsonObject { ["type"] = type, ["room"] = room, ["user"] = about.User });
+                member.Connection.Post(new JsonObject { ["type"] = type, ["room"] = room, ["user"] = about.User, ["member"] = about.Id });
         }
     }
 

@@ -7,7 +7,8 @@ using Prismel;
 /// <summary>
 /// The working voice back end, over the engine's voice client and the voice server of the build settings. Requests
 /// answer whether they went out; their results come back as event messages to the "RealTimeForYouMi" scene object.
-/// The integer volume setters and the one-argument region setter reach the same settings as the others.
+/// While in a room the user talks through the default recording device and hears the room through the engine's
+/// mixer. The integer volume setters and the one-argument region setter reach the same settings as the others.
 /// </summary>
 public sealed class RealTimeForYouMi : RealTimeBase
 {
@@ -27,8 +28,11 @@ public sealed class RealTimeForYouMi : RealTimeBase
     /// <summary>The component the voice messages are sent to, null while logged out.</summary>
     public YouMeMessageReceiver? Receiver => _receiverObject?.GetComponent<YouMeMessageReceiver>();
 
-    /// <summary>Whether muting the microphone also gives the recording device up (for the capture).</summary>
+    /// <summary>Whether muting the microphone also gives the recording device up.</summary>
     public bool ReleaseMicWhenMuted { get; private set; }
+
+    /// <summary>While true (after <see cref="ReleaseMicSync"/>) the recording device is given up.</summary>
+    bool _micReleased;
 
     public override bool Login(string appID, string appKey, string openID, EventUtils.EventWithString callBack, string regionID)
     {
@@ -88,6 +92,10 @@ public sealed class RealTimeForYouMi : RealTimeBase
     public override bool OnOpeSpeake() => SetSpeakerMuted(false);
     public override bool OnCloseSpeake() => SetSpeakerMuted(true);
     public override bool GetSpeakerState() => _client is { SpeakerMuted: false };
+
+    public override bool SetOtherMicMute(string userID, bool mute) => _client?.Control(userID, microphone: true, mute) == true;
+    public override bool SetOtherSpeakerMute(string userID, bool mute) => _client?.Control(userID, microphone: false, mute) == true;
+    public override bool SetListenOtherVoice(string userID, bool isOn) => _client?.SetListening(userID, isOn) == true;
 
     public override bool OnSetMicVolume(uint value)
     {
@@ -156,6 +164,8 @@ public sealed class RealTimeForYouMi : RealTimeBase
         if (_client is null) return false;
         _mutedBeforeRelease = _client.MicrophoneMuted;
         _client.MicrophoneMuted = true;
+        _micReleased = true;
+        UpdateRecording();
         return true;
     }
 
@@ -163,12 +173,15 @@ public sealed class RealTimeForYouMi : RealTimeBase
     {
         if (_client is null) return false;
         _client.MicrophoneMuted = _mutedBeforeRelease;
+        _micReleased = false;
+        UpdateRecording();
         return true;
     }
 
     public override bool SetReleaseMicWhenMute(bool release)
     {
         ReleaseMicWhenMuted = release;
+        UpdateRecording();
         return true;
     }
 
@@ -194,7 +207,31 @@ public sealed class RealTimeForYouMi : RealTimeBase
     bool SetMicMuted(bool muted)
     {
         if (_client is not null) _client.MicrophoneMuted = muted;
+        UpdateRecording();
         return true;
+    }
+
+    // The recording device is held while it may be talked through.
+    void UpdateRecording()
+    {
+        if (_client?.Microphone is { } microphone) microphone.Paused = _micReleased || (ReleaseMicWhenMuted && _client.MicrophoneMuted);
+    }
+
+    // In a room the devices run; out of it (left, kicked, disconnected) they are given up.
+    void FollowRoom(VoiceEvent e)
+    {
+        if (_client is null) return;
+        if (e.Kind == VoiceEventKind.Joined && e.Succeeded)
+        {
+            _client.OpenSpeaker(AudioDevice.Shared.Mixer);
+            _client.OpenMicrophone();
+            UpdateRecording();
+        }
+        else if (e.Kind is VoiceEventKind.Left or VoiceEventKind.BeKicked or VoiceEventKind.Disconnected && _client.Room.Length == 0)
+        {
+            _client.CloseMicrophone();
+            _client.CloseSpeaker();
+        }
     }
 
     bool SetSpeakerMuted(bool muted)
@@ -228,6 +265,7 @@ public sealed class RealTimeForYouMi : RealTimeBase
     // rather than found by name, so that several back ends may live in one process).
     void Deliver(VoiceEvent e, string regionID)
     {
+        FollowRoom(e);
         if (e.Kind == VoiceEventKind.LoggedIn && e.Succeeded && regionID.Length > 0) SetServerRegion(regionID);
         if (e.Kind == VoiceEventKind.LoggedIn && !e.Succeeded)
             Log.Warning($"RealTimeForYouMi: the voice server did not take the login of \"{_openID}\" (code {e.Code})");

@@ -19,6 +19,8 @@ public enum YouMeEventCode
     MemberJoined = 23,
     MemberLeft = 24,
     RestAccepted = 25,
+    OtherControlled = 26,
+    ControlledByOther = 27,
     KickResult = 64,
     KickNotify = 65,
     KickFailed = 66,
@@ -42,6 +44,8 @@ public static class YouMeEventCodes
         VoiceEventKind.MemberJoined => YouMeEventCode.MemberJoined,
         VoiceEventKind.MemberLeft => YouMeEventCode.MemberLeft,
         VoiceEventKind.RestAccepted => YouMeEventCode.RestAccepted,
+        VoiceEventKind.Controlled => YouMeEventCode.OtherControlled,
+        VoiceEventKind.ControlledByOther => YouMeEventCode.ControlledByOther,
         VoiceEventKind.Disconnected => YouMeEventCode.Disconnected,
         _ => null,
     };

@@ -1,12 +1,11 @@
-using KernoEngine.Voice;
-
-namespace KernoEngine.Tests.Voice;
+namespace KernoEngine.Voice;
 
 /// <summary>
 /// A deterministic stand-in for speech: voiced "syllables" (a 140 Hz tone with falling harmonics and a slow pitch
-/// drift) of uneven length and loudness, separated by silences, plus the envelope measures the voice tests use.
+/// drift) of uneven length and loudness, separated by silences; and the envelope measure that tells whether what
+/// was heard follows what was spoken (same rhythm of sound and silence, after a delay).
 /// </summary>
-static class SpeechSignal
+public static class SpeechSignal
 {
     public static float[] Generate(double seconds, int seed = 21)
     {
@@ -42,15 +41,21 @@ static class SpeechSignal
 
     /// <summary>The best Pearson correlation of the two envelopes with the heard one delayed by 0 to
     /// <paramref name="maxLagFrames"/> frames (the codec, the jitter buffer and the network delay it).</summary>
-    public static double EnvelopeCorrelation(ReadOnlySpan<float> spoken, ReadOnlySpan<float> heard, int maxLagFrames)
+    public static double EnvelopeCorrelation(ReadOnlySpan<float> spoken, ReadOnlySpan<float> heard, int maxLagFrames) =>
+        EnvelopeMatch(spoken, heard, maxLagFrames).Correlation;
+
+    /// <summary>The best envelope correlation and the delay, in 20 ms frames, at which it was found.</summary>
+    public static (double Correlation, int LagFrames) EnvelopeMatch(ReadOnlySpan<float> spoken, ReadOnlySpan<float> heard, int maxLagFrames)
     {
         var a = Envelope(spoken);
         var b = Envelope(heard);
-        var best = double.MinValue;
+        (double Correlation, int LagFrames) best = (double.MinValue, 0);
         for (var lag = 0; lag <= maxLagFrames; lag++)
         {
             var n = Math.Min(a.Length, b.Length - lag);
-            if (n > 1) best = Math.Max(best, Pearson(a.AsSpan(0, n), b.AsSpan(lag, n)));
+            if (n <= 1) continue;
+            var c = Pearson(a.AsSpan(0, n), b.AsSpan(lag, n));
+            if (c > best.Correlation) best = (c, lag);
         }
         return best;
     }
