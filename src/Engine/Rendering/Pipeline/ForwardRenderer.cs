@@ -162,6 +162,7 @@ public sealed class ForwardRenderer : IDisposable
             if ((mask & candidate.LayerBit) != 0 && frustum.Intersects(candidate.Bounds))
             {
                 candidate.Renderer.Seen(_pipeline.Frame);
+                candidate.Renderer.PrepareDraw(camera);
                 _culling.Renderers.Add(candidate.Renderer);
                 _culling.Visible.Add(candidate);
             }
