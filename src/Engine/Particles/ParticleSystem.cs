@@ -118,7 +118,8 @@ public sealed partial class ParticleSystem : Behaviour
             ForEach(withChildren, static s => s._started = false);
         }
         ForEach(withChildren, static s => { if (!s._playing) s.PlayOne(); s._paused = false; });
-        for (var left = t; left > 0; left -= PrewarmStep) ForEach(withChildren, s => s.Step(Math.Min(PrewarmStep, left)));
+        var steps = (int)MathF.Ceiling(t / PrewarmStep - 1e-3f);
+        for (var i = 0; i < steps; i++) ForEach(withChildren, s => s.Step(t / steps));
         Pause(withChildren);
     }
 
@@ -198,8 +199,9 @@ public sealed partial class ParticleSystem : Behaviour
         if (_playing) return;
         _playing = true;
         StartCycle();
-        if (Main.Loop && Main.Prewarm)
-            for (var left = Main.Duration; left > 0; left -= PrewarmStep) Step(Math.Min(PrewarmStep, left));
+        if (!Main.Loop || !Main.Prewarm) return;
+        var steps = (int)MathF.Ceiling(Main.Duration / PrewarmStep - 1e-3f);
+        for (var i = 0; i < steps; i++) Step(Main.Duration / steps);
     }
 
     void StartCycle()
@@ -276,9 +278,10 @@ public sealed partial class ParticleSystem : Behaviour
         EmitParticles(count, toSimulation);
     }
 
+    /// <summary>The whole particles in <paramref name="carry"/>; a hair below a whole number counts as it, so sums of float steps do not lose one.</summary>
     static int Whole(ref float carry)
     {
-        var whole = (int)carry;
+        var whole = (int)(carry + 1e-4f);
         carry -= whole;
         return whole;
     }
