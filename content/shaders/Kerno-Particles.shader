@@ -2,7 +2,7 @@
 // both kinds: alpha-blended over the picture, or added to it with PARTICLES_ADDITIVE (alpha 0 keeps what is behind).
 // Each quad is spread around its particle's centre here, as the vertex's mode asks (in_Normal.z: 0 placed already,
 // 1 facing the camera, 2 stretched along in_Tangent.xyz, 3 lying flat, 4 standing upright), so the particle mesh
-// is the same for every camera.
+// is the same for every camera. Canvases draw placed quads with "_CanvasFlat" set, whatever in_Normal holds there.
 shader Kerno/Particles
 tags RenderType=Transparent
 queue Transparent
@@ -12,6 +12,7 @@ ztest lequal
 cull off
 keywords _ PARTICLES_ADDITIVE
 property _Color 1 1 1 1
+property _CanvasFlat 0
 ---
 uniform mat4 _MatrixM;
 uniform mat4 _MatrixMVP;
@@ -20,6 +21,7 @@ uniform mat4 _MatrixVP;
 uniform vec4 _WorldSpaceCameraPos;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
+uniform float _CanvasFlat;
 
 #ifdef VERTEX
 in vec3 in_Position;
@@ -36,7 +38,7 @@ void main()
     v_Color = in_Color * _Color;
     v_UV = in_UV0;
     int mode = int(in_Normal.z + 0.5);
-    if (mode == 0)
+    if (mode == 0 || _CanvasFlat > 0.5)
     {
         gl_Position = MATRIX_MVP * vec4(in_Position, 1.0);
         return;

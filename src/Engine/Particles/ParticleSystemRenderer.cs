@@ -15,6 +15,8 @@ namespace KernoEngine.Particles;
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer, ICanvasEffect
 {
+    static readonly int CanvasFlat = Shader.PropertyToId("_CanvasFlat");
+
     readonly Mesh _mesh = new("Particles");
     readonly ParticleGeometry _geometry = new();
     ParticleSystem? _system;
@@ -181,16 +183,18 @@ public sealed class ParticleSystemRenderer : Renderer, ICanvasEffect
         }
     }
 
-    /// <summary>The material for canvas draws: the renderer's own, tested against no depth, like every interface draw.</summary>
+    /// <summary>The material for canvas draws: the renderer's own, tested against no depth like every interface draw, and told its quads are placed already.</summary>
     Material CanvasMaterial(Material material)
     {
         if (ReferenceEquals(material, _canvasSource) && _canvasMaterial is not null) return _canvasMaterial;
         _canvasSource = material;
-        return _canvasMaterial = new Material(material)
+        _canvasMaterial = new Material(material)
         {
             Name = material.Name + " (canvas)",
             RenderStateOverride = (material.RenderStateOverride ?? material.Shader.RenderState) with { ZTest = CompareFunction.Always },
         };
+        _canvasMaterial.SetFloat(CanvasFlat, 1f);
+        return _canvasMaterial;
     }
 
     bool UnderCanvas()
