@@ -120,6 +120,26 @@ public sealed class ParticleRenderingTests(GLFixture gl)
         });
     }
 
+    /// <summary>The pipeline's own frame allocates a little (its per-camera records); a drawn particle system adds nothing to it.</summary>
+    [Fact]
+    public void SimulatingAndDrawingASystemAddsNoAllocationToAFrame()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            scene.Frame(30);
+            var empty = KernoTestSupport.Allocations.Fewest(() => scene.Frame());
+            var (system, renderer) = AddSystem(new Vector3(0, 0, 4), Material());
+            (system.Emission.RateOverTime, system.Main.StartLifetime, system.Main.StartSize) = (300f, 1f, 0.2f);
+            renderer.SortMode = ParticleSystemSortMode.Distance;
+            scene.Frame(30);
+
+            Assert.Equal(empty, KernoTestSupport.Allocations.Fewest(() => scene.Frame()));
+            Assert.True(renderer.IsVisible);
+            Assert.InRange(system.ParticleCount, 250, 350);
+        });
+    }
+
     /// <summary>A 20 × 20 mask in a 128 × 96 canvas, a particle covering the whole screen below it: pixels inside and outside.</summary>
     public static TheoryData<SpriteMaskInteraction, bool, bool> Masks => new()
     {
