@@ -1,8 +1,9 @@
 // Particles: texture times vertex colour times "_Color". The colour leaves premultiplied, so one blend mode draws
 // both kinds: alpha-blended over the picture, or added to it with PARTICLES_ADDITIVE (alpha 0 keeps what is behind).
-// Each quad is spread around its particle's centre here, as the vertex's mode asks (in_Normal.z: 0 placed already,
-// 1 facing the camera, 2 stretched along in_Tangent.xyz, 3 lying flat, 4 standing upright), so the particle mesh
-// is the same for every camera. Canvases draw placed quads with "_CanvasFlat" set, whatever in_Normal holds there.
+// Each quad is spread around its particle's centre here by its corner's offset (in_Normal.xy, turned by
+// in_Tangent.w) as the vertex's mode asks (in_Normal.z: 0 placed already, 1 facing the camera, 2 stretched along
+// in_Tangent.xyz, 3 lying flat, 4 standing upright), so the particle mesh is the same for every camera. Canvases
+// draw placed quads with "_CanvasFlat" set, whatever in_Normal holds there.
 shader Kerno/Particles
 tags RenderType=Transparent
 queue Transparent
@@ -29,7 +30,6 @@ in vec3 in_Normal;
 in vec4 in_Tangent;
 in vec4 in_Color;
 in vec2 in_UV0;
-in vec2 in_UV1;
 out vec4 v_Color;
 out vec2 v_UV;
 
@@ -46,7 +46,7 @@ void main()
     vec3 center = (MATRIX_M * vec4(in_Position, 1.0)).xyz;
     vec3 right = vec3(_MatrixV[0][0], _MatrixV[1][0], _MatrixV[2][0]);
     vec3 up = vec3(_MatrixV[0][1], _MatrixV[1][1], _MatrixV[2][1]);
-    vec2 corner = in_Normal.xy * in_UV1;
+    vec2 corner = in_Normal.xy;
     float s = sin(in_Tangent.w);
     float c = cos(in_Tangent.w);
     corner = vec2(corner.x * c - corner.y * s, corner.x * s + corner.y * c);
@@ -56,7 +56,7 @@ void main()
         up = length(axis) > 1e-5 ? normalize(axis) : up;
         vec3 side = cross(up, _WorldSpaceCameraPos.xyz - center);
         right = length(side) > 1e-5 ? normalize(side) : right;
-        corner = in_Normal.xy * in_UV1;
+        corner = in_Normal.xy;
     }
     else if (mode == 3)
     {

@@ -19,7 +19,6 @@ internal sealed class ParticleGeometry
     public Vector4[] Tangents = [];
     public Color32[] Colors = [];
     public Vector2[] UV0 = [];
-    public Vector2[] UV1 = [];
     public int[] Indices = [];
     int _room, _perParticle, _written;
     Mesh? _shape;
@@ -38,7 +37,6 @@ internal sealed class ParticleGeometry
         Tangents = new Vector4[vertices];
         Colors = new Color32[vertices];
         UV0 = new Vector2[vertices];
-        UV1 = new Vector2[vertices];
         var pattern = shape is null ? QuadIndices : shape.IndexSpan(0);
         Indices = new int[_room * pattern.Length];
         for (var p = 0; p < _room; p++)
@@ -53,11 +51,10 @@ internal sealed class ParticleGeometry
         {
             var corner = Corners[c];
             Positions[v + c] = center;
-            Normals[v + c] = new Vector3(corner, mode);
+            Normals[v + c] = new Vector3(corner * size, mode);
             Tangents[v + c] = new Vector4(axis, rotation);
             Colors[v + c] = color;
             UV0[v + c] = new Vector2(tile.U + (corner.X + 0.5f) * tile.W, tile.V + (corner.Y + 0.5f) * tile.H);
-            UV1[v + c] = size;
         }
     }
 
@@ -93,7 +90,6 @@ internal sealed class ParticleGeometry
         mesh.SetTangents(Tangents);
         mesh.SetColors(Colors);
         mesh.SetUVs(0, UV0);
-        mesh.SetUVs(1, UV1);
         if (!_indicesChanged) return;
         mesh.IndexFormat = Positions.Length > ushort.MaxValue + 1 ? IndexFormat.UInt32 : IndexFormat.UInt16;
         mesh.SetTriangles(Indices, 0);
