@@ -4,6 +4,7 @@ using KernoEngine.Graphics;
 using KernoEngine.Particles;
 using KernoEngine.Platform;
 using KernoEngine.Rendering;
+using static KernoEngine.Bench.EngineAgainstRaw;
 using static KernoEngine.Bench.FrameTiming;
 
 namespace KernoParticles.Bench;
@@ -52,30 +53,21 @@ public static class Program
         tick();
 
         var camera = Stage();
+        for (var i = 0; i < 5; i++) tick();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        tick();
+        var pipelineBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var systems = Fill();
         using var raw = new RawParticles(device.GL, camera, systems);
         Action rawFrame = () => raw.Frame((float)TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60).TotalSeconds);
         Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen, load {Load()}");
         Console.WriteLine($"scene: {systems.Length} systems, {raw.Count} particles, camera-facing quads, additive");
-        if (!SamePicture(device, tick, rawFrame)) return 1;
+        if (!SamePicture(device, tick, rawFrame, Path.Combine(Path.GetTempPath(), "kerno-particles-bench"), ChannelTolerance, PixelShareTolerance)) return 1;
 
-        List<double> engineTimes = [], rawTimes = [];
-        long bytes = 0;
-        for (var frame = 0; frame < warmup + frames; frame++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var a = Time(device, tick);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var b = Time(device, rawFrame);
-            if (frame < warmup) continue;
-            bytes = Math.Max(bytes, allocated);
-            engineTimes.Add(a);
-            rawTimes.Add(b);
-        }
+        var (engine, bare, bytes) = Alternate(device, tick, rawFrame, warmup, frames);
         var alive = systems.Sum(s => s.ParticleCount);
-        var (engine, bare) = (Median(engineTimes), Median(rawTimes));
         var ratio = engine / bare;
-        Console.WriteLine($"{alive} particles over {frames} frames: raw GL loop {bare:F3} ms, engine {engine:F3} ms, ratio {ratio:F2}x; engine allocates at most {bytes} B a frame");
+        Console.WriteLine($"{alive} particles over {frames} frames: raw GL loop {bare:F3} ms, engine {engine:F3} ms, ratio {ratio:F2}x; engine allocates at most {bytes} B a frame, the pipeline's frame without particles {pipelineBytes} B");
         RenderPipeline.Current.Dispose();
         Console.WriteLine($"RESULT particles-frame ratio={ratio:F2} goal=<={Goal:F1} met={(ratio <= Goal ? "yes" : "no")}");
         Console.WriteLine($"RESULT particles-frame-bytes ratio={bytes} goal=<=0 met={(bytes <= 0 ? "yes" : "no")}");
@@ -115,31 +107,5 @@ public static class Program
             system.Emit(PerSystem);
         }
         return systems;
-    }
-
-    /// <summary>Reads back an engine frame and a raw frame and reports how far apart they are; false when beyond the tolerance.</summary>
-    static bool SamePicture(GraphicsDevice device, Action tick, Action rawFrame)
-    {
-        Time(device, tick);
-        using var enginePicture = device.CaptureFrame();
-        Time(device, rawFrame);
-        using var rawPicture = device.CaptureFrame();
-        var (worst, pixels) = PictureDifference.Of(enginePicture.GetPixelData(), rawPicture.GetPixelData(), ChannelTolerance);
-        var folder = Path.Combine(Path.GetTempPath(), "kerno-particles-bench");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "engine.png"), enginePicture.EncodeToPng());
-        File.WriteAllBytes(Path.Combine(folder, "raw.png"), rawPicture.EncodeToPng());
-        Console.WriteLine($"pictures compared (both in {folder}): largest channel difference {worst}/255, {pixels} pixels beyond {ChannelTolerance}/255");
-        if (pixels <= Width * Height * PixelShareTolerance) return true;
-        Console.Error.WriteLine("the raw loop's picture differs from the engine's");
-        return false;
-    }
-
-    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
     }
 }
