@@ -120,21 +120,19 @@ public sealed class ParticleRenderingTests(GLFixture gl)
         });
     }
 
-    /// <summary>The pipeline's own frame allocates a little (its per-camera records); a drawn particle system adds nothing to it.</summary>
     [Fact]
-    public void SimulatingAndDrawingASystemAddsNoAllocationToAFrame()
+    public void AFrameThatSimulatesAndDrawsASystemAllocatesNothing()
     {
         gl.Run(() =>
         {
             using var scene = new RenderScene();
-            scene.Frame(30);
-            var empty = KernoTestSupport.Allocations.Fewest(() => scene.Frame());
             var (system, renderer) = AddSystem(new Vector3(0, 0, 4), Material());
             (system.Emission.RateOverTime, system.Main.StartLifetime, system.Main.StartSize) = (300f, 1f, 0.2f);
             renderer.SortMode = ParticleSystemSortMode.Distance;
+            scene.AddLight(KernoEngine.Rendering.LightType.Point, Color.White, position: new Vector3(0, 1, 2)).Range = 10f;
             scene.Frame(30);
 
-            Assert.Equal(empty, KernoTestSupport.Allocations.Fewest(() => scene.Frame()));
+            Assert.Equal(0, KernoTestSupport.Allocations.Fewest(() => scene.Frame()));
             Assert.True(renderer.IsVisible);
             Assert.InRange(system.ParticleCount, 250, 350);
         });

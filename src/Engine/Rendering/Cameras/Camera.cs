@@ -122,7 +122,7 @@ public sealed class Camera : Behaviour
 
     public void RemoveCommandLists(CameraEvent at) => _commandLists.Remove(at);
 
-    public IReadOnlyList<CommandList> GetCommandLists(CameraEvent at) => _commandLists.TryGetValue(at, out var lists) ? lists : [];
+    public IReadOnlyList<CommandList> GetCommandLists(CameraEvent at) => _commandLists.TryGetValue(at, out var lists) ? lists : Array.Empty<CommandList>();
 
     /// <summary>World point to pixels of the target (lower-left origin) with z the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

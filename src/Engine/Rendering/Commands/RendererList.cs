@@ -71,14 +71,14 @@ public sealed class RendererList
     // material, while the order stays close enough to front to back for the depth test to spare hidden pixels.
     static int Bucket(float distance) => (int)(MathF.Log2(1f + distance) * 16f);
 
-    /// <summary>Packs the sorting criteria, in their order of importance, into a key per draw.</summary>
+    /// <summary>Packs the sorting criteria, in their order of importance, into a key per draw (flags tested by mask: HasFlag boxes until the code is optimised).</summary>
     readonly struct Order(SortingCriteria criteria)
     {
-        readonly bool _layer = criteria.HasFlag(SortingCriteria.SortingLayer);
-        readonly bool _queue = criteria.HasFlag(SortingCriteria.RenderQueue);
-        readonly bool _backToFront = criteria.HasFlag(SortingCriteria.BackToFront);
-        readonly bool _frontToBack = criteria.HasFlag(SortingCriteria.QuantizedFrontToBack);
-        readonly bool _state = criteria.HasFlag(SortingCriteria.OptimizeStateChanges);
+        readonly bool _layer = (criteria & SortingCriteria.SortingLayer) != 0;
+        readonly bool _queue = (criteria & SortingCriteria.RenderQueue) != 0;
+        readonly bool _backToFront = (criteria & SortingCriteria.BackToFront) != 0;
+        readonly bool _frontToBack = (criteria & SortingCriteria.QuantizedFrontToBack) != 0;
+        readonly bool _state = (criteria & SortingCriteria.OptimizeStateChanges) != 0;
 
         public SortKey Key(Renderer renderer, int queue, float distance, Material material, Mesh mesh, int subMesh, int index)
         {

@@ -59,9 +59,15 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
     public readonly Vector4[] ToShaderConstants()
     {
         var result = new Vector4[CoefficientCount];
+        WriteShaderConstants(result);
+        return result;
+    }
+
+    /// <summary>The constants of <see cref="ToShaderConstants"/> written into <paramref name="result"/>, for callers that reuse one array.</summary>
+    public readonly void WriteShaderConstants(Span<Vector4> result)
+    {
         ReadOnlySpan<float> scale = [Y0, Y1, Y1, Y1, Y2, Y2, Y20, Y2, Y22];
         for (var i = 0; i < CoefficientCount; i++) result[i] = new Vector4(this[i] * scale[i], 0);
-        return result;
     }
 
     static void Basis(Vector3 d, Span<float> basis)

@@ -4,13 +4,17 @@ using KernoEngine.Graphics;
 
 namespace KernoEngine.Rendering;
 
-/// <summary>The camera being rendered, as the pipeline resolved it for this frame.</summary>
+/// <summary>The camera being rendered, as the pipeline resolved it for this frame (filled again for each camera).</summary>
 public sealed class CameraData
 {
     readonly RenderPipelineSettings _pipelineSettings;
 
-    internal CameraData(Camera camera, Camera baseCamera, RenderPipelineSettings settings)
+    internal CameraData(RenderPipelineSettings settings) => _pipelineSettings = settings;
+
+    /// <summary>Resolves <paramref name="camera"/> (drawn into <paramref name="baseCamera"/>'s target) for this frame.</summary>
+    internal void Reset(Camera camera, Camera baseCamera)
     {
+        var settings = _pipelineSettings;
         Camera = camera;
         BaseCamera = baseCamera;
         var own = camera.PipelineSettings;
@@ -20,7 +24,6 @@ public sealed class CameraData
         Antialiasing = own?.Antialiasing ?? AntialiasingMode.None;
         AntialiasingQuality = own?.AntialiasingQuality ?? AntialiasingQuality.High;
         PostProcessingEnabled = own?.RenderPostProcessing ?? false;
-        _pipelineSettings = settings;
         RequiresDepthTexture = settings.SupportsCameraDepthTexture && (stackOwner?.RequiresDepthTexture ?? false);
         RequiresOpaqueTexture = settings.SupportsCameraOpaqueTexture && (stackOwner?.RequiresOpaqueTexture ?? false);
         ClearFlags = camera.ClearFlags;
@@ -30,25 +33,25 @@ public sealed class CameraData
         VolumeStack = own?.VolumeStack;
     }
 
-    public Camera Camera { get; }
+    public Camera Camera { get; private set; } = null!;
     /// <summary>The base camera whose target this camera draws into (itself for a base camera).</summary>
-    public Camera BaseCamera { get; }
-    public PipelineCameraSettings? Settings { get; }
-    public CameraRenderType RenderType { get; }
+    public Camera BaseCamera { get; private set; } = null!;
+    public PipelineCameraSettings? Settings { get; private set; }
+    public CameraRenderType RenderType { get; private set; }
     public bool IsOverlay => RenderType == CameraRenderType.Overlay;
-    public AntialiasingMode Antialiasing { get; }
-    public AntialiasingQuality AntialiasingQuality { get; }
-    public bool PostProcessingEnabled { get; }
+    public AntialiasingMode Antialiasing { get; private set; }
+    public AntialiasingQuality AntialiasingQuality { get; private set; }
+    public bool PostProcessingEnabled { get; private set; }
     /// <summary>Read when shadows are drawn, so volume-updated handlers can still change the camera's distance.</summary>
     public float MaxShadowDistance => Math.Min(Settings?.MaxShadowDistance ?? _pipelineSettings.ShadowDistance, Camera.FarClipPlane);
-    public bool RequiresDepthTexture { get; }
-    public bool RequiresOpaqueTexture { get; }
-    public CameraClearFlags ClearFlags { get; }
-    public Vector3 Position { get; }
-    public Matrix4x4 View { get; }
-    public Matrix4x4 Projection { get; }
+    public bool RequiresDepthTexture { get; private set; }
+    public bool RequiresOpaqueTexture { get; private set; }
+    public CameraClearFlags ClearFlags { get; private set; }
+    public Vector3 Position { get; private set; }
+    public Matrix4x4 View { get; private set; }
+    public Matrix4x4 Projection { get; private set; }
     /// <summary>The camera's blended volume settings, or null for a camera without pipeline settings.</summary>
-    public VolumeStack? VolumeStack { get; }
+    public VolumeStack? VolumeStack { get; private set; }
 
     /// <summary>The texture the camera draws into (scaled intermediate or target texture); null is the window.</summary>
     public RenderTexture? Target { get; internal set; }

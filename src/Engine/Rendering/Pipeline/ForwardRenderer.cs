@@ -37,9 +37,21 @@ public sealed class ForwardRenderer : IDisposable
     readonly Vector4[] _lightPositions = new Vector4[MaxLights];
     readonly Vector4[] _lightColors = new Vector4[MaxLights];
     readonly Vector4[] _lightAttenuations = new Vector4[MaxLights];
+    readonly Vector4[] _ambient = new Vector4[9];
+    readonly CameraData _cameraData;
+    readonly RenderingData _data;
+    readonly Comparison<Light> _nearerFirst;
+    Vector3 _cullFrom;
     RendererList? _opaque, _transparent;
 
-    internal ForwardRenderer(RenderPipeline pipeline) => _pipeline = pipeline;
+    internal ForwardRenderer(RenderPipeline pipeline)
+    {
+        _pipeline = pipeline;
+        // One camera renders at a time: its records are filled again for each, so a frame allocates none.
+        _cameraData = new CameraData(pipeline.Settings);
+        _data = new RenderingData(_cameraData, _culling, pipeline.Settings);
+        _nearerFirst = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _cullFrom).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _cullFrom));
+    }
 
     /// <summary>The passes enqueued for the camera being rendered, in the order they run.</summary>
     public IReadOnlyList<RenderPass> ActivePasses => _passes;
@@ -56,14 +68,16 @@ public sealed class ForwardRenderer : IDisposable
         context.CameraViewport = viewport;
         _pipeline.RaiseBeginCamera(context, camera);
         // Read after the notice, whose handlers may still change the camera's settings.
-        var cameraData = new CameraData(camera, baseCamera, settings) { Target = target, TargetWidth = width, TargetHeight = height, Viewport = viewport };
+        var cameraData = _cameraData;
+        cameraData.Reset(camera, baseCamera);
+        (cameraData.Target, cameraData.TargetWidth, cameraData.TargetHeight, cameraData.Viewport) = (target, width, height, viewport);
 
         foreach (var feature in settings.Features)
             if (feature.IsActive) feature.OnCameraPreCull(this, cameraData);
         context.Profiler.Begin(CullingScope);
         Cull(camera, settings);
         context.Profiler.End(CullingScope);
-        var data = new RenderingData(cameraData, _culling, settings);
+        var data = _data;
 
         if (cameraData.Settings is { } cameraSettings)
         {
@@ -169,7 +183,7 @@ public sealed class ForwardRenderer : IDisposable
 
         var sun = RenderSettings.Sun;
         Light? main = sun is not null && sun && sun.IsActiveAndEnabled && sun.Type == LightType.Directional ? sun : null;
-        foreach (var light in LoopRegistry<Light>.Current)
+        foreach (var light in LoopRegistry<Light>.CurrentList)
         {
             if (!light.IsActiveAndEnabled) continue;
             if (light.Type == LightType.Directional)
@@ -180,8 +194,8 @@ public sealed class ForwardRenderer : IDisposable
                 _culling.Additional.Add(light);
         }
         _culling.MainLight = main;
-        var position = camera.Transform.Position;
-        _culling.Additional.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, position).CompareTo(Vector3.DistanceSquared(b.Transform.Position, position)));
+        _cullFrom = camera.Transform.Position;
+        _culling.Additional.Sort(_nearerFirst);
         if (_culling.Additional.Count > settings.MaxAdditionalLights)
             _culling.Additional.RemoveRange(settings.MaxAdditionalLights, _culling.Additional.Count - settings.MaxAdditionalLights);
     }
@@ -228,7 +242,8 @@ public sealed class ForwardRenderer : IDisposable
         SetKeyword("_ADDITIONAL_LIGHTS", perPixel);
         SetKeyword("_ADDITIONAL_LIGHTS_VERTEX", perVertex);
 
-        Shader.SetGlobalVectorArray("_AmbientSH", RenderSettings.EffectiveAmbientProbe().ToShaderConstants());
+        RenderSettings.EffectiveAmbientProbe().WriteShaderConstants(_ambient);
+        Shader.SetGlobalVectorArray("_AmbientSH", _ambient);
         Shader.SetGlobalFloat("_ReflectionIntensity", RenderSettings.ReflectionIntensity);
     }
 
