@@ -143,9 +143,9 @@ public static class EffectsDemo
         so.Transform.SetParent(rig.Transform, worldPositionStays: false);
         so.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Prismel/Effect/Trail")!);
         var trail = so.AddComponent<ProceduralSimple>();
-        trail._time = 0.35f;
+        trail._time = 0.2f;
         trail.shapePoints = [Point("Blade base", 0.2f), Point("Blade tip", 1.4f)];
-        trail.colors = [new Color(1f, 0.85f, 0.5f, 0.9f), new Color(1f, 0.45f, 0.15f, 0.5f), new Color(0.8f, 0.1f, 0.05f, 0f)];
+        trail.colors = [new Color(1f, 0.8f, 0.45f, 0.7f), new Color(1f, 0.4f, 0.12f, 0.3f), new Color(0.8f, 0.1f, 0.05f, 0f)];
         so.SetActive(true);
         var controller = rig.AddComponent<AutoWeaponTrailController>();
         (controller.start, controller.end) = (0.9f, 1.5f);
