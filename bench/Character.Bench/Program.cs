@@ -7,6 +7,7 @@ using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using KernoPacker.Bundles;
 using KernoPacker.Models;
+using static KernoEngine.Bench.EngineAgainstRaw;
 using static KernoEngine.Bench.FrameTiming;
 using Player = KernoEngine.Animation.Animation;
 using WrapMode = KernoEngine.Animation.WrapMode;
@@ -65,22 +66,9 @@ public static class Program
         Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen, load {Load()}");
         Console.WriteLine($"scene: {roots.Length} heroes of {skeleton.Nodes.Count} nodes, {skeleton.Skins.Sum(s => s.Bones.Length)} bones, "
             + $"{skeleton.Skins.Sum(s => s.Mesh.VertexCount)} vertices, {skeleton.Skins.Sum(s => s.Mesh.SubMeshCount)} sub-meshes each, playing '{Clip}'");
-        if (!SamePicture(device, tick, raw)) return 1;
+        if (!SamePicture(device, tick, raw.Draw, Path.Combine(Path.GetTempPath(), "kerno-character-bench"), ChannelTolerance, PixelShareTolerance)) return 1;
 
-        List<double> engineTimes = [], rawTimes = [];
-        long bytes = 0;
-        for (var frame = 0; frame < warmup + frames; frame++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var a = Time(device, tick);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var b = Time(device, raw.Draw);
-            if (frame < warmup) continue;
-            bytes = Math.Max(bytes, allocated);
-            engineTimes.Add(a);
-            rawTimes.Add(b);
-        }
-        var (engine, bare) = (Median(engineTimes), Median(rawTimes));
+        var (engine, bare, bytes) = Alternate(device, tick, raw.Draw, warmup, frames);
         var ratio = engine / bare;
         Console.WriteLine($"{roots.Length} characters over {frames} frames: raw GL loop {bare:F3} ms, engine {engine:F3} ms, ratio {ratio:F2}x; engine allocates at most {bytes} B a frame");
         RenderPipeline.Current.Dispose();
@@ -141,31 +129,5 @@ public static class Program
             roots[i] = root.Transform;
         }
         return (roots, states);
-    }
-
-    /// <summary>Reads back an engine frame and a raw frame and reports how far apart they are; false when beyond the tolerance.</summary>
-    static bool SamePicture(GraphicsDevice device, Action tick, RawCharacters raw)
-    {
-        Time(device, tick);
-        using var enginePicture = device.CaptureFrame();
-        Time(device, raw.Draw);
-        using var rawPicture = device.CaptureFrame();
-        var (worst, pixels) = PictureDifference.Of(enginePicture.GetPixelData(), rawPicture.GetPixelData(), ChannelTolerance);
-        var folder = Path.Combine(Path.GetTempPath(), "kerno-character-bench");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "engine.png"), enginePicture.EncodeToPng());
-        File.WriteAllBytes(Path.Combine(folder, "raw.png"), rawPicture.EncodeToPng());
-        Console.WriteLine($"pictures compared (both in {folder}): largest channel difference {worst}/255, {pixels} pixels beyond {ChannelTolerance}/255");
-        if (pixels <= Width * Height * PixelShareTolerance) return true;
-        Console.Error.WriteLine("the raw loop's picture differs from the engine's");
-        return false;
-    }
-
-    static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
     }
 }

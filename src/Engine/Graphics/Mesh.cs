@@ -82,6 +82,10 @@ public sealed class Mesh : GraphicsResource
     }
 
     internal ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+    internal ReadOnlySpan<Vector2> UVSpan => _uv0;
+    internal ReadOnlySpan<int> IndexSpan(int subMesh) => _subMeshes[subMesh].Indices;
     internal bool HasBoneWeights => _boneWeights is not null;
 
     public void MarkDynamic() => _dynamic = true;

@@ -1,5 +1,6 @@
 using KernoEngine.Animation;
 using KernoEngine.Core;
+using KernoEngine.Particles;
 using KernoEngine.Rendering;
 
 /// <summary>
@@ -42,6 +43,29 @@ public static class LuaBatchUtils
     public static void RendererSetSortingOrder(Component[] rendererers, int sortingOrder)
     {
         for (var i = 0; i < Length(rendererers); i++) Element<Renderer>(rendererers, i).SortingOrder = sortingOrder;
+    }
+
+    /// <summary>Sets the mask interaction of the particle renderers among <paramref name="renderers"/>; empty slots and other kinds are skipped.</summary>
+    public static void SetMaskInteraction(Component[] renderers, SpriteMaskInteraction maskInteraction)
+    {
+        for (var i = 0; i < Length(renderers); i++)
+            if (renderers[i] is ParticleSystemRenderer { IsDestroyed: false } renderer)
+                renderer.MaskInteraction = maskInteraction;
+    }
+
+    public static void ParticleSystemRendererSetMaskInteraction(Component[] renderers, SpriteMaskInteraction maskInteraction)
+    {
+        for (var i = 0; i < Length(renderers); i++) Element<ParticleSystemRenderer>(renderers, i).MaskInteraction = maskInteraction;
+    }
+
+    public static void ParticleSystemClear(Component[] particleSystems, bool withChild)
+    {
+        for (var i = 0; i < Length(particleSystems); i++) Element<ParticleSystem>(particleSystems, i).Clear(withChild);
+    }
+
+    public static void ParticleSystemSetSimulationSpeed(Component[] particleSystems, float speed)
+    {
+        for (var i = 0; i < Length(particleSystems); i++) Element<ParticleSystem>(particleSystems, i).Main.SimulationSpeed = speed;
     }
 
     public static void AnimatorSetSpeed(Component[] animators, float speed)

@@ -13,6 +13,7 @@ using KernoEngine.Graphics;
 using KernoEngine.Input;
 using KernoEngine.Navigation;
 using KernoEngine.Networking;
+using KernoEngine.Particles;
 using KernoEngine.Physics;
 using KernoEngine.Rendering;
 using KernoEngine.Tweening;
@@ -43,6 +44,8 @@ public static class ScriptExposure
             typeof(EventSystem), typeof(PointerInputModule), typeof(Keyframe), typeof(CurveWrapMode), typeof(AnimationCurve),
             typeof(Animator), typeof(AnimatorStateInfo), typeof(KernoEngine.Animation.Animation), typeof(AnimationState), typeof(AnimationClip),
             typeof(KernoEngine.Animation.WrapMode), typeof(SkinnedMeshRenderer),
+            typeof(ParticleSystem), typeof(MinMaxCurve), typeof(MainModule), typeof(ShapeModule), typeof(EmissionModule),
+            typeof(ParticleSystemCurveMode), typeof(ParticleSystemRenderer), typeof(SpriteMaskInteraction),
             typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
             typeof(KernoEngine.Physics.Physics), typeof(BoxCollider), typeof(Rigidbody), typeof(RaycastHit), typeof(PolygonCollider2D),
             typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus),
@@ -103,12 +106,13 @@ public static class ScriptExposure
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
             typeof(NavMeshPathStatus), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
-            typeof(KernoEngine.Animation.WrapMode), typeof(Color32),
+            typeof(KernoEngine.Animation.WrapMode), typeof(Color32), typeof(ParticleSystemCurveMode), typeof(SpriteMaskInteraction),
         ];
 
         Exclusions =
         [
             Entry(typeof(StringBuilder), "Chars"),
+            Entry(typeof(ParticleSystemRenderer), nameof(ParticleSystemRenderer.SupportsMeshInstancing)),
             // Called on other threads (log lines of any thread, certificate checks of the web requests), where no
             // script function may run.
             Entry(typeof(Log), nameof(Log.MessageReceived)),

@@ -210,6 +210,7 @@ public sealed class ForwardRenderer : IDisposable
             if ((mask & candidate.LayerBit) != 0 && frustum.Intersects(candidate.Bounds))
             {
                 candidate.Renderer.Seen(_pipeline.Frame);
+                candidate.Renderer.PrepareDraw(camera);
                 culling.Renderers.Add(candidate.Renderer);
                 culling.Visible.Add(candidate);
             }

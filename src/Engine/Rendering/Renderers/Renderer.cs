@@ -93,6 +93,9 @@ public abstract class Renderer : Behaviour
         return _materials[index];
     }
 
+    /// <summary>A camera's culling kept this renderer: geometry that depends on the camera, or is built only when seen, is made now.</summary>
+    internal virtual void PrepareDraw(Camera camera) { }
+
     /// <summary>A camera's culling kept this renderer in <paramref name="frame"/>: the first camera to see it makes it visible.</summary>
     internal void Seen(int frame)
     {

@@ -13,6 +13,7 @@ public sealed class CanvasLayer
     public int SortingOrder => Canvas.EffectiveSortingOrder;
     internal int Sequence { get; private set; }
     public List<CanvasItem> Items { get; } = [];
+    internal List<CanvasEffectItem> Effects { get; } = [];
 
     /// <summary>Empties the layer for another canvas; layers are kept from frame to frame with their item lists.</summary>
     internal void Reuse(Canvas canvas, int sequence)
@@ -20,6 +21,7 @@ public sealed class CanvasLayer
         Canvas = canvas;
         Sequence = sequence;
         Items.Clear();
+        Effects.Clear();
     }
 }
 

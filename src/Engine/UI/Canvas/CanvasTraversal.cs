@@ -60,6 +60,8 @@ internal static class CanvasTraversal
         for (var i = start; i < end; i++)
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && graphic.Transform is RectTransform)
                 layer.Items.Add(new CanvasItem(graphic, state.Alpha, state.Clip, state.BlocksRaycasts));
+            else if (components[i] is ICanvasEffect { IsActiveAndEnabled: true } effect)
+                layer.Effects.Add(new CanvasEffectItem(effect, state.Alpha, state.Clip, layer.Items.Count));
         for (var i = start; i < end; i++)
             if (components[i] is IClipper { IsClipping: true } clipper)
             {

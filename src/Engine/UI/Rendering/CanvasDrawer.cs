@@ -31,9 +31,31 @@ internal sealed class CanvasDrawer : IDisposable
         GraphicsDrawn = 0;
         renderer.Begin(device.TargetWidth, device.TargetHeight);
         for (var l = 0; l < layers.Count; l++)
-            foreach (var item in layers[l].Items)
-                DrawItem(renderer, item);
+        {
+            var (items, effects) = (layers[l].Items, layers[l].Effects);
+            var e = 0;
+            for (var k = 0; k < items.Count; k++)
+            {
+                while (e < effects.Count && effects[e].Before <= k) DrawEffect(renderer, effects[e++], device);
+                DrawItem(renderer, items[k]);
+            }
+            while (e < effects.Count) DrawEffect(renderer, effects[e++], device);
+        }
         renderer.End();
+    }
+
+    static void DrawEffect(UIRenderer renderer, in CanvasEffectItem item, GraphicsDevice device)
+    {
+        if (item.Alpha <= 0) return;
+        item.Effect.DrawInCanvas(renderer, item.Alpha, item.Clip is { } c ? PixelRect(c) : null, device.TargetWidth, device.TargetHeight);
+    }
+
+    /// <summary>The whole pixels a clip rectangle touches.</summary>
+    static RectInt PixelRect(Rect c)
+    {
+        var x0 = (int)MathF.Floor(c.XMin);
+        var y0 = (int)MathF.Floor(c.YMin);
+        return new RectInt(x0, y0, (int)MathF.Ceiling(c.XMax) - x0, (int)MathF.Ceiling(c.YMax) - y0);
     }
 
     void DrawItem(UIRenderer renderer, CanvasItem item)
@@ -50,9 +72,7 @@ internal sealed class CanvasDrawer : IDisposable
         if (item.Clip is { } c)
         {
             if (c.Width <= 0 || c.Height <= 0 || !c.Overlaps(graphic.RectTransform.WorldRect)) return;
-            var x0 = (int)MathF.Floor(c.XMin);
-            var y0 = (int)MathF.Floor(c.YMin);
-            clip = new RectInt(x0, y0, (int)MathF.Ceiling(c.XMax) - x0, (int)MathF.Ceiling(c.YMax) - y0);
+            clip = PixelRect(c);
         }
 
         if (_vertices.Length < count) Array.Resize(ref _vertices, Math.Max(count, _vertices.Length * 2));

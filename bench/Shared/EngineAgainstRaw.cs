@@ -1,0 +1,58 @@
+using KernoEngine.Graphics;
+using static KernoEngine.Bench.FrameTiming;
+
+namespace KernoEngine.Bench;
+
+/// <summary>
+/// How the benches that draw a picture weigh the engine's frame against a raw loop's: both pictures are compared
+/// first, then the two frames alternate, each timed to the end of the GPU's work (one file, linked into each).
+/// </summary>
+internal static class EngineAgainstRaw
+{
+    /// <summary>
+    /// Draws a frame each way, writes both pictures into <paramref name="folder"/> and reports how far apart they
+    /// are; false, with a message, when more than <paramref name="share"/> of the pixels differ by more than <paramref name="tolerance"/>.
+    /// </summary>
+    public static bool SamePicture(GraphicsDevice device, Action engine, Action raw, string folder, int tolerance, double share)
+    {
+        Time(device, engine);
+        using var enginePicture = device.CaptureFrame();
+        Time(device, raw);
+        using var rawPicture = device.CaptureFrame();
+        var (worst, pixels) = PictureDifference.Of(enginePicture.GetPixelData(), rawPicture.GetPixelData(), tolerance);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "engine.png"), enginePicture.EncodeToPng());
+        File.WriteAllBytes(Path.Combine(folder, "raw.png"), rawPicture.EncodeToPng());
+        Console.WriteLine($"pictures compared (both in {folder}): largest channel difference {worst}/255, {pixels} pixels beyond {tolerance}/255");
+        if (pixels <= enginePicture.Width * enginePicture.Height * share) return true;
+        Console.Error.WriteLine("the raw loop's picture differs from the engine's");
+        return false;
+    }
+
+    /// <summary>The median milliseconds of each side over <paramref name="frames"/> after <paramref name="warmup"/>, and the most bytes one engine frame allocated.</summary>
+    public static (double Engine, double Raw, long Bytes) Alternate(GraphicsDevice device, Action engine, Action raw, int warmup, int frames)
+    {
+        List<double> engineTimes = [], rawTimes = [];
+        long bytes = 0;
+        for (var frame = 0; frame < warmup + frames; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var a = Time(device, engine);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var b = Time(device, raw);
+            if (frame < warmup) continue;
+            bytes = Math.Max(bytes, allocated);
+            engineTimes.Add(a);
+            rawTimes.Add(b);
+        }
+        return (Median(engineTimes), Median(rawTimes), bytes);
+    }
+
+    public static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    public static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+    }
+}

@@ -1,0 +1,4 @@
+namespace KernoEngine.Particles;
+
+/// <summary>How a <see cref="MinMaxGradient"/> gives its colour.</summary>
+public enum ParticleSystemGradientMode { Color, Gradient, TwoColors, TwoGradients }

@@ -1,0 +1,3 @@
+namespace KernoEngine.Particles;
+
+public enum ParticleSystemRenderMode { Billboard, Stretch, HorizontalBillboard, VerticalBillboard, Mesh }

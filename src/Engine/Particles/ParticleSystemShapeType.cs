@@ -1,0 +1,3 @@
+namespace KernoEngine.Particles;
+
+public enum ParticleSystemShapeType { Sphere, Hemisphere, Cone, Box, Circle, SingleSidedEdge, Mesh }

@@ -1,0 +1,3 @@
+namespace KernoEngine.Particles;
+
+public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
