@@ -22,9 +22,6 @@ public sealed class RenderContext : IDisposable
 
     readonly Dictionary<int, RenderTexture> _temporaries = [];
     readonly ShaderProperties _draw = new();
-    // One pair per instance count, so a draw uploads exactly its own copies' matrices.
-    readonly Matrix4x4[][] _instanceModels = new Matrix4x4[Instancing.Capacity][];
-    readonly Matrix4x4[][] _instanceMvps = new Matrix4x4[Instancing.Capacity][];
     Mesh? _fullScreen, _skyTriangle;
     Material? _blit;
     Matrix4x4 _viewProjection = Matrix4x4.Identity;
@@ -99,23 +96,17 @@ public sealed class RenderContext : IDisposable
         Device.DrawMesh(mesh, subMesh);
     }
 
-    /// <summary>Draws one copy of a sub-mesh per matrix (at most <see cref="Instancing.Capacity"/>) with an instancing material.</summary>
-    internal void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> models, bool receiveShadows)
+    /// <summary>
+    /// Draws one copy of a sub-mesh per matrix (at most <see cref="Instancing.Capacity"/>) with an instancing material,
+    /// each copy in its colour when <paramref name="colors"/> are given.
+    /// </summary>
+    internal void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> models, bool receiveShadows, ReadOnlySpan<System.Numerics.Vector4> colors = default)
     {
-        var count = models.Length;
-        var m = _instanceModels[count - 1] ??= new Matrix4x4[count];
-        var mvp = _instanceMvps[count - 1] ??= new Matrix4x4[count];
-        for (var i = 0; i < count; i++)
-        {
-            m[i] = models[i];
-            mvp[i] = models[i] * _viewProjection;
-        }
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
-        _draw.SetMatrixArray(Instancing.MatrixM, m);
-        _draw.SetMatrixArray(Instancing.MatrixMVP, mvp);
+        _draw.SetMatrix(Instancing.ViewProjection, _viewProjection);
         material.SetPass(_draw, instanced: true);
-        Device.DrawMeshInstanced(mesh, subMesh, count);
+        Device.DrawMeshInstanced(mesh, subMesh, models, colors);
     }
 
     internal void DrawFullScreen(Material material, Texture? mainTexture = null, int shaderPass = 0)

@@ -103,6 +103,7 @@ public sealed class ForwardRenderer : IDisposable
         RunPassesUpTo(RenderPassEvent.BeforeRenderingOpaques, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardOpaque);
         DrawRenderers(context, data, ref _opaque, OpaqueDesc, OpaquesScope);
+        InstancedDraws.Draw(context, camera);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingSkybox, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
