@@ -13,6 +13,8 @@ public enum RenderTextureFormat
     RgHalf,
     /// <summary>Unsigned 11-, 11- and 10-bit floats for red, green and blue, alpha reads 1: high-dynamic-range colour in half the memory.</summary>
     RgbPackedFloat,
+    /// <summary>One 8-bit channel (red): masks.</summary>
+    R8,
     /// <summary>No colour at all, only the depth buffer (shadow maps): draws skip writing colour nobody reads.</summary>
     Depth,
 }
@@ -169,6 +171,7 @@ public sealed class RenderTexture : Texture
         RenderTextureFormat.Rgba32 => (InternalFormat.Rgba8, PixelFormat.Rgba, PixelType.UnsignedByte),
         RenderTextureFormat.RgbaHalf => (InternalFormat.Rgba16f, PixelFormat.Rgba, PixelType.HalfFloat),
         RenderTextureFormat.RgHalf => (InternalFormat.RG16f, PixelFormat.RG, PixelType.HalfFloat),
+        RenderTextureFormat.R8 => (InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte),
         RenderTextureFormat.RgbPackedFloat => (InternalFormat.R11fG11fB10f, PixelFormat.Rgb, PixelType.UnsignedInt10f11f11fRev),
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Not a colour format"),
     };

@@ -21,6 +21,9 @@ public static class InstancedDraws
     /// <summary>Draws submitted and not drawn yet.</summary>
     public static int Pending => _entryCount;
 
+    /// <summary>Copies in the draws submitted and not drawn yet.</summary>
+    public static int PendingCopies => _copyCount;
+
     /// <summary>Queues <paramref name="count"/> copies (at most <see cref="Instancing.Capacity"/>) for <paramref name="camera"/>'s next render.</summary>
     public static void Submit(Camera camera, Mesh mesh, int subMesh, Material material, Matrix4x4[] models, Vector4[] colors, int count, int layer, bool receiveShadows)
     {
