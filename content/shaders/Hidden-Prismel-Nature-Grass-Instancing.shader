@@ -4,6 +4,7 @@
 shader Hidden/Prismel/Nature/Grass(Instancing)
 tags LightMode=ForwardLit RenderType=TransparentCutout
 queue AlphaTest
+cull off
 keywords _ INSTANCING_ON
 keywords _ GRASS_WIND
 keywords _ GRASSCUTTER

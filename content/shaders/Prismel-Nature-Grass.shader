@@ -3,6 +3,7 @@
 shader Prismel/Nature/Grass
 tags LightMode=ForwardLit RenderType=TransparentCutout
 queue AlphaTest
+cull off
 property _Color 1 1 1 1
 property _Cutoff 0.5
 ---

@@ -8,8 +8,8 @@ public readonly struct JobHandle(Job? job)
     public bool IsCompleted => job is null || Volatile.Read(ref job.State) is Job.Done or Job.Idle;
 
     /// <summary>
-    /// Waits until the job has run (running it here when no worker has taken it yet); a failure inside the job is
-    /// raised here, on the waiting thread.
+    /// Waits until the job has run (running it here when no worker has taken it yet, and meanwhile other queued
+    /// jobs, so a waiting thread works rather than sleeps); a failure inside the job is raised here, on the waiting thread.
     /// </summary>
     public void Complete()
     {
@@ -17,7 +17,8 @@ public readonly struct JobHandle(Job? job)
         if (!job.TryRunHere())
         {
             var spin = new SpinWait();
-            while (Volatile.Read(ref job.State) != Job.Done) spin.SpinOnce();
+            while (Volatile.Read(ref job.State) != Job.Done)
+                if (!JobScheduler.RunOneQueued()) spin.SpinOnce();
         }
         job.State = Job.Idle;
         if (job.Fault is { } fault)

@@ -78,14 +78,21 @@ public static class JobScheduler
         }
     }
 
+    /// <summary>Runs the next queued job on the calling thread; false when none was waiting.</summary>
+    internal static bool RunOneQueued()
+    {
+        while (Take() is { } job)
+            if (job.TryRunHere()) return true;
+        return false;
+    }
+
     static void Work()
     {
         while (true)
         {
             Ready.Wait();
-            // A woken worker drains the queue; jobs the main thread already ran itself are skipped.
-            while (Take() is { } job)
-                if (Interlocked.CompareExchange(ref job.State, Job.Running, Job.Queued) == Job.Queued) job.Run();
+            // A woken worker drains the queue; jobs another thread already ran are skipped.
+            while (RunOneQueued()) { }
         }
     }
 }
