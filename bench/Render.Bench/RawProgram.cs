@@ -26,7 +26,7 @@ internal sealed unsafe class RawProgram : IDisposable
         uint Stage(ShaderType type, string stage)
         {
             var id = gl.CreateShader(type);
-            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{definition.Source}");
+            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{Lightmapping.Prelude}{definition.Source}");
             gl.CompileShader(id);
             gl.GetShader(id, ShaderParameterName.CompileStatus, out var ok);
             if (ok == 0) throw new InvalidOperationException($"raw loop, {definition.File} {stage}: {gl.GetShaderInfoLog(id)}");

@@ -80,6 +80,7 @@ internal sealed partial class ShaderProgram
         foreach (var define in defines) source.Append("#define ").Append(define).Append('\n');
         source.Append(Instancing.Prelude);
         source.Append(Skinning.Prelude);
+        source.Append(Lightmapping.Prelude);
         source.Append("#line ").Append(definition.SourceFirstLine).Append('\n');
         source.Append(definition.Source).Append('\n');
         var own = definition.Passes[pass];

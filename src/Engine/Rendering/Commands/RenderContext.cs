@@ -83,8 +83,12 @@ public sealed class RenderContext : IDisposable
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true, int shaderPass = 0) =>
         DrawMesh(mesh, matrix, material, subMesh, receiveShadows, shaderPass, skin: null);
 
-    /// <summary>A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can skin.</summary>
-    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin)
+    /// <summary>
+    /// A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can
+    /// skin, lit from <paramref name="lightmap"/> (see <see cref="Lightmapping"/>) when one is given.
+    /// </summary>
+    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin,
+        Texture2D? lightmap = null, System.Numerics.Vector4 lightmapScaleOffset = default)
     {
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
@@ -92,6 +96,13 @@ public sealed class RenderContext : IDisposable
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, matrix * _viewProjection);
         if (skin is not null) _draw.SetMatrixArray(Skinning.BoneMatrices, skin);
+        if (lightmap is not null)
+        {
+            _draw.SetTexture(Lightmapping.LightmapId, lightmap);
+            _draw.SetVector(Lightmapping.ScaleOffsetId, lightmapScaleOffset);
+            _draw.SetFloat(Lightmapping.OnId, 1f);
+            _draw.SetVector(Lightmapping.DecodeId, Lightmapping.DecodeParameters(LightmapSettings.Encoding));
+        }
         material.SetPass(_draw, instanced: false, skinned: skin is not null, pass: shaderPass);
         Device.DrawMesh(mesh, subMesh);
     }

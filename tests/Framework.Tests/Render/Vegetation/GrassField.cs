@@ -8,14 +8,11 @@ namespace Prismel.Tests.Render.Vegetation;
 /// <summary>Builds vegetation for a <see cref="FeatureScene"/>: the game's grass shaders, renderers of flat instances.</summary>
 static class GrassField
 {
-    static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "resources", "shaders");
-    static readonly Lazy<ShaderLibrary> Shaders = new(() => new ShaderLibrary(Folder));
-
     /// <summary>An authored grass material whose instancing variant is known to the shader cache.</summary>
     public static Material Material()
     {
-        ShaderCache.Add(Shaders.Value.Find("Hidden/Prismel/Nature/Grass(Instancing)")!);
-        return new Material(Shaders.Value.Find("Prismel/Nature/Grass")!);
+        ShaderCache.Add(ContentShaders.Find("Hidden/Prismel/Nature/Grass(Instancing)"));
+        return new Material(ContentShaders.Find("Prismel/Nature/Grass"));
     }
 
     /// <summary>A renderer of unit-radius instances at <paramref name="positions"/>, upright, each its own colour.</summary>
