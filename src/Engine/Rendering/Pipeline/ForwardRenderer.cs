@@ -155,8 +155,9 @@ public sealed class ForwardRenderer : IDisposable
         _culling.Clear();
         var frustum = new Frustum(camera.CullingMatrix);
         var candidates = _culling.Candidates;
+        LODGroup.SelectFor(camera);
         foreach (var renderer in CollectionsMarshal.AsSpan(LoopRegistry<Renderer>.CurrentList))
-            if (renderer.IsActiveAndEnabled && !renderer.ForceRenderingOff && renderer.CurrentMesh is { } mesh)
+            if (renderer.IsActiveAndEnabled && !renderer.ForceRenderingOff && !renderer.LodCulled && renderer.CurrentMesh is { } mesh)
                 candidates.Add(new CullCandidate(renderer, mesh, renderer.Bounds, 1 << renderer.SceneObject.Layer, renderer.CastShadows));
         var mask = camera.CullingMask;
         foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))

@@ -70,6 +70,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Leaves the renderer out of every camera's culling (and its shadows) while it stays enabled.</summary>
     public bool ForceRenderingOff { get; set; }
 
+    /// <summary>Left out by its <see cref="LODGroup"/> for the camera being rendered.</summary>
+    public bool LodCulled { get; internal set; }
+
     /// <summary>Whether some camera saw this renderer in the last frame rendered.</summary>
     public bool IsVisible { get; private set; }
 
