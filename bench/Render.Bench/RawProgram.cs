@@ -107,5 +107,17 @@ internal sealed unsafe class RawProgram : IDisposable
         }
     }
 
+    /// <summary>A 1 × 1 white texture, for the samplers a raw loop leaves unset; the caller deletes it.</summary>
+    public static uint WhiteTexture(GL gl)
+    {
+        var texture = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        var white = 0xFFFFFFFFu;
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &white);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
+        return texture;
+    }
+
     public void Dispose() => _gl.DeleteProgram(Handle);
 }

@@ -118,18 +118,11 @@ public static class Program
 
     static bool SamePicture(GraphicsDevice device, Action tick, RawGrass raw)
     {
-        Time(device, tick);
-        using var pipelinePicture = device.CaptureFrame();
-        Time(device, raw.Draw);
-        using var rawPicture = device.CaptureFrame();
-        var (worst, pixels) = PictureDifference.Of(pipelinePicture.GetPixelData(), rawPicture.GetPixelData(), ChannelTolerance);
-        Console.WriteLine($"pictures compared: largest channel difference {worst}/255, {pixels} pixels beyond {ChannelTolerance}/255");
-        if (pixels == 0) return true;
         var folder = Path.Combine(Path.GetTempPath(), "kerno-vegetation-bench");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "pipeline.png"), pipelinePicture.EncodeToPng());
-        File.WriteAllBytes(Path.Combine(folder, "raw.png"), rawPicture.EncodeToPng());
-        Console.Error.WriteLine($"the raw frame's picture differs from the pipeline's; both saved in {folder}");
+        var (worst, pixels) = PictureDifference.OfFrames(device, tick, raw.Draw, folder, ChannelTolerance);
+        Console.WriteLine($"pictures compared (both in {folder}): largest channel difference {worst}/255, {pixels} pixels beyond {ChannelTolerance}/255");
+        if (pixels == 0) return true;
+        Console.Error.WriteLine("the raw frame's picture differs from the pipeline's");
         return false;
     }
 }

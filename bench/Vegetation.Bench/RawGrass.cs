@@ -65,12 +65,7 @@ internal sealed unsafe class RawGrass : IDisposable
         for (var column = 0u; column < 4; column++) Attribute(Instancing.MatrixSlot + column, 4, 80, (int)(column * 16), divisor: 1);
         Attribute((uint)Instancing.ColorSlot, 4, 80, 64, divisor: 1);
         gl.BindVertexArray(0);
-        _white = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, _white);
-        var white = 0xFFFFFFFFu;
-        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &white);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
+        _white = RawProgram.WhiteTexture(gl);
         GraphicsDevice.Current.InvalidateState();
     }
 

@@ -11,6 +11,7 @@ public static class Demos
         ["scene"] = SceneDemo.Build,
         ["physics"] = PhysicsDemo.Build,
         ["character"] = CharacterDemo.Build,
+        ["environment"] = EnvironmentDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;

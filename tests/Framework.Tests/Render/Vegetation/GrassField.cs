@@ -34,9 +34,11 @@ static class GrassField
         };
     }
 
-    /// <summary>A vegetation component holding <paramref name="renderers"/>, woken with them in place.</summary>
+    /// <summary>A vegetation component holding <paramref name="renderers"/>, woken with them in place, at the high vegetation level.</summary>
     public static Prismel.Vegetation Add(params VegetationRenderer[] renderers)
     {
+        // Quality tests leave the level where they last set it.
+        VegetationQuality.QualityLevel = VegetationQuality.Quality.High;
         var so = new SceneObject("Vegetation");
         so.SetActive(false);
         var vegetation = so.AddComponent<Prismel.Vegetation>();
