@@ -12,7 +12,7 @@ namespace KernoRender.Bench;
 /// </summary>
 internal sealed unsafe class RawProgram : IDisposable
 {
-    static readonly HashSet<string> PerDraw = ["_MatrixM", "_MatrixMInv", "_MatrixMVP", "_InstanceViewProjection"];
+    static readonly HashSet<string> PerDraw = ["_MatrixM", "_MatrixMInv", "_MatrixMVP"];
 
     readonly GL _gl;
     readonly List<(string Name, int Location, UniformType Type, int Size)> _frameUniforms = [];

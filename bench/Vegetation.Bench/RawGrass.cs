@@ -10,7 +10,8 @@ namespace KernoVegetation.Bench;
 /// <summary>
 /// The baseline: the same grass as a GL programmer would draw it by hand. One thread culls every patch (the patch's
 /// box by distance and frustum, then each blade's sphere, the same tests as the vegetation's) into one array of
-/// matrices and colours, which goes into one vertex buffer and out in one instanced draw of the grass shader
+/// model rows and colours (the grass shader reads no model-view-projection matrix), which goes into one vertex buffer
+/// and out in one instanced draw of the grass shader
 /// compiled straight with GL. <see cref="Cull"/> alone is the one-thread side of the culling comparison.
 /// </summary>
 internal sealed unsafe class RawGrass : IDisposable
@@ -18,8 +19,7 @@ internal sealed unsafe class RawGrass : IDisposable
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct Record
     {
-        public Matrix4x4 Model;
-        public Vector4 Color;
+        public Vector4 Row0, Row1, Row2, Color;
     }
 
     readonly GL _gl;
@@ -62,8 +62,8 @@ internal sealed unsafe class RawGrass : IDisposable
         fixed (ushort* p = indices) gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * 2), p, BufferUsageARB.StaticDraw);
         _instances = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
-        for (var column = 0u; column < 4; column++) Attribute(Instancing.MatrixSlot + column, 4, 80, (int)(column * 16), divisor: 1);
-        Attribute((uint)Instancing.ColorSlot, 4, 80, 64, divisor: 1);
+        for (var row = 0u; row < 3; row++) Attribute(Instancing.ModelSlot + row, 4, 64, (int)(row * 16), divisor: 1);
+        Attribute((uint)Instancing.ColorSlot, 4, 64, 48, divisor: 1);
         gl.BindVertexArray(0);
         _white = RawProgram.WhiteTexture(gl);
         GraphicsDevice.Current.InvalidateState();
@@ -95,8 +95,14 @@ internal sealed unsafe class RawGrass : IDisposable
             {
                 var centre = new Vector3(spheres[i].X, spheres[i].Y, spheres[i].Z);
                 if (Vector3.DistanceSquared(eye, centre) >= limit || !VegetationCullJob.SphereInside(_planes, centre, spheres[i].W)) continue;
-                _visible[count].Model = matrices[i];
-                _visible[count].Color = colors[i];
+                ref readonly var m = ref matrices[i];
+                _visible[count] = new Record
+                {
+                    Row0 = new Vector4(m.M11, m.M21, m.M31, m.M41),
+                    Row1 = new Vector4(m.M12, m.M22, m.M32, m.M42),
+                    Row2 = new Vector4(m.M13, m.M23, m.M33, m.M43),
+                    Color = colors[i],
+                };
                 count++;
             }
         }
@@ -116,8 +122,6 @@ internal sealed unsafe class RawGrass : IDisposable
         gl.DepthMask(true);
         gl.Viewport(0, 0, (uint)device.BackBufferWidth, (uint)device.BackBufferHeight);
         _program.Use(_material, _ => _white);
-        var viewProjection = _camera.WorldToCameraMatrix * _camera.ProjectionMatrix;
-        gl.UniformMatrix4(_program.Location("_InstanceViewProjection"), 1, false, (float*)&viewProjection);
         gl.BindVertexArray(_array);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
         fixed (Record* p = _visible) gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(count * sizeof(Record)), p, BufferUsageARB.StreamDraw);

@@ -316,12 +316,13 @@ public sealed class GraphicsDevice : IDisposable
     /// Draws one copy of a sub-mesh per model matrix in one call (at most <see cref="Instancing.Capacity"/>), each with
     /// its colour when <paramref name="colors"/> are given, with the program and state already set.
     /// </summary>
-    internal void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<System.Numerics.Matrix4x4> models, ReadOnlySpan<System.Numerics.Vector4> colors = default)
+    internal void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<System.Numerics.Matrix4x4> models, ReadOnlySpan<System.Numerics.Vector4> colors,
+        in System.Numerics.Matrix4x4 viewProjection)
     {
         var draw = mesh.Prepare(this, subMesh);
         BindVertexArray(draw.VertexArray);
         _instances ??= new InstanceBuffer(GL);
-        _instances.Bind(models, colors);
+        _instances.Bind(models, colors, viewProjection);
         DrawElements(draw.Topology, draw.IndexCount, draw.IndexType, draw.IndexOffsetBytes, mesh.VertexCount, models.Length);
         _instances.Unbind();
     }

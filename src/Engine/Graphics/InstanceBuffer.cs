@@ -6,7 +6,8 @@ namespace KernoEngine.Graphics;
 
 /// <summary>
 /// The per-copy records of instanced draws: one vertex buffer the device refills for every draw with each copy's model
-/// matrix and colour (80 bytes a copy, read once per copy through the slots of <see cref="Instancing"/>). The
+/// rows, model-view-projection matrix and colour (128 bytes a copy, read once per copy through the slots of
+/// <see cref="Instancing"/>). The
 /// staging array is sized once for <see cref="Instancing.Capacity"/> copies, so a draw allocates nothing.
 /// </summary>
 internal sealed class InstanceBuffer(GL gl)
@@ -14,7 +15,8 @@ internal sealed class InstanceBuffer(GL gl)
     [StructLayout(LayoutKind.Sequential)]
     struct Record
     {
-        public Matrix4x4 Model;
+        public Vector4 Model0, Model1, Model2;
+        public Matrix4x4 Mvp;
         public Vector4 Color;
     }
 
@@ -25,18 +27,24 @@ internal sealed class InstanceBuffer(GL gl)
     uint _buffer;
 
     /// <summary>
-    /// Fills the buffer with the copies and points the instance slots of the bound vertex array at it. Without
-    /// <paramref name="colors"/> every copy is white.
+    /// Fills the buffer with the copies seen through <paramref name="viewProjection"/> and points the instance slots of
+    /// the bound vertex array at it. Without <paramref name="colors"/> every copy is white.
     /// </summary>
-    public unsafe void Bind(ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Vector4> colors)
+    public unsafe void Bind(ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Vector4> colors, in Matrix4x4 viewProjection)
     {
         var count = models.Length;
         if (count > Instancing.Capacity) throw new ArgumentOutOfRangeException(nameof(models), count, $"At most {Instancing.Capacity} copies per draw");
         if (!colors.IsEmpty && colors.Length < count) throw new ArgumentException($"{colors.Length} colours for {count} copies", nameof(colors));
         for (var i = 0; i < count; i++)
         {
-            _staging[i].Model = models[i];
-            _staging[i].Color = colors.IsEmpty ? White : colors[i];
+            ref var record = ref _staging[i];
+            ref readonly var m = ref models[i];
+            // The rows of the matrix as GL reads it (the transpose of ours): the columns of ours.
+            record.Model0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            record.Model1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            record.Model2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            record.Mvp = m * viewProjection;
+            record.Color = colors.IsEmpty ? White : colors[i];
         }
         if (_buffer == 0) _buffer = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _buffer);
@@ -47,9 +55,7 @@ internal sealed class InstanceBuffer(GL gl)
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(Instancing.Capacity * Stride), null, BufferUsageARB.StreamDraw);
             gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
         }
-        for (var column = 0u; column < 4; column++)
-            Slot(Instancing.MatrixSlot + column, column * 16);
-        Slot(Instancing.ColorSlot, 64);
+        for (var slot = 0u; slot < 8; slot++) Slot(Instancing.ModelSlot + slot, slot * 16);
     }
 
     unsafe void Slot(uint slot, uint offset)
@@ -62,7 +68,7 @@ internal sealed class InstanceBuffer(GL gl)
     /// <summary>Switches the instance slots of the bound vertex array off again, so single draws of its mesh never read the buffer.</summary>
     public void Unbind()
     {
-        for (var slot = (uint)Instancing.MatrixSlot; slot <= Instancing.ColorSlot; slot++) gl.DisableVertexAttribArray(slot);
+        for (var slot = (uint)Instancing.ModelSlot; slot <= Instancing.ColorSlot; slot++) gl.DisableVertexAttribArray(slot);
     }
 
     public void Delete()

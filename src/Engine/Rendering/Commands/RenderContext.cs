@@ -115,9 +115,8 @@ public sealed class RenderContext : IDisposable
     {
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
-        _draw.SetMatrix(Instancing.ViewProjection, _viewProjection);
         material.SetPass(_draw, instanced: true);
-        Device.DrawMeshInstanced(mesh, subMesh, models, colors);
+        Device.DrawMeshInstanced(mesh, subMesh, models, colors, _viewProjection);
     }
 
     internal void DrawFullScreen(Material material, Texture? mainTexture = null, int shaderPass = 0)
