@@ -18,7 +18,7 @@ public readonly struct JobHandle(Job? job)
         {
             var spin = new SpinWait();
             while (Volatile.Read(ref job.State) != Job.Done)
-                if (!JobScheduler.RunOneQueued()) spin.SpinOnce();
+                if (!JobScheduler.RunOneQueued()) spin.SpinOnce(sleep1Threshold: -1);
         }
         job.State = Job.Idle;
         if (job.Fault is { } fault)
