@@ -22,16 +22,19 @@ public sealed class LightmapTests(RenderGL gl)
     }
 
     [Theory]
-    [InlineData(LightmapEncoding.Rgbm, 128, 64, 32, 51)]
-    [InlineData(LightmapEncoding.DoubleLdr, 90, 40, 120, 255)]
-    [InlineData(LightmapEncoding.Hdr, 200, 100, 50, 255)]
-    public void ALightmappedQuadShowsItsDecodedTexelTimesItsColour(LightmapEncoding encoding, byte r, byte g, byte b, byte a)
+    [InlineData("Prismel/Scene/Lit", LightmapEncoding.Rgbm, 128, 64, 32, 51)]
+    [InlineData("Prismel/Scene/Lit", LightmapEncoding.DoubleLdr, 90, 40, 120, 255)]
+    [InlineData("Prismel/Scene/Lit", LightmapEncoding.Hdr, 200, 100, 50, 255)]
+    [InlineData("Prismel/Terrain/Terrain4Layer", LightmapEncoding.Rgbm, 128, 64, 32, 51)]
+    [InlineData("Prismel/Terrain/Terrain4Layer", LightmapEncoding.DoubleLdr, 90, 40, 120, 255)]
+    public void ALightmappedQuadShowsItsDecodedTexelTimesItsColour(string shader, LightmapEncoding encoding, byte r, byte g, byte b, byte a)
     {
         gl.Run(() =>
         {
             using var scene = new FeatureScene();
             scene.Camera.BackgroundColor = Color.Black;
-            var material = new Material(ContentShaders.Find("Prismel/Scene/Lit"));
+            scene.AddMainLight(Color.White, 1);
+            var material = new Material(ContentShaders.Find(shader));
             material.SetFloat("_Smoothness", 0);
             var quad = FeatureScene.Quad();
             quad.SetNormals([-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]);
