@@ -30,13 +30,16 @@ public static class EnvironmentDemo
         camera.SceneObject.AddComponent<Walk>();
     }
 
-    /// <summary>Sunlight on the ground, darker in soft pools around the rocks: linear light per texel, 0 to 1.5.</summary>
+    /// <summary>
+    /// Sunlight on the ground, in broad bands of brighter and duller light, darker in soft pools around the rocks:
+    /// linear light per texel, up to 1.5.
+    /// </summary>
     static float LightAt(Vector2 ground)
     {
-        var light = 1.5f;
+        var light = 1.5f * (0.7f + 0.3f * MathF.Sin(ground.X * 0.2f + ground.Y * 0.07f));
         foreach (var rock in Rocks)
-            light -= 1.1f * MathF.Exp(-Vector2.DistanceSquared(ground, rock + new Vector2(1.2f, 1.2f)) / 6f);
-        return Math.Max(light, 0.2f);
+            light -= 1.2f * MathF.Exp(-Vector2.DistanceSquared(ground, rock + new Vector2(1.2f, 1.2f)) / 14f);
+        return Math.Max(light, 0.15f);
     }
 
     /// <summary>The field's lightmap, written in the range-multiplied encoding the desktop decodes.</summary>
@@ -66,7 +69,8 @@ public static class EnvironmentDemo
     {
         var mesh = PrimitiveMeshes.Plane(FieldSize, 40);
         mesh.SetUVs(1, mesh.UV);
-        var ground = SceneDemo.Add("Terrain", mesh, SceneDemo.Lit(new Color(0.45f, 0.5f, 0.3f), 0f), Vector3.Zero);
+        var terrain = new Material(ShaderCache.Find("Prismel/Terrain/Terrain4Layer")!) { Color = new Color(0.45f, 0.5f, 0.3f) };
+        var ground = SceneDemo.Add("Terrain", mesh, terrain, Vector3.Zero);
         ground.LightmapIndex = 0;
         var stone = SceneDemo.Lit(new Color(0.55f, 0.53f, 0.5f), 0.2f);
         foreach (var rock in Rocks)

@@ -12,7 +12,7 @@ public abstract class Job
     internal Exception? Fault;
 
     /// <summary>The work itself; runs on a worker thread, or on the main thread when it waits before a worker took it.</summary>
-    protected internal abstract void Execute();
+    protected abstract void Execute();
 
     /// <summary>Runs the job here when no worker took it yet; false when one already did.</summary>
     internal bool TryRunHere()
