@@ -42,4 +42,14 @@ internal static partial class FrameTiming
         values.Sort();
         return values.Count == 0 ? 0 : values[values.Count / 2];
     }
+
+    /// <summary>The integer after <paramref name="name"/> on the command line, else <paramref name="fallback"/>.</summary>
+    public static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+    }
+
+    /// <summary>The machine's load averages, printed beside the timings since other work skews them.</summary>
+    public static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 }

@@ -12,4 +12,20 @@ static class PictureDifference
         }
         return (worst, pixels);
     }
+
+    /// <summary>
+    /// Draws and reads back a frame of each side, saves both as PNG in <paramref name="folder"/> and returns how far
+    /// apart they are.
+    /// </summary>
+    public static (int Worst, int Pixels) OfFrames(KernoEngine.Graphics.GraphicsDevice device, Action frame, Action rawFrame, string folder, int tolerance)
+    {
+        KernoEngine.Bench.FrameTiming.Time(device, frame);
+        using var picture = device.CaptureFrame();
+        KernoEngine.Bench.FrameTiming.Time(device, rawFrame);
+        using var rawPicture = device.CaptureFrame();
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "engine.png"), picture.EncodeToPng());
+        File.WriteAllBytes(Path.Combine(folder, "raw.png"), rawPicture.EncodeToPng());
+        return Of(picture.GetPixelData(), rawPicture.GetPixelData(), tolerance);
+    }
 }

@@ -51,7 +51,7 @@ public static class Program
         Console.WriteLine($"renderer: {device.Renderer}, GL {device.Version}, {Width}x{Height} offscreen, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}, load {Load()}");
         Console.WriteLine($"scene: {scene.LightCount} lights, passes {string.Join(", ", scene.PassNames)}");
         Console.WriteLine("baseline: the same picture in raw GL: the atmosphere into its small target, the boxes culled by the same");
-        Console.WriteLine("  frustum test, per material and mesh front to back in instanced draws of 16, the hair, the sky; the game's shaders");
+        Console.WriteLine("  frustum test, per material and mesh front to back in instanced draws of up to 1,000, the hair, the sky; the game's shaders");
         Console.WriteLine("  compiled by hand in the pipeline's variants. The pre-pass and the distortion target change no pixel, so");
         Console.WriteLine("  only the pipeline draws them: their cost is in the ratio and printed in the pass line.");
 

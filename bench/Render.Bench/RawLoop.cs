@@ -11,7 +11,7 @@ namespace KernoRender.Bench;
 /// The baseline: the picture the pipeline makes, drawn the way a GL programmer would write it for this scene. The
 /// atmosphere into its small target, then the boxes culled against the camera's frustum (the same test as the
 /// pipeline's), the boxes of each material and mesh front to back (sorted once: the camera does not move) in instanced
-/// draws of up to the engine's sixteen copies, the hair after them, the sky last behind everything. The game's shaders are compiled straight with GL in the variants
+/// draws of up to the engine's thousand copies (their model rows and model-view-projection matrices in a vertex buffer), the hair after them, the sky last behind everything. The game's shaders are compiled straight with GL in the variants
 /// the pipeline uses; each program's frame uniforms are set once per frame from the pipeline's published globals.
 /// What the pipeline draws but nobody sees (the depth pre-pass, the distortion target) it leaves out: that is the
 /// pipeline's own cost, printed beside the ratio pass by pass.
@@ -23,11 +23,17 @@ internal sealed unsafe class RawLoop : IDisposable
     readonly RawProgram _atmosphere, _sky;
     readonly List<(RawProgram Program, Material Material, MeshRenderer[] FrontToBack, RenderState State)> _groups = [];
     readonly Material _atmosphereMaterial, _skyMaterial;
-    readonly uint _boxArray, _boxVertices, _boxIndices, _triangleArray, _triangleVertices, _white, _skyTarget, _skyFramebuffer;
+    readonly uint _boxArray, _boxVertices, _boxIndices, _instanceModels, _triangleArray, _triangleVertices, _white, _skyTarget, _skyFramebuffer;
     readonly int _skyWidth, _skyHeight;
     readonly uint _indexCount;
-    readonly Matrix4x4[] _models = new Matrix4x4[Instancing.Capacity];
-    readonly Matrix4x4[] _mvps = new Matrix4x4[Instancing.Capacity];
+    readonly Copy[] _copies = new Copy[Instancing.Capacity];
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct Copy
+    {
+        public Vector4 Row0, Row1, Row2;
+        public Matrix4x4 Mvp;
+    }
 
     /// <summary>Call after a pipeline frame has run, so that the globals and keywords the variants are chosen by are set.</summary>
     public RawLoop(GL gl, BenchScene scene, BoxGrid grid, int width, int height)
@@ -90,6 +96,16 @@ internal sealed unsafe class RawLoop : IDisposable
         _boxIndices = gl.GenBuffer();
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _boxIndices);
         fixed (ushort* p = indices) gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * sizeof(ushort)), p, BufferUsageARB.StaticDraw);
+        _instanceModels = gl.GenBuffer();
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceModels);
+        for (var part = 0u; part < 7; part++)
+        {
+            var slot = Instancing.ModelSlot + part;
+            gl.EnableVertexAttribArray(slot);
+            gl.VertexAttribPointer(slot, 4, VertexAttribPointerType.Float, false, (uint)sizeof(Copy), (void*)(part * 16));
+            gl.VertexAttribDivisor(slot, 1);
+        }
+        gl.VertexAttrib4((uint)Instancing.ColorSlot, 1f, 1f, 1f, 1f);
         // One triangle over the whole screen, counter-clockwise: the atmosphere's at depth 0, the sky's at the far plane.
         (_triangleArray, _triangleVertices) = VertexArray(gl, [-1, -1, 0, 3, -1, 0, -1, 3, 0], 3, normals: false);
         gl.BindVertexArray(0);
@@ -161,17 +177,21 @@ internal sealed unsafe class RawLoop : IDisposable
                 gl.CullFace(state.Cull == CullMode.Front ? TriangleFace.Front : TriangleFace.Back);
             }
             program.Use(material, Texture);
-            var models = program.Location("_InstanceMatrixM");
-            var mvps = program.Location("_InstanceMatrixMVP");
             var count = 0;
             foreach (var renderer in frontToBack)
             {
                 if (!frustum.Intersects(renderer.Bounds)) continue;
-                _models[count] = renderer.LocalToWorld;
-                _mvps[count] = _models[count] * viewProjection;
-                if (++count == Instancing.Capacity) Instanced(models, mvps, ref count);
+                var m = renderer.LocalToWorld;
+                _copies[count] = new Copy
+                {
+                    Row0 = new Vector4(m.M11, m.M21, m.M31, m.M41),
+                    Row1 = new Vector4(m.M12, m.M22, m.M32, m.M42),
+                    Row2 = new Vector4(m.M13, m.M23, m.M33, m.M43),
+                    Mvp = m * viewProjection,
+                };
+                if (++count == Instancing.Capacity) Instanced(ref count);
             }
-            Instanced(models, mvps, ref count);
+            Instanced(ref count);
         }
 
         gl.DepthMask(false);
@@ -184,11 +204,11 @@ internal sealed unsafe class RawLoop : IDisposable
         device.InvalidateState();
     }
 
-    void Instanced(int models, int mvps, ref int count)
+    void Instanced(ref int count)
     {
         if (count == 0) return;
-        fixed (Matrix4x4* m = _models) _gl.UniformMatrix4(models, (uint)count, false, (float*)m);
-        fixed (Matrix4x4* m = _mvps) _gl.UniformMatrix4(mvps, (uint)count, false, (float*)m);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceModels);
+        fixed (Copy* c = _copies) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(count * sizeof(Copy)), c, BufferUsageARB.StreamDraw);
         _gl.DrawElementsInstanced(PrimitiveType.Triangles, _indexCount, DrawElementsType.UnsignedShort, null, (uint)count);
         count = 0;
     }
@@ -202,6 +222,7 @@ internal sealed unsafe class RawLoop : IDisposable
         _gl.DeleteVertexArray(_triangleArray);
         _gl.DeleteBuffer(_boxVertices);
         _gl.DeleteBuffer(_boxIndices);
+        _gl.DeleteBuffer(_instanceModels);
         _gl.DeleteBuffer(_triangleVertices);
         _gl.DeleteTexture(_white);
         _gl.DeleteTexture(_skyTarget);

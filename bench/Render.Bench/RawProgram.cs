@@ -12,7 +12,7 @@ namespace KernoRender.Bench;
 /// </summary>
 internal sealed unsafe class RawProgram : IDisposable
 {
-    static readonly HashSet<string> PerDraw = ["_MatrixM", "_MatrixMInv", "_MatrixMVP", "_InstanceMatrixM", "_InstanceMatrixMVP"];
+    static readonly HashSet<string> PerDraw = ["_MatrixM", "_MatrixMInv", "_MatrixMVP"];
 
     readonly GL _gl;
     readonly List<(string Name, int Location, UniformType Type, int Size)> _frameUniforms = [];
@@ -26,7 +26,7 @@ internal sealed unsafe class RawProgram : IDisposable
         uint Stage(ShaderType type, string stage)
         {
             var id = gl.CreateShader(type);
-            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{SceneFog.Prelude}{definition.Source}");
+            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{SceneFog.Prelude}{Lightmapping.Prelude}{definition.Source}");
             gl.CompileShader(id);
             gl.GetShader(id, ShaderParameterName.CompileStatus, out var ok);
             if (ok == 0) throw new InvalidOperationException($"raw loop, {definition.File} {stage}: {gl.GetShaderInfoLog(id)}");
@@ -105,6 +105,18 @@ internal sealed unsafe class RawProgram : IDisposable
             gl.ActiveTexture(TextureUnit.Texture0 + unit);
             gl.BindTexture(TextureTarget.Texture2D, texture(name));
         }
+    }
+
+    /// <summary>A 1 × 1 white texture, for the samplers a raw loop leaves unset; the caller deletes it.</summary>
+    public static uint WhiteTexture(GL gl)
+    {
+        var texture = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        var white = 0xFFFFFFFFu;
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &white);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
+        return texture;
     }
 
     public void Dispose() => _gl.DeleteProgram(Handle);

@@ -2,6 +2,7 @@
 // environment pass sets, lightning included) with its shadow, the ambient harmonics and their reflection, then
 // exponential height fog with in-scattering towards the sun. Characters (_ROLE) are lit by the role light instead:
 // a light from the viewer raised by its y bias, with the main, ambient and reflection shares the role light gives.
+// A renderer with a lightmap takes its diffuse light from it instead of the main and ambient light.
 shader Prismel/Scene/Lit
 tags LightMode=ForwardLit RenderType=Opaque
 queue Geometry
@@ -13,6 +14,8 @@ keywords _ INSTANCING_ON
 property _Color 1 1 1 1
 property _Smoothness 0.2
 property _EmissionColor 0 0 0 0
+property _LightmapOn 0
+property _Lightmap_ST 1 1 0 0
 ---
 uniform mat4 _MatrixM;
 uniform mat4 _MatrixMInv;
@@ -38,6 +41,9 @@ uniform vec4 _ExponentialFogParameters2;
 uniform vec4 _DirectionalInscatteringColor;
 uniform vec4 _ExponentialFogColorParameter;
 uniform float _GrayEnabled;
+uniform sampler2D _Lightmap;
+uniform vec4 _Lightmap_ST;
+uniform float _LightmapOn;
 
 // The ambient harmonics vary slowly over a surface: evaluated per vertex.
 vec3 Ambient(vec3 n)
@@ -52,6 +58,7 @@ in vec3 in_Position;
 in vec3 in_Normal;
 in vec4 in_Color;
 in vec2 in_UV0;
+in vec2 in_UV1;
 out vec3 v_Position;
 out vec3 v_Normal;
 out vec4 v_Color;
@@ -59,9 +66,11 @@ out vec2 v_UV;
 out vec3 v_Ambient;
 out vec3 v_Reflection;
 out vec4 v_ShadowCoord;
+out vec2 v_LightmapUV;
 
 void main()
 {
+    v_LightmapUV = in_UV1 * _Lightmap_ST.xy + _Lightmap_ST.zw;
     v_Position = (MATRIX_M * vec4(in_Position, 1.0)).xyz;
     v_ShadowCoord = _MainLightWorldToShadow * vec4(v_Position, 1.0);
     v_Normal = normalize(NORMAL_MATRIX * in_Normal);
@@ -82,6 +91,7 @@ in vec2 v_UV;
 in vec3 v_Ambient;
 in vec3 v_Reflection;
 in vec4 v_ShadowCoord;
+in vec2 v_LightmapUV;
 out vec4 fragColor;
 
 float Shadow(vec3 position)
@@ -142,7 +152,9 @@ void main()
 #else
     vec3 role = vec3(0.0);
 #endif
-    vec3 color = albedo.rgb * (direct * diffuse + ambient + role) + direct * specular + reflection + _EmissionColor.rgb;
+    // A baked renderer takes its diffuse light, direct and bounced, from its lightmap.
+    vec3 diffuseLight = _LightmapOn > 0.5 ? DecodeLightmap(texture(_Lightmap, v_LightmapUV)) : direct * diffuse + ambient;
+    vec3 color = albedo.rgb * (diffuseLight + role) + direct * specular + reflection + _EmissionColor.rgb;
 #ifdef FOG_EXP_HEIGHT
     vec4 fog = HeightFog(v_Position, l);
     color = color * fog.w + fog.rgb;

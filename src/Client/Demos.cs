@@ -13,6 +13,7 @@ public static class Demos
         ["character"] = CharacterDemo.Build,
         ["voice"] = VoiceDemo.Build,
         ["effects"] = EffectsDemo.Build,
+        ["environment"] = EnvironmentDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;

@@ -19,6 +19,7 @@ public sealed class GraphicsDevice : IDisposable
     readonly uint[] _boundTextures = new uint[TextureUnits];
     readonly uint[] _boundSamplers = new uint[TextureUnits];
     uint _depthCompareSampler;
+    InstanceBuffer? _instances;
     readonly Dictionary<string, Texture2D> _builtinTextures = [];
     readonly Dictionary<(int ShaderId, int Pass, ulong Variant), ShaderProgram> _programs = [];
     ShaderProgram? _errorProgram;
@@ -328,12 +329,19 @@ public sealed class GraphicsDevice : IDisposable
         DrawElements(draw.Topology, draw.IndexCount, draw.IndexType, draw.IndexOffsetBytes, mesh.VertexCount);
     }
 
-    /// <summary>Draws <paramref name="instances"/> copies of a sub-mesh in one call, with the program and state already set.</summary>
-    internal void DrawMeshInstanced(Mesh mesh, int subMesh, int instances)
+    /// <summary>
+    /// Draws one copy of a sub-mesh per model matrix in one call (at most <see cref="Instancing.Capacity"/>), each with
+    /// its colour when <paramref name="colors"/> are given, with the program and state already set.
+    /// </summary>
+    internal void DrawMeshInstanced(Mesh mesh, int subMesh, ReadOnlySpan<System.Numerics.Matrix4x4> models, ReadOnlySpan<System.Numerics.Vector4> colors,
+        in System.Numerics.Matrix4x4 viewProjection)
     {
         var draw = mesh.Prepare(this, subMesh);
         BindVertexArray(draw.VertexArray);
-        DrawElements(draw.Topology, draw.IndexCount, draw.IndexType, draw.IndexOffsetBytes, mesh.VertexCount, instances);
+        _instances ??= new InstanceBuffer(GL);
+        _instances.Bind(models, colors, viewProjection);
+        DrawElements(draw.Topology, draw.IndexCount, draw.IndexType, draw.IndexOffsetBytes, mesh.VertexCount, models.Length);
+        _instances.Unbind();
     }
 
     internal unsafe void DrawElements(PrimitiveType topology, int count, DrawElementsType type, int offsetBytes, int vertices, int instances = 1)
@@ -473,6 +481,7 @@ public sealed class GraphicsDevice : IDisposable
             program?.Delete(GL);
         _programs.Clear();
         if (_depthCompareSampler != 0) GL.DeleteSampler(_depthCompareSampler);
+        _instances?.Delete();
         while (_frameFences.TryDequeue(out var fence)) GL.DeleteSync(fence);
         CollectReleased();
         IsDisposed = true;

@@ -81,6 +81,7 @@ internal sealed partial class ShaderProgram
         source.Append(Instancing.Prelude);
         source.Append(Skinning.Prelude);
         source.Append(SceneFog.Prelude);
+        source.Append(Lightmapping.Prelude);
         source.Append("#line ").Append(definition.SourceFirstLine).Append('\n');
         source.Append(definition.Source).Append('\n');
         var own = definition.Passes[pass];

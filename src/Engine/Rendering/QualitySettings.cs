@@ -4,7 +4,6 @@ namespace KernoEngine.Rendering;
 public static class QualitySettings
 {
     static volatile AnisotropicFiltering _anisotropicFiltering = AnisotropicFiltering.Enable;
-
     public static AnisotropicFiltering AnisotropicFiltering
     {
         get => _anisotropicFiltering;

@@ -62,11 +62,12 @@ public sealed class InstancingTests(GLFixture gl)
             scene.Frame();
             var instanced = Picture(scene);
 
-            // The floor, then the balls 16 at a time. Shadow casters share one depth material, so they always go
-            // together; the lit draws only when their material asks.
-            var batches = 1 + (Balls + Instancing.Capacity - 1) / Instancing.Capacity;
-            Assert.Equal((Balls + 1L, batches), singleDraws);
-            Assert.Equal((batches, batches), (Draws(scene, ForwardRenderer.OpaquesScope), Draws(scene, ForwardRenderer.ShadowsScope)));
+            // All balls fit one draw. Shadow casters share one depth material, so they always go together: the floor and
+            // one run of balls. The lit draws instance only when their material asks, and are sorted front to back:
+            // the floor's centre sorts among the balls and splits them into two runs.
+            Assert.True(Balls <= Instancing.Capacity);
+            Assert.Equal((Balls + 1L, 2L), singleDraws);
+            Assert.Equal((3L, 2L), (Draws(scene, ForwardRenderer.OpaquesScope), Draws(scene, ForwardRenderer.ShadowsScope)));
             Assert.Contains(single, c => c.R > 150 && c.B < 120);
             Assert.Contains(single, c => c.R < 60);
             for (var i = 0; i < single.Length; i++)

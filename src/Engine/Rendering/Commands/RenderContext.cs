@@ -22,9 +22,6 @@ public sealed class RenderContext : IDisposable
 
     readonly Dictionary<int, RenderTexture> _temporaries = [];
     readonly ShaderProperties _draw = new();
-    // One pair per instance count, so a draw uploads exactly its own copies' matrices.
-    readonly Matrix4x4[][] _instanceModels = new Matrix4x4[Instancing.Capacity][];
-    readonly Matrix4x4[][] _instanceMvps = new Matrix4x4[Instancing.Capacity][];
     Mesh? _fullScreen, _skyTriangle;
     Material? _blit;
     Matrix4x4 _viewProjection = Matrix4x4.Identity;
@@ -93,8 +90,12 @@ public sealed class RenderContext : IDisposable
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true, int shaderPass = 0) =>
         DrawMesh(mesh, matrix, material, subMesh, receiveShadows, shaderPass, skin: null);
 
-    /// <summary>A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can skin.</summary>
-    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin)
+    /// <summary>
+    /// A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can
+    /// skin, lit from <paramref name="lightmap"/> (see <see cref="Lightmapping"/>) when one is given.
+    /// </summary>
+    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin,
+        Texture2D? lightmap = null, System.Numerics.Vector4 lightmapScaleOffset = default)
     {
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
@@ -102,27 +103,27 @@ public sealed class RenderContext : IDisposable
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);
         _draw.SetMatrix(MatrixMVP, matrix * _viewProjection);
         if (skin is not null) _draw.SetMatrixArray(Skinning.BoneMatrices, skin);
+        if (lightmap is not null)
+        {
+            _draw.SetTexture(Lightmapping.LightmapId, lightmap);
+            _draw.SetVector(Lightmapping.ScaleOffsetId, lightmapScaleOffset);
+            _draw.SetFloat(Lightmapping.OnId, 1f);
+            _draw.SetVector(Lightmapping.DecodeId, Lightmapping.DecodeParameters(LightmapSettings.Encoding));
+        }
         material.SetPass(_draw, instanced: false, skinned: skin is not null, pass: shaderPass);
         Device.DrawMesh(mesh, subMesh);
     }
 
-    /// <summary>Draws one copy of a sub-mesh per matrix (at most <see cref="Instancing.Capacity"/>) with an instancing material.</summary>
-    internal void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> models, bool receiveShadows)
+    /// <summary>
+    /// Draws one copy of a sub-mesh per matrix (at most <see cref="Instancing.Capacity"/>) with an instancing material,
+    /// each copy in its colour when <paramref name="colors"/> are given.
+    /// </summary>
+    internal void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> models, bool receiveShadows, ReadOnlySpan<System.Numerics.Vector4> colors = default)
     {
-        var count = models.Length;
-        var m = _instanceModels[count - 1] ??= new Matrix4x4[count];
-        var mvp = _instanceMvps[count - 1] ??= new Matrix4x4[count];
-        for (var i = 0; i < count; i++)
-        {
-            m[i] = models[i];
-            mvp[i] = models[i] * _viewProjection;
-        }
         _draw.Clear();
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
-        _draw.SetMatrixArray(Instancing.MatrixM, m);
-        _draw.SetMatrixArray(Instancing.MatrixMVP, mvp);
         material.SetPass(_draw, instanced: true);
-        Device.DrawMeshInstanced(mesh, subMesh, count);
+        Device.DrawMeshInstanced(mesh, subMesh, models, colors, _viewProjection);
     }
 
     internal void DrawFullScreen(Material material, Texture? mainTexture = null, int shaderPass = 0)

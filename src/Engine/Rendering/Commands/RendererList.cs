@@ -56,7 +56,9 @@ public sealed class RendererList
     internal void Draw(RenderContext context)
     {
         foreach (var item in _items)
-            if (item.Renderer) _batch.Add(context, item.Mesh, item.SubMesh, item.Material, item.Renderer.LocalToWorld, item.Renderer.ReceiveShadows, item.Renderer.SkinMatrices);
+            if (item.Renderer)
+                _batch.Add(context, item.Mesh, item.SubMesh, item.Material, item.Renderer.LocalToWorld, item.Renderer.ReceiveShadows, item.Renderer.SkinMatrices,
+                    LightmapSettings.For(item.Renderer), item.Renderer.LightmapScaleOffset);
         _batch.Flush(context);
     }
 

@@ -147,6 +147,7 @@ public sealed class ForwardRenderer : IDisposable
         RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingOpaques, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardOpaque);
         DrawRenderers(context, data, ref frame.Opaque, OpaqueDesc, OpaquesScope);
+        InstancedDraws.Draw(context, camera);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
         RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingSkybox, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
@@ -202,8 +203,9 @@ public sealed class ForwardRenderer : IDisposable
         culling.Clear();
         var frustum = new Frustum(camera.CullingMatrix);
         var candidates = culling.Candidates;
+        LODGroup.SelectFor(camera);
         foreach (var renderer in CollectionsMarshal.AsSpan(LoopRegistry<Renderer>.CurrentList))
-            if (renderer.IsActiveAndEnabled && !renderer.ForceRenderingOff && renderer.CurrentMesh is { } mesh)
+            if (renderer.IsActiveAndEnabled && !renderer.ForceRenderingOff && !renderer.LodCulled && renderer.CurrentMesh is { } mesh)
                 candidates.Add(new CullCandidate(renderer, mesh, renderer.Bounds, 1 << renderer.SceneObject.Layer, renderer.CastShadows));
         var mask = camera.CullingMask;
         foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))

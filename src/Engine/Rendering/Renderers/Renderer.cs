@@ -55,6 +55,12 @@ public abstract class Renderer : Behaviour
         set => SharedMaterials = value;
     }
 
+    /// <summary>Which of <see cref="LightmapSettings.Lightmaps"/> holds this renderer's baked light; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Where this renderer's second texture coordinates fall in its lightmap: scale x, y then offset x, y.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>Order within a sorting layer for transparent draws: higher draws later.</summary>
     public int SortingOrder { get; set; }
     public int SortingLayer { get; set; }
@@ -63,6 +69,9 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Leaves the renderer out of every camera's culling (and its shadows) while it stays enabled.</summary>
     public bool ForceRenderingOff { get; set; }
+
+    /// <summary>Left out by its <see cref="LODGroup"/> for the camera being rendered.</summary>
+    public bool LodCulled { get; internal set; }
 
     /// <summary>Whether some camera saw this renderer in the last frame rendered.</summary>
     public bool IsVisible { get; private set; }

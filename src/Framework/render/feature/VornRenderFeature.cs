@@ -5,7 +5,7 @@ namespace Prismel;
 
 /// <summary>
 /// The game's render feature: environment settings, a precomputed sky, a depth pre-pass, hair and screen distortion
-/// for every camera, the per-camera anti-aliasing choice and the volume's sky, ambient and shadow overrides.
+/// for every camera, the vegetation cull and draw, the per-camera anti-aliasing choice and the volume's sky, ambient and shadow overrides.
 /// </summary>
 public sealed class VornRenderFeature : RenderFeature
 {
@@ -62,15 +62,23 @@ public sealed class VornRenderFeature : RenderFeature
 
     static void OnBeginCameraRendering(RenderContext context, Camera camera)
     {
-        if (camera.PipelineSettings is not { } settings) return;
-        if (settings.RenderType == CameraRenderType.Overlay || camera.CameraType != CameraType.Game) return;
-        if (GraphicsSetup.AntiAliasing)
+        if (camera.PipelineSettings is { } settings)
         {
-            settings.Antialiasing = AntialiasingMode.SubpixelMorphological;
-            settings.AntialiasingQuality = AntialiasingQuality.Medium;
+            if (settings.RenderType == CameraRenderType.Overlay) return;
+            if (camera.CameraType == CameraType.Game)
+            {
+                if (GraphicsSetup.AntiAliasing)
+                {
+                    settings.Antialiasing = AntialiasingMode.SubpixelMorphological;
+                    settings.AntialiasingQuality = AntialiasingQuality.Medium;
+                }
+                else settings.Antialiasing = AntialiasingMode.None;
+            }
         }
-        else settings.Antialiasing = AntialiasingMode.None;
+        if (Vegetation.OnCull(camera) > 0) JobScheduler.Flush();
     }
+
+    public override void OnCameraPreCull(ForwardRenderer renderer, CameraData camera) => Vegetation.OnRender(camera.Camera);
 
     void OnEndCameraRendering(RenderContext context, Camera camera) => m_EnvironmentSettingsPass?.OnEndCameraRendering();
 
