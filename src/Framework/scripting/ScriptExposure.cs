@@ -60,6 +60,7 @@ public static class ScriptExposure
             typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
             typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase), typeof(DistortRenderer), typeof(HeatDistortion), typeof(CustomRenderer),
             typeof(RefractRenderer), typeof(Displacement),
+            typeof(PostEffectsManager), typeof(QyvPostEffectProxy), typeof(PostEffect), typeof(UIOverlay), typeof(UIPostProcess),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
