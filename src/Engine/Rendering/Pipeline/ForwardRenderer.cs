@@ -106,7 +106,7 @@ public sealed class ForwardRenderer : IDisposable
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingSkybox, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
-        if (cameraData.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && !cameraData.IsOverlay) DrawSky(context, sky);
+        if (cameraData.ClearFlags == CameraClearFlags.Skybox && !cameraData.IsOverlay) DrawSky(context, cameraData);
         RunCameraCommands(context, cameraData, CameraEvent.AfterSkybox);
         CopyCameraTextures(context, cameraData);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingTransparents, context, data, ref next);
@@ -229,6 +229,18 @@ public sealed class ForwardRenderer : IDisposable
 
         Shader.SetGlobalVectorArray("_AmbientSH", RenderSettings.EffectiveAmbientProbe().ToShaderConstants());
         Shader.SetGlobalFloat("_ReflectionIntensity", RenderSettings.ReflectionIntensity);
+        SetReflectionGlobals();
+    }
+
+    static readonly int GlossyEnvironmentCubeMapId = Shader.PropertyToId("_GlossyEnvironmentCubeMap");
+    static readonly int GlossyEnvironmentParamsId = Shader.PropertyToId("_GlossyEnvironmentParams");
+
+    /// <summary>A custom reflection cube map, when the scene asks for one, for reflections to read instead of the ambient light.</summary>
+    static void SetReflectionGlobals()
+    {
+        var cube = RenderSettings.DefaultReflectionMode == DefaultReflectionMode.Custom && RenderSettings.CustomReflection is Cubemap c && c ? c : null;
+        Shader.SetGlobalTexture(GlossyEnvironmentCubeMapId, cube);
+        Shader.SetGlobalVector(GlossyEnvironmentParamsId, cube is null ? Vector4.Zero : new Vector4(1, cube.MipMapCount - 1, 0, 0));
     }
 
     static void SetKeyword(string keyword, bool on)
@@ -272,10 +284,16 @@ public sealed class ForwardRenderer : IDisposable
         context.Profiler.End(scope);
     }
 
-    static void DrawSky(RenderContext context, Material sky)
+    /// <summary>The scene's skybox, or in the custom sky mode the volume's material: on its mesh around the camera, or over the far plane without one.</summary>
+    static void DrawSky(RenderContext context, CameraData camera)
     {
+        var custom = camera.Settings?.VolumeStack.GetComponent<SkySettings>() is { } settings && settings.Mode.Value == SkyMode.Custom
+            && settings.Material.Value is { } material && material ? settings : null;
+        var sky = custom is null ? RenderSettings.Skybox : custom.Material.Value;
+        if (sky is null || !sky) return;
         context.Profiler.Begin(SkyScope);
-        context.DrawSky(sky);
+        if (custom?.Mesh.Value is { } mesh && mesh) context.DrawMesh(mesh, Matrix4x4.CreateTranslation(camera.Position), sky);
+        else context.DrawSky(sky);
         context.Profiler.End(SkyScope);
     }
 
