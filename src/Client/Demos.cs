@@ -11,6 +11,7 @@ public static class Demos
         ["scene"] = SceneDemo.Build,
         ["physics"] = PhysicsDemo.Build,
         ["character"] = CharacterDemo.Build,
+        ["post"] = PostDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;
