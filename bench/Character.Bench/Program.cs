@@ -67,20 +67,7 @@ public static class Program
             + $"{skeleton.Skins.Sum(s => s.Mesh.VertexCount)} vertices, {skeleton.Skins.Sum(s => s.Mesh.SubMeshCount)} sub-meshes each, playing '{Clip}'");
         if (!SamePicture(device, tick, raw)) return 1;
 
-        List<double> engineTimes = [], rawTimes = [];
-        long bytes = 0;
-        for (var frame = 0; frame < warmup + frames; frame++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var a = Time(device, tick);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var b = Time(device, raw.Draw);
-            if (frame < warmup) continue;
-            bytes = Math.Max(bytes, allocated);
-            engineTimes.Add(a);
-            rawTimes.Add(b);
-        }
-        var (engine, bare) = (Median(engineTimes), Median(rawTimes));
+        var (engine, bare, bytes) = Alternate(device, tick, raw.Draw, warmup, frames);
         var ratio = engine / bare;
         Console.WriteLine($"{roots.Length} characters over {frames} frames: raw GL loop {bare:F3} ms, engine {engine:F3} ms, ratio {ratio:F2}x; engine allocates at most {bytes} B a frame");
         RenderPipeline.Current.Dispose();

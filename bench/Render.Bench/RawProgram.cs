@@ -8,7 +8,8 @@ namespace KernoRender.Bench;
 /// <summary>
 /// One of the game's shaders compiled straight with GL for the baseline, in the variant the pipeline draws with
 /// (the same defines and the engine's prelude). Its per-frame uniforms are set in one go from a material and the
-/// globals the pipeline published; the per-draw matrices are left to the caller.
+/// globals the pipeline published; the per-draw matrices are left to the caller. A shader file of several passes is
+/// compiled as the engine compiles one pass: its shared part, then the pass's own.
 /// </summary>
 internal sealed unsafe class RawProgram : IDisposable
 {
@@ -18,15 +19,17 @@ internal sealed unsafe class RawProgram : IDisposable
     readonly List<(string Name, int Location, UniformType Type, int Size)> _frameUniforms = [];
     readonly List<(string Name, int Unit)> _samplers = [];
 
-    public RawProgram(GL gl, Shader shader, IEnumerable<string> keywords)
+    public RawProgram(GL gl, Shader shader, IEnumerable<string> keywords, int pass = 0)
     {
         _gl = gl;
         var definition = shader.Definition;
         var defines = string.Concat(keywords.Select(k => $"#define {k}\n"));
+        var own = definition.Passes[pass];
+        var text = own.FirstLine > 0 ? definition.Source + "\n" + own.Source : definition.Source;
         uint Stage(ShaderType type, string stage)
         {
             var id = gl.CreateShader(type);
-            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{definition.Source}");
+            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{text}");
             gl.CompileShader(id);
             gl.GetShader(id, ShaderParameterName.CompileStatus, out var ok);
             if (ok == 0) throw new InvalidOperationException($"raw loop, {definition.File} {stage}: {gl.GetShaderInfoLog(id)}");
@@ -65,6 +68,9 @@ internal sealed unsafe class RawProgram : IDisposable
     public uint Handle { get; }
 
     public int Location(string name) => _gl.GetUniformLocation(Handle, name);
+
+    /// <summary>The texture unit of a sampler uniform.</summary>
+    public int Unit(string sampler) => _samplers.First(s => s.Name == sampler).Unit;
 
     /// <summary>
     /// Binds the program and sets every uniform but the per-draw matrices: from <paramref name="material"/> where it
