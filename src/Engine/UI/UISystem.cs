@@ -1,12 +1,15 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
+using KernoEngine.Rendering;
 
 namespace KernoEngine.UI;
 
 /// <summary>
 /// The interface state of one engine loop: its enabled canvases, ray casters and event system.
 /// Draw order and ray-cast order both come from <see cref="BuildLayers"/>, so what is seen on top is what is hit first.
+/// Overlay canvases are drawn over the finished frame; canvases placed in a camera's scene are drawn by that camera.
 /// </summary>
 public sealed class UISystem
 {
@@ -17,7 +20,9 @@ public sealed class UISystem
     readonly List<CanvasLayer> _layerPool = [];
     readonly List<Canvas> _canvasScratch = [];
 
+    readonly List<CanvasLayer> _overlayLayers = [];
     readonly CanvasDrawer _drawer = new();
+    readonly CanvasDrawer _sceneDrawer = new();
 
     UISystem(EngineLoop loop)
     {
@@ -30,8 +35,53 @@ public sealed class UISystem
         if (GraphicsDevice.HasCurrent && _rootCanvases.Count > 0) Render(GraphicsDevice.Current);
     }
 
-    /// <summary>Draws every canvas into the device's current target, back to front; done each frame while rendering.</summary>
-    public void Render(GraphicsDevice device) => _drawer.Draw(device, BuildLayers());
+    /// <summary>Draws every overlay canvas into the device's current target, back to front; done each frame while rendering.</summary>
+    public void Render(GraphicsDevice device)
+    {
+        _overlayLayers.Clear();
+        BuildLayers();
+        // By index: enumerating through the interface would allocate every frame.
+        for (var i = 0; i < _layers.Count; i++)
+            if (!_layers[i].Canvas.RootCanvas.IsDrawnByCameras) _overlayLayers.Add(_layers[i]);
+        _drawer.Draw(device, _overlayLayers);
+    }
+
+    /// <summary>
+    /// Draws, back to front, the canvases <paramref name="camera"/> places in its scene into the current target:
+    /// screen-space canvases it is the camera of, at their plane distance, and world-space canvases on a layer it
+    /// sees. The pipeline calls this after the camera's transparent renderers.
+    /// </summary>
+    public void RenderForCamera(GraphicsDevice device, Camera camera, Matrix4x4 view, Matrix4x4 projection, RectInt viewport)
+    {
+        if (!AnyDrawnByCameras()) return;
+        BuildLayers();
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var layer = _layers[i];
+            var root = layer.Canvas.RootCanvas;
+            if (ReferenceEquals(root.DrawingCamera, camera))
+                _sceneDrawer.DrawInScene(device, layer, OnPlane(root, camera, projection), new Vector2(viewport.X, viewport.Y), clips: true);
+            else if (root.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << root.SceneObject.Layer)) != 0)
+                _sceneDrawer.DrawInScene(device, layer, view * projection, Vector2.Zero, clips: false);
+        }
+    }
+
+    bool AnyDrawnByCameras()
+    {
+        for (var i = 0; i < _rootCanvases.Count; i++)
+            if (_rootCanvases[i].IsActiveAndEnabled && _rootCanvases[i].IsDrawnByCameras) return true;
+        return false;
+    }
+
+    /// <summary>Canvas pixels to clip space over the camera's view, at the depth of the canvas's plane.</summary>
+    static Matrix4x4 OnPlane(Canvas canvas, Camera camera, Matrix4x4 projection)
+    {
+        var plane = Vector4.Transform(new Vector4(0, 0, canvas.PlaneDistance, 1), projection);
+        var toClip = UIRenderer.PixelProjection(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight));
+        toClip.M33 = 0;
+        toClip.M43 = plane.W == 0 ? 0 : Math.Clamp(plane.Z / plane.W, -1f, 1f);
+        return toClip;
+    }
 
     /// <summary>Graphics drawn by the last <see cref="Render"/>.</summary>
     public int GraphicsDrawn => _drawer.GraphicsDrawn;

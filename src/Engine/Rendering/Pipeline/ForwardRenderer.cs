@@ -8,7 +8,8 @@ namespace KernoEngine.Rendering;
 /// <summary>
 /// Renders one camera. Order: begin-camera notice, features' pre-cull, culling, volume evaluation, volume-updated
 /// notice, features enqueue passes, every pass's set-up, target bound and cleared, then by pass event around the
-/// pipeline's own steps (shadows 50, opaques 250, sky 350 and the camera texture copies, transparents 450, each
+/// pipeline's own steps (shadows 50, opaques 250, sky 350 and the camera texture copies, transparents 450 and then the
+/// canvases the camera places in its scene, each
 /// with the camera's own command lists before and after it), every pass's clean-up, end-camera notice.
 /// </summary>
 public sealed class ForwardRenderer : IDisposable
@@ -112,6 +113,7 @@ public sealed class ForwardRenderer : IDisposable
         RunPassesUpTo(RenderPassEvent.BeforeRenderingTransparents, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardAlpha);
         DrawRenderers(context, data, ref _transparent, TransparentDesc, TransparentsScope);
+        _pipeline.DrawCanvases(context, cameraData);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardAlpha);
         RunPassesUpTo((RenderPassEvent)int.MaxValue, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.AfterEverything);

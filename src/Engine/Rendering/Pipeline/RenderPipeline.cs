@@ -145,6 +145,10 @@ public sealed class RenderPipeline : IDisposable
     internal void RaiseVolumeUpdated(RenderContext context, Camera camera) => VolumeUpdated?.Invoke(context, camera);
     internal void RaiseEndCamera(RenderContext context, Camera camera) => EndCameraRendering?.Invoke(context, camera);
 
+    /// <summary>The canvases the camera places in its scene, drawn after its transparent renderers.</summary>
+    internal void DrawCanvases(RenderContext context, CameraData camera) =>
+        UI.UISystem.For(_loop).RenderForCamera(context.Device, camera.Camera, camera.View, camera.Projection, camera.Viewport);
+
     public void Dispose()
     {
         _loop.RenderingCameras -= RenderToCurrentDevice;

@@ -5,8 +5,8 @@ using KernoEngine.Graphics;
 namespace KernoEngine.UI;
 
 /// <summary>
-/// Draws canvas layers through a <see cref="UIRenderer"/>: each graphic's cached local mesh is moved to screen
-/// pixels, tinted by its tint colour and group alpha, clipped by its masks. Graphics wholly clipped away or fully
+/// Draws canvas layers through a <see cref="UIRenderer"/>: each graphic's cached local mesh is moved to its canvas's
+/// world (screen pixels for screen-space canvases), tinted by its tint colour and group alpha, clipped by its masks. Graphics wholly clipped away or fully
 /// transparent are skipped.
 /// </summary>
 internal sealed class CanvasDrawer : IDisposable
@@ -19,7 +19,32 @@ internal sealed class CanvasDrawer : IDisposable
 
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>Draws the layers over the device's current target, in its pixels.</summary>
     public void Draw(GraphicsDevice device, IReadOnlyList<CanvasLayer> layers)
+    {
+        var renderer = Renderer(device);
+        GraphicsDrawn = 0;
+        renderer.Begin(device.TargetWidth, device.TargetHeight);
+        for (var l = 0; l < layers.Count; l++)
+            foreach (var item in layers[l].Items)
+                DrawItem(renderer, item, Vector2.Zero, clips: true);
+        renderer.End();
+    }
+
+    /// <summary>
+    /// Draws a layer placed in a camera's scene: <paramref name="toClip"/> takes their world space to clip space and
+    /// the scene's depth hides what lies behind it. Clip rectangles (in canvas pixels, moved by
+    /// <paramref name="clipOffset"/> to the target's) apply only when <paramref name="clips"/>.
+    /// </summary>
+    public void DrawInScene(GraphicsDevice device, CanvasLayer layer, Matrix4x4 toClip, Vector2 clipOffset, bool clips)
+    {
+        var renderer = Renderer(device);
+        renderer.Begin(toClip, renderer.DepthTestedMaterial);
+        foreach (var item in layer.Items) DrawItem(renderer, item, clipOffset, clips);
+        renderer.End();
+    }
+
+    UIRenderer Renderer(GraphicsDevice device)
     {
         if (!ReferenceEquals(device, _device))
         {
@@ -27,16 +52,10 @@ internal sealed class CanvasDrawer : IDisposable
             _renderer = new UIRenderer();
             _device = device;
         }
-        var renderer = _renderer!;
-        GraphicsDrawn = 0;
-        renderer.Begin(device.TargetWidth, device.TargetHeight);
-        for (var l = 0; l < layers.Count; l++)
-            foreach (var item in layers[l].Items)
-                DrawItem(renderer, item);
-        renderer.End();
+        return _renderer!;
     }
 
-    void DrawItem(UIRenderer renderer, CanvasItem item)
+    void DrawItem(UIRenderer renderer, CanvasItem item, Vector2 clipOffset, bool clips)
     {
         var graphic = item.Graphic;
         var tint = graphic.TintColor;
@@ -47,12 +66,12 @@ internal sealed class CanvasDrawer : IDisposable
         if (count == 0 || mesh.CurrentIndexCount == 0) return;
 
         RectInt? clip = null;
-        if (item.Clip is { } c)
+        if (clips && item.Clip is { } c)
         {
             if (c.Width <= 0 || c.Height <= 0 || !c.Overlaps(graphic.RectTransform.WorldRect)) return;
-            var x0 = (int)MathF.Floor(c.XMin);
-            var y0 = (int)MathF.Floor(c.YMin);
-            clip = new RectInt(x0, y0, (int)MathF.Ceiling(c.XMax) - x0, (int)MathF.Ceiling(c.YMax) - y0);
+            var x0 = (int)MathF.Floor(c.XMin + clipOffset.X);
+            var y0 = (int)MathF.Floor(c.YMin + clipOffset.Y);
+            clip = new RectInt(x0, y0, (int)MathF.Ceiling(c.XMax + clipOffset.X) - x0, (int)MathF.Ceiling(c.YMax + clipOffset.Y) - y0);
         }
 
         if (_vertices.Length < count) Array.Resize(ref _vertices, Math.Max(count, _vertices.Length * 2));
