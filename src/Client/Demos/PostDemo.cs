@@ -12,7 +12,7 @@ namespace KernoClient;
 /// The post effects side by side: the same lit scene (a cube-map sky that the metal mirrors, glowing lamps, a
 /// campfire with heat haze above it) on the left through the post-effect chain (bloom, a warm colour grade,
 /// vignetting, radial-blur bursts started from Lua that fade out again) and on the right without it. An interface
-/// camera stacked on the left camera draws a panel over it; labels name the halves.
+/// camera stacked on the left camera draws its canvas, a labelled panel, over it; a plain overlay label names the right half.
 /// </summary>
 public static class PostDemo
 {
@@ -199,56 +199,58 @@ public static class PostDemo
         return strip;
     }
 
-    /// <summary>An interface camera stacked on <paramref name="scene"/> by a <see cref="UIOverlay"/>, drawing a framed panel at the bottom.</summary>
+    /// <summary>
+    /// An interface camera stacked on <paramref name="scene"/> by a <see cref="UIOverlay"/>, drawing a canvas of its
+    /// own: a framed panel with the half's label, so the interface goes through the post effects with the scene.
+    /// </summary>
     static void AddInterfaceCamera(Camera scene)
     {
         var so = new SceneObject("UI Camera", typeof(Camera), typeof(PipelineCameraSettings));
         var camera = so.GetComponent<Camera>()!;
-        camera.Orthographic = true;
-        camera.OrthographicSize = 5f;
         camera.ClearFlags = CameraClearFlags.Depth;
         camera.CullingMask = 1 << InterfaceLayer;
         camera.PipelineSettings!.VolumeLayerMask = 1 << InterfaceLayer;
-        camera.Transform.Position = new Vector3(0, -200, 0);
         var overlay = scene.SceneObject.AddComponent<UIOverlay>();
         overlay.Enabled = false;
         overlay.uiCamera = camera;
         overlay.Enabled = true;
 
-        var frame = Flat(new Color(0.95f, 0.78f, 0.35f, 1f));
-        var fill = Flat(new Color(0.08f, 0.1f, 0.16f, 1f));
-        var quad = PrimitiveMeshes.Plane(1f, 1);
-        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        foreach (var (name, material, y, width, height, z) in new[] { ("Panel frame", frame, -3.9f, 6.2f, 1.5f, 2.1f), ("Panel", fill, -3.9f, 6f, 1.3f, 2f) })
-        {
-            var panel = SceneDemo.Add(name, quad, material, new Vector3(0, -200 + y, z), layer: InterfaceLayer);
-            panel.Transform.Rotation = facing;
-            panel.Transform.LocalScale = new Vector3(width, 1, height);
-        }
+        var canvas = new SceneObject("Interface", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 1f;
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(640, 720);
+        var frame = Panel(canvas.Transform, new Vector2(0.5f, 0.11f), new Vector2(450, 110), new Color(0.95f, 0.78f, 0.35f, 1f));
+        var fill = Panel(frame.Transform, new Vector2(0.5f, 0.5f), new Vector2(438, 98), new Color(0.05f, 0.07f, 0.13f, 0.92f));
+        Label(fill.Transform, "Post effects on", new Vector2(0.5f, 0.5f), 30);
     }
 
-    static Material Flat(Color color)
+    static Image Panel(Transform parent, Vector2 anchor, Vector2 size, Color color)
     {
-        var material = SceneDemo.Lit(Color.Black, 0f);
-        material.SetColor("_EmissionColor", color);
-        return material;
+        var so = new SceneObject("Panel", parent, typeof(RectTransform), typeof(Image));
+        var rt = (RectTransform)so.Transform;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.SizeDelta = size;
+        var image = so.GetComponent<Image>()!;
+        image.Color = color;
+        return image;
     }
 
-    /// <summary>Plain labels on a screen canvas over both halves.</summary>
+    /// <summary>A plain label on a screen canvas over the right half.</summary>
     static void AddLabels()
     {
-        var canvas = new SceneObject("Labels", typeof(Canvas), typeof(CanvasScaler)).GetComponent<Canvas>()!;
+        var canvas = new SceneObject("Labels", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler)).GetComponent<Canvas>()!;
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
-        Label(canvas, "Post effects on", new Vector2(0.25f, 0.11f), 30);
-        Label(canvas, "Post effects off", new Vector2(0.75f, 0.11f), 30);
+        Label(canvas.Transform, "Post effects off", new Vector2(0.75f, 0.11f), 30);
     }
 
-    static void Label(Canvas canvas, string text, Vector2 anchor, int size)
+    static void Label(Transform parent, string text, Vector2 anchor, int size)
     {
-        var so = new SceneObject(text, typeof(RectTransform), typeof(Text));
-        so.Transform.SetParent(canvas.Transform, false);
+        var so = new SceneObject(text, parent, typeof(RectTransform), typeof(Text));
         var rt = (RectTransform)so.Transform;
         rt.AnchorMin = rt.AnchorMax = anchor;
         rt.SizeDelta = new Vector2(520, 60);

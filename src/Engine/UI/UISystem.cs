@@ -77,7 +77,8 @@ public sealed class UISystem
     static Matrix4x4 OnPlane(Canvas canvas, Camera camera, Matrix4x4 projection)
     {
         var plane = Vector4.Transform(new Vector4(0, 0, canvas.PlaneDistance, 1), projection);
-        var toClip = UIRenderer.PixelProjection(Math.Max(1, camera.PixelWidth), Math.Max(1, camera.PixelHeight));
+        var view = camera.ViewOwner;
+        var toClip = UIRenderer.PixelProjection(Math.Max(1, view.PixelWidth), Math.Max(1, view.PixelHeight));
         toClip.M33 = 0;
         toClip.M43 = plane.W == 0 ? 0 : Math.Clamp(plane.Z / plane.W, -1f, 1f);
         return toClip;

@@ -62,7 +62,7 @@ public sealed class CameraCanvasTests(GLFixture gl)
     }
 
     [Fact]
-    public void AnInterfaceCameraStackedOverASceneCameraDrawsItsCanvasIntoTheScenesPicture()
+    public void AnInterfaceCameraStackedOverASceneCameraDrawsItsCanvasIntoTheScenesViewLaidOutInIt()
     {
         gl.Run(() =>
         {
@@ -77,14 +77,21 @@ public sealed class CameraCanvasTests(GLFixture gl)
             canvas.PlaneDistance = 1f;
             ((RectTransform)image.Transform).AnchorMax = new Vector2(0.5f, 1f);
 
+            scene.Camera.Rect = new Rect(0, 0, 0.5f, 1);
             scene.Frame();
-            var unstacked = scene.Pixel(16, 32);
+            var unstacked = scene.Pixel(8, 32);
             settings.CameraStack.Add(ui);
             scene.Frame();
 
+            // Laid out in the base camera's half of the target, the canvas's left half is its left quarter.
+            Assert.Equal((32f, 64f), (canvas.RectTransform.SizeDelta.X, canvas.RectTransform.SizeDelta.Y));
             Pixels.AssertColor(Blue, unstacked, where: "overlay camera not in the stack");
-            Pixels.AssertColor(Red, scene.Pixel(16, 32), where: "left half: the canvas");
-            Pixels.AssertColor(Blue, scene.Pixel(48, 32), where: "right half: the scene");
+            Pixels.AssertColor(Red, scene.Pixel(8, 32), where: "left quarter: the canvas");
+            Pixels.AssertColor(Blue, scene.Pixel(24, 32), where: "second quarter: the scene");
+            var events = new SceneObject("EventSystem", typeof(EventSystem)).GetComponent<EventSystem>()!;
+            var results = new List<RaycastResult>();
+            canvas.GetComponent<GraphicRaycaster>()!.Raycast(new PointerEventData(events) { Position = new Vector2(40, 32) }, results);
+            Assert.Empty(results);
         });
     }
 

@@ -9,7 +9,8 @@ public enum RenderMode
     ScreenSpaceOverlay,
     /// <summary>
     /// Drawn by its <see cref="Canvas.WorldCamera"/> at <see cref="Canvas.PlaneDistance"/> in front of it, so nearer
-    /// scene objects cover it; laid out in that camera's pixels. Without a camera it is drawn like an overlay.
+    /// scene objects cover it; laid out in the pixels of that camera's view (its base camera's, for an overlay).
+    /// Without a camera it is drawn like an overlay.
     /// </summary>
     ScreenSpaceCamera,
     /// <summary>Placed by its own transform, drawn by every camera that sees its layer; not resized to the screen.</summary>
@@ -99,7 +100,7 @@ public sealed class Canvas : Behaviour
     {
         if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas) return;
         var display = EngineLoop.Current.Display;
-        var (width, height) = DrawingCamera is { } camera ? (camera.PixelWidth, camera.PixelHeight) : (display.Width, display.Height);
+        var (width, height) = DrawingCamera?.ViewOwner is { } view ? (view.PixelWidth, view.PixelHeight) : (display.Width, display.Height);
         if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
             ScaleFactor = scaler.ComputeScaleFactor(width, height, display.Dpi);
         var rt = RectTransform;

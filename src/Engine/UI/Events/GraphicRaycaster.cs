@@ -62,7 +62,7 @@ public sealed class GraphicRaycaster : Behaviour
     {
         point = screenPoint;
         if (root.DrawingCamera is not { } camera) return true;
-        var view = camera.PixelRect;
+        var view = camera.ViewOwner.PixelRect;
         point = screenPoint - new Vector2(view.X, view.Y);
         return point.X >= 0 && point.Y >= 0 && point.X <= view.Width && point.Y <= view.Height;
     }
