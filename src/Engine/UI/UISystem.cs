@@ -49,9 +49,10 @@ public sealed class UISystem
     /// <summary>
     /// Draws, back to front, the canvases <paramref name="camera"/> places in its scene into the current target:
     /// screen-space canvases it is the camera of, at their plane distance, and world-space canvases on a layer it
-    /// sees. The pipeline calls this after the camera's transparent renderers.
+    /// sees. The pipeline calls this among the camera's transparent renderers: <paramref name="before"/> gets each
+    /// canvas's sorting layer and order just before it is drawn, to draw the renderers that sort below it first.
     /// </summary>
-    public void RenderForCamera(GraphicsDevice device, Camera camera, Matrix4x4 view, Matrix4x4 projection, RectInt viewport)
+    public void RenderForCamera(GraphicsDevice device, Camera camera, Matrix4x4 view, Matrix4x4 projection, RectInt viewport, Action<int, int>? before = null)
     {
         if (!AnyDrawnByCameras()) return;
         BuildLayers();
@@ -59,10 +60,11 @@ public sealed class UISystem
         {
             var layer = _layers[i];
             var root = layer.Canvas.RootCanvas;
-            if (ReferenceEquals(root.DrawingCamera, camera))
-                _sceneDrawer.DrawInScene(device, layer, OnPlane(root, camera, projection), new Vector2(viewport.X, viewport.Y), clips: true);
-            else if (root.RenderMode == RenderMode.WorldSpace && (camera.CullingMask & (1 << root.SceneObject.Layer)) != 0)
-                _sceneDrawer.DrawInScene(device, layer, view * projection, Vector2.Zero, clips: false);
+            var onPlane = ReferenceEquals(root.DrawingCamera, camera);
+            if (!onPlane && (root.RenderMode != RenderMode.WorldSpace || (camera.CullingMask & (1 << root.SceneObject.Layer)) == 0)) continue;
+            before?.Invoke(root.SortingLayer, layer.SortingOrder);
+            if (onPlane) _sceneDrawer.DrawInScene(device, layer, OnPlane(root, camera, projection), new Vector2(viewport.X, viewport.Y), clips: true);
+            else _sceneDrawer.DrawInScene(device, layer, view * projection, Vector2.Zero, clips: false);
         }
     }
 
@@ -106,7 +108,7 @@ public sealed class UISystem
     internal void Unregister(Canvas canvas) => _rootCanvases.Remove(canvas);
 
     /// <summary>
-    /// Gathers every drawn graphic of every enabled root canvas into layers sorted back to front by sorting order;
+    /// Gathers every drawn graphic of every enabled root canvas into layers sorted back to front by sorting layer, then order;
     /// equal orders keep the order in which canvases were enabled. Within a layer, items are in hierarchy order.
     /// The layers are reused by the next build.
     /// </summary>
@@ -124,7 +126,11 @@ public sealed class UISystem
             CanvasTraversal.Collect(canvas, _layers, _layerPool, ref sequence);
         }
         _canvasScratch.Clear();
-        _layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        _layers.Sort(static (a, b) =>
+        {
+            int la = a.Canvas.RootCanvas.SortingLayer, lb = b.Canvas.RootCanvas.SortingLayer;
+            return la != lb ? la.CompareTo(lb) : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
+        });
         return _layers;
     }
 }

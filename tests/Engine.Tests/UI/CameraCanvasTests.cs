@@ -61,6 +61,33 @@ public sealed class CameraCanvasTests(GLFixture gl)
         });
     }
 
+    [Theory]
+    [InlineData(0, -1, 0, "red")]
+    [InlineData(0, 0, 0, "red")]
+    [InlineData(0, 1, 0, "green")]
+    [InlineData(1, -5, 0, "green")]
+    [InlineData(0, 5, 1, "red")]
+    public void TransparentRenderersSortAgainstTheCanvasByLayerThenOrder(int rendererLayer, int rendererOrder, int canvasLayer, string centre)
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            var (canvas, _) = RedCanvas(RenderMode.ScreenSpaceCamera);
+            canvas.WorldCamera = scene.Camera;
+            canvas.PlaneDistance = 5f;
+            canvas.SortingLayer = canvasLayer;
+            // Behind the canvas's plane: only the order decides which is seen, as neither writes depth the other tests.
+            var glass = scene.Add("Glass", new Vector3(0, 0, 10), TestShaders.Material("ForwardLit", 3000), scale: 4);
+            glass.SharedMaterial!.Color = Color.Green;
+            glass.SortingLayer = rendererLayer;
+            glass.SortingOrder = rendererOrder;
+
+            scene.Frame();
+
+            Pixels.AssertColor(centre == "green" ? Green : Red, scene.Pixel(32, 32));
+        });
+    }
+
     [Fact]
     public void AnInterfaceCameraStackedOverASceneCameraDrawsItsCanvasIntoTheScenesViewLaidOutInIt()
     {

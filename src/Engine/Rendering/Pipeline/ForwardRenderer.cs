@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using KernoEngine.Core;
@@ -39,6 +40,9 @@ public sealed class ForwardRenderer : IDisposable
     readonly Vector4[] _lightColors = new Vector4[MaxLights];
     readonly Vector4[] _lightAttenuations = new Vector4[MaxLights];
     RendererList? _opaque, _transparent;
+    int _transparentsDrawn;
+    RenderContext? _transparentContext;
+    Action<int, int>? _drawTransparentsBelow;
 
     internal ForwardRenderer(RenderPipeline pipeline) => _pipeline = pipeline;
 
@@ -112,8 +116,7 @@ public sealed class ForwardRenderer : IDisposable
         CopyCameraTextures(context, cameraData);
         RunPassesUpTo(RenderPassEvent.BeforeRenderingTransparents, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardAlpha);
-        DrawRenderers(context, data, ref _transparent, TransparentDesc, TransparentsScope);
-        _pipeline.DrawCanvases(context, cameraData);
+        DrawTransparentsAndCanvases(context, data);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardAlpha);
         RunPassesUpTo((RenderPassEvent)int.MaxValue, context, data, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.AfterEverything);
@@ -280,10 +283,38 @@ public sealed class ForwardRenderer : IDisposable
     static void DrawRenderers(RenderContext context, RenderingData data, ref RendererList? list, RendererListDesc desc, string scope)
     {
         context.Profiler.Begin(scope);
-        if (list is null) list = new RendererList(data.CullResults, data.CameraData.Position, desc);
-        else list.Fill(data.CullResults, data.CameraData.Position, desc);
+        Fill(data, ref list, desc);
         context.DrawRendererList(list);
         context.Profiler.End(scope);
+    }
+
+    static void Fill(RenderingData data, [NotNull] ref RendererList? list, RendererListDesc desc)
+    {
+        if (list is null) list = new RendererList(data.CullResults, data.CameraData.Position, desc);
+        else list.Fill(data.CullResults, data.CameraData.Position, desc);
+    }
+
+    /// <summary>
+    /// The transparent renderers and the canvases the camera places in its scene, interleaved by sorting layer and
+    /// order: before each canvas, the renderers sorted at or below it.
+    /// </summary>
+    void DrawTransparentsAndCanvases(RenderContext context, RenderingData data)
+    {
+        context.Profiler.Begin(TransparentsScope);
+        Fill(data, ref _transparent, TransparentDesc);
+        _transparentsDrawn = 0;
+        _transparentContext = context;
+        _pipeline.DrawCanvases(context, data.CameraData, _drawTransparentsBelow ??= DrawTransparentsBelow);
+        _transparent!.Draw(context, _transparentsDrawn, _transparent.Count);
+        _transparentContext = null;
+        context.Profiler.End(TransparentsScope);
+    }
+
+    void DrawTransparentsBelow(int sortingLayer, int sortingOrder)
+    {
+        var upTo = _transparent!.FirstAbove(sortingLayer, sortingOrder, _transparentsDrawn);
+        if (upTo > _transparentsDrawn) _transparent.Draw(_transparentContext!, _transparentsDrawn, upTo);
+        _transparentsDrawn = upTo;
     }
 
     /// <summary>The scene's skybox, or in the custom sky mode the volume's material: on its mesh around the camera, or over the far plane without one.</summary>

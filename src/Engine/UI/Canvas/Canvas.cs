@@ -28,6 +28,8 @@ public sealed class Canvas : Behaviour
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public int SortingOrder { get; set; }
+    /// <summary>Sorted before the order, for the canvas's whole tree: against renderers' sorting layers where a camera draws it.</summary>
+    public int SortingLayer { get; set; }
     public bool OverrideSorting { get; set; }
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
