@@ -18,6 +18,7 @@ internal sealed unsafe class RawProgram : IDisposable
     readonly GL _gl;
     readonly List<(string Name, int Location, UniformType Type, int Size)> _frameUniforms = [];
     readonly List<(string Name, int Unit)> _samplers = [];
+    readonly List<int> _cubeUnits = [];
 
     public RawProgram(GL gl, Shader shader, IEnumerable<string> keywords, int pass = 0)
     {
@@ -57,8 +58,14 @@ internal sealed unsafe class RawProgram : IDisposable
             var location = gl.GetUniformLocation(Handle, name);
             if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
             {
-                gl.Uniform1(location, _samplers.Count);
-                _samplers.Add((name, _samplers.Count));
+                gl.Uniform1(location, _samplers.Count + _cubeUnits.Count);
+                _samplers.Add((name, _samplers.Count + _cubeUnits.Count));
+            }
+            else if (type == UniformType.SamplerCube)
+            {
+                // No bench scene sets a custom reflection: the programs never read their cube map.
+                gl.Uniform1(location, _samplers.Count + _cubeUnits.Count);
+                _cubeUnits.Add(_samplers.Count + _cubeUnits.Count);
             }
             else _frameUniforms.Add((name, location, type, size));
         }
@@ -110,6 +117,11 @@ internal sealed unsafe class RawProgram : IDisposable
         {
             gl.ActiveTexture(TextureUnit.Texture0 + unit);
             gl.BindTexture(TextureTarget.Texture2D, texture(name));
+        }
+        foreach (var unit in _cubeUnits)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            gl.BindTexture(TextureTarget.TextureCubeMap, 0);
         }
     }
 
