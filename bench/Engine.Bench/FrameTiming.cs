@@ -37,6 +37,28 @@ internal static partial class FrameTiming
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    /// <summary>
+    /// The engine's frame and the baseline's, alternating, <paramref name="warmup"/> rounds first and then
+    /// <paramref name="frames"/> measured: both medians and the most bytes the engine's frame allocated.
+    /// </summary>
+    public static (double Engine, double Raw, long Bytes) Alternate(GraphicsDevice device, Action engine, Action raw, int warmup, int frames)
+    {
+        List<double> engineTimes = [], rawTimes = [];
+        long bytes = 0;
+        for (var frame = 0; frame < warmup + frames; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var a = Time(device, engine);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var b = Time(device, raw);
+            if (frame < warmup) continue;
+            bytes = Math.Max(bytes, allocated);
+            engineTimes.Add(a);
+            rawTimes.Add(b);
+        }
+        return (Median(engineTimes), Median(rawTimes), bytes);
+    }
+
     public static double Median(List<double> values)
     {
         values.Sort();

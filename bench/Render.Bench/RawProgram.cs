@@ -8,7 +8,8 @@ namespace KernoRender.Bench;
 /// <summary>
 /// One of the game's shaders compiled straight with GL for the baseline, in the variant the pipeline draws with
 /// (the same defines and the engine's prelude). Its per-frame uniforms are set in one go from a material and the
-/// globals the pipeline published; the per-draw matrices are left to the caller.
+/// globals the pipeline published; the per-draw matrices are left to the caller. A shader file of several passes is
+/// compiled as the engine compiles one pass: its shared part, then the pass's own.
 /// </summary>
 internal sealed unsafe class RawProgram : IDisposable
 {
@@ -17,16 +18,19 @@ internal sealed unsafe class RawProgram : IDisposable
     readonly GL _gl;
     readonly List<(string Name, int Location, UniformType Type, int Size)> _frameUniforms = [];
     readonly List<(string Name, int Unit)> _samplers = [];
+    readonly List<int> _cubeUnits = [];
 
-    public RawProgram(GL gl, Shader shader, IEnumerable<string> keywords)
+    public RawProgram(GL gl, Shader shader, IEnumerable<string> keywords, int pass = 0)
     {
         _gl = gl;
         var definition = shader.Definition;
         var defines = string.Concat(keywords.Select(k => $"#define {k}\n"));
+        var own = definition.Passes[pass];
+        var text = own.FirstLine > 0 ? definition.Source + "\n" + own.Source : definition.Source;
         uint Stage(ShaderType type, string stage)
         {
             var id = gl.CreateShader(type);
-            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{SceneFog.Prelude}{Lightmapping.Prelude}{definition.Source}");
+            gl.ShaderSource(id, $"#version 330 core\n#define {stage}\n{defines}{Instancing.Prelude}{Skinning.Prelude}{SceneFog.Prelude}{Lightmapping.Prelude}{text}");
             gl.CompileShader(id);
             gl.GetShader(id, ShaderParameterName.CompileStatus, out var ok);
             if (ok == 0) throw new InvalidOperationException($"raw loop, {definition.File} {stage}: {gl.GetShaderInfoLog(id)}");
@@ -54,8 +58,14 @@ internal sealed unsafe class RawProgram : IDisposable
             var location = gl.GetUniformLocation(Handle, name);
             if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
             {
-                gl.Uniform1(location, _samplers.Count);
-                _samplers.Add((name, _samplers.Count));
+                gl.Uniform1(location, _samplers.Count + _cubeUnits.Count);
+                _samplers.Add((name, _samplers.Count + _cubeUnits.Count));
+            }
+            else if (type == UniformType.SamplerCube)
+            {
+                // No bench scene sets a custom reflection: the programs never read their cube map.
+                gl.Uniform1(location, _samplers.Count + _cubeUnits.Count);
+                _cubeUnits.Add(_samplers.Count + _cubeUnits.Count);
             }
             else _frameUniforms.Add((name, location, type, size));
         }
@@ -65,6 +75,9 @@ internal sealed unsafe class RawProgram : IDisposable
     public uint Handle { get; }
 
     public int Location(string name) => _gl.GetUniformLocation(Handle, name);
+
+    /// <summary>The texture unit of a sampler uniform.</summary>
+    public int Unit(string sampler) => _samplers.First(s => s.Name == sampler).Unit;
 
     /// <summary>
     /// Binds the program and sets every uniform but the per-draw matrices: from <paramref name="material"/> where it
@@ -104,6 +117,11 @@ internal sealed unsafe class RawProgram : IDisposable
         {
             gl.ActiveTexture(TextureUnit.Texture0 + unit);
             gl.BindTexture(TextureTarget.Texture2D, texture(name));
+        }
+        foreach (var unit in _cubeUnits)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            gl.BindTexture(TextureTarget.TextureCubeMap, 0);
         }
     }
 

@@ -5,7 +5,7 @@ namespace KernoEngine.Bench;
 
 /// <summary>
 /// How the benches that draw a picture weigh the engine's frame against a raw loop's: both pictures are compared
-/// first, then the two frames alternate, each timed to the end of the GPU's work (one file, linked into each).
+/// first (one file, linked into each); the frames are then timed alternately with <see cref="FrameTiming.Alternate"/>.
 /// </summary>
 internal static class EngineAgainstRaw
 {
@@ -27,24 +27,5 @@ internal static class EngineAgainstRaw
         if (pixels <= enginePicture.Width * enginePicture.Height * share) return true;
         Console.Error.WriteLine("the raw loop's picture differs from the engine's");
         return false;
-    }
-
-    /// <summary>The median milliseconds of each side over <paramref name="frames"/> after <paramref name="warmup"/>, and the most bytes one engine frame allocated.</summary>
-    public static (double Engine, double Raw, long Bytes) Alternate(GraphicsDevice device, Action engine, Action raw, int warmup, int frames)
-    {
-        List<double> engineTimes = [], rawTimes = [];
-        long bytes = 0;
-        for (var frame = 0; frame < warmup + frames; frame++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var a = Time(device, engine);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var b = Time(device, raw);
-            if (frame < warmup) continue;
-            bytes = Math.Max(bytes, allocated);
-            engineTimes.Add(a);
-            rawTimes.Add(b);
-        }
-        return (Median(engineTimes), Median(rawTimes), bytes);
     }
 }

@@ -32,6 +32,8 @@ uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
 uniform float _ReceiveShadowsOff;
 uniform float _ReflectionIntensity;
+uniform samplerCube _GlossyEnvironmentCubeMap;
+uniform vec4 _GlossyEnvironmentParams;
 
 vec3 AdditionalLights(vec3 position, vec3 normal)
 {
@@ -95,6 +97,15 @@ vec3 Ambient(vec3 n)
         + _AmbientSH[7].rgb * (n.x * n.z) + _AmbientSH[8].rgb * (n.x * n.x - n.y * n.y);
 }
 
+// Reflections read the custom environment cube map where one is set (x of its parameters is 1, y its last mip
+// level: rougher surfaces read blurrier levels), else the ambient light.
+vec3 Environment(vec3 r, float smoothness)
+{
+    if (_GlossyEnvironmentParams.x > 0.5)
+        return textureLod(_GlossyEnvironmentCubeMap, r, (1.0 - smoothness) * _GlossyEnvironmentParams.y).rgb;
+    return Ambient(r);
+}
+
 float MainLightShadow(vec3 position)
 {
 #ifdef _MAIN_LIGHT_SHADOWS
@@ -125,8 +136,8 @@ void main()
 #ifdef _ADDITIONAL_LIGHTS
     light += AdditionalLights(v_Position, n);
 #endif
-    // The environment seen in the mirror direction, from the ambient light, as smooth as the surface is.
-    vec3 reflection = Ambient(reflect(-v, n)) * _ReflectionIntensity * _Smoothness;
+    // The environment seen in the mirror direction, as smooth as the surface is.
+    vec3 reflection = Environment(reflect(-v, n), _Smoothness) * _ReflectionIntensity * _Smoothness;
     vec3 color = albedo.rgb * light + _MainLightColor.rgb * specular * shadow + reflection + _EmissionColor.rgb;
     fragColor = vec4(ApplySceneFog(color, distance(_WorldSpaceCameraPos.xyz, v_Position)), albedo.a);
 }

@@ -30,6 +30,8 @@ uniform vec4 _MainLightPosition;
 uniform vec4 _MainLightColor;
 uniform vec4 _AmbientSH[9];
 uniform float _ReflectionIntensity;
+uniform samplerCube _GlossyEnvironmentCubeMap;
+uniform vec4 _GlossyEnvironmentParams;
 uniform sampler2DShadow _MainLightShadowMap;
 uniform mat4 _MainLightWorldToShadow;
 uniform vec4 _MainLightShadowParams;
@@ -51,6 +53,15 @@ vec3 Ambient(vec3 n)
     return _AmbientSH[0].rgb + _AmbientSH[1].rgb * n.y + _AmbientSH[2].rgb * n.z + _AmbientSH[3].rgb * n.x
         + _AmbientSH[4].rgb * (n.x * n.y) + _AmbientSH[5].rgb * (n.y * n.z) + _AmbientSH[6].rgb * (3.0 * n.z * n.z - 1.0)
         + _AmbientSH[7].rgb * (n.x * n.z) + _AmbientSH[8].rgb * (n.x * n.x - n.y * n.y);
+}
+
+// Reflections read the custom environment cube map where one is set (x of its parameters is 1, y its last mip
+// level: rougher surfaces read blurrier levels), else the ambient light.
+vec3 Environment(vec3 r, float smoothness)
+{
+    if (_GlossyEnvironmentParams.x > 0.5)
+        return textureLod(_GlossyEnvironmentCubeMap, r, (1.0 - smoothness) * _GlossyEnvironmentParams.y).rgb;
+    return Ambient(r);
 }
 
 #ifdef VERTEX
@@ -78,7 +89,7 @@ void main()
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Ambient = Ambient(v_Normal);
     vec3 view = normalize(_WorldSpaceCameraPos.xyz - v_Position);
-    v_Reflection = Ambient(reflect(-view, v_Normal)) * _ReflectionIntensity * _Smoothness;
+    v_Reflection = Environment(reflect(-view, v_Normal), _Smoothness) * _ReflectionIntensity * _Smoothness;
     gl_Position = MATRIX_MVP * vec4(in_Position, 1.0);
 }
 #endif

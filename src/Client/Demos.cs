@@ -14,6 +14,7 @@ public static class Demos
         ["voice"] = VoiceDemo.Build,
         ["effects"] = EffectsDemo.Build,
         ["environment"] = EnvironmentDemo.Build,
+        ["post"] = PostDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;

@@ -31,6 +31,7 @@ public sealed class GraphicsDevice : IDisposable
     bool _scissorKnown;
     RectInt _viewport;
     RenderTexture? _target;
+    Cubemap? _blackCubemap;
     bool _clearPending;
     Color? _pendingClearColor;
     float? _pendingClearDepth;
@@ -70,6 +71,8 @@ public sealed class GraphicsDevice : IDisposable
     /// <summary>1×1 white, the texture of draws without one.</summary>
     public Texture2D WhiteTexture => BuiltinTexture("white", new Color32(255, 255, 255));
     public Texture2D BlackTexture => BuiltinTexture("black", new Color32(0, 0, 0));
+    /// <summary>What cube samplers read when given no cube map.</summary>
+    public Cubemap BlackCubemap => _blackCubemap ??= new Cubemap(1, mipChain: false) { Name = "Builtin black cube" };
 
     /// <summary>Binds this device to the calling thread (the window makes its GL context current alongside).</summary>
     public GraphicsDevice MakeCurrent()
@@ -268,11 +271,19 @@ public sealed class GraphicsDevice : IDisposable
     /// (reference at or below the stored depth, filtered over the nearest four texels, depth 1 beyond the edges), as
     /// shadow samplers read.
     /// </summary>
-    internal void BindTexture(int unit, Texture? texture, bool compareDepth)
+    internal void BindTexture(int unit, Texture? texture, bool compareDepth, bool cube = false)
     {
         if ((uint)unit >= TextureUnits) throw new ArgumentOutOfRangeException(nameof(unit), unit, $"Only {TextureUnits} texture units are used");
-        texture ??= WhiteTexture;
-        if (texture.IsDestroyed) texture = WhiteTexture;
+        if (cube)
+        {
+            // A cube sampler reads only cube maps; anything else reads as black rather than as a stale binding.
+            if (texture is not Cubemap || texture.IsDestroyed) texture = BlackCubemap;
+        }
+        else
+        {
+            texture ??= WhiteTexture;
+            if (texture.IsDestroyed) texture = WhiteTexture;
+        }
         var sampler = compareDepth ? DepthCompareSampler() : 0;
         if (_boundSamplers[unit] != sampler)
         {
@@ -287,7 +298,7 @@ public sealed class GraphicsDevice : IDisposable
         var handle = texture.Prepare(this);
         if (_boundTextures[unit] == handle) return;
         _boundTextures[unit] = handle;
-        GL.BindTexture(TextureTarget.Texture2D, handle);
+        GL.BindTexture(texture.Target, handle);
     }
 
     uint DepthCompareSampler()
@@ -477,6 +488,7 @@ public sealed class GraphicsDevice : IDisposable
         _current = this;
         foreach (var texture in _builtinTextures.Values) texture.Dispose();
         _builtinTextures.Clear();
+        _blackCubemap?.Dispose();
         foreach (var program in _programs.Values.Append(_errorProgram).Distinct())
             program?.Delete(GL);
         _programs.Clear();

@@ -36,7 +36,7 @@ internal sealed partial class ShaderProgram
         _textures = new Texture?[uniforms.Length];
         _uploaded = new float[uniforms.Length == 0 ? 0 : uniforms[^1].Offset + uniforms[^1].Floats];
         for (var i = 0; i < uniforms.Length; i++) _uniformOf[uniforms[i].PropertyId] = i;
-        _textureUniforms = [.. Enumerable.Range(0, uniforms.Length).Where(i => uniforms[i].Kind is UniformKind.Texture or UniformKind.DepthCompareTexture)];
+        _textureUniforms = [.. Enumerable.Range(0, uniforms.Length).Where(i => uniforms[i].Kind is UniformKind.Texture or UniformKind.DepthCompareTexture or UniformKind.CubeTexture)];
         _arrayUniforms = [.. Enumerable.Range(0, uniforms.Length).Where(i => uniforms[i].Kind is UniformKind.FloatArray or UniformKind.Vec4Array or UniformKind.Mat4Array)];
     }
 
@@ -130,6 +130,7 @@ internal sealed partial class ShaderProgram
             {
                 (UniformType.Sampler2D, _) => UniformKind.Texture,
                 (UniformType.Sampler2DShadow, _) => UniformKind.DepthCompareTexture,
+                (UniformType.SamplerCube, _) => UniformKind.CubeTexture,
                 (UniformType.Float, false) => UniformKind.Float,
                 (UniformType.Float, true) => UniformKind.FloatArray,
                 (UniformType.FloatVec2, false) => UniformKind.Vec2,
@@ -143,14 +144,14 @@ internal sealed partial class ShaderProgram
             };
             if (kind == UniformKind.Unsupported) continue;
             var textureUnit = -1;
-            if (kind is UniformKind.Texture or UniformKind.DepthCompareTexture)
+            if (kind is UniformKind.Texture or UniformKind.DepthCompareTexture or UniformKind.CubeTexture)
             {
                 textureUnit = unit++;
                 gl.Uniform1(location, textureUnit);
             }
             var floats = kind switch
             {
-                UniformKind.Texture or UniformKind.DepthCompareTexture => 0,
+                UniformKind.Texture or UniformKind.DepthCompareTexture or UniformKind.CubeTexture => 0,
                 UniformKind.Mat4 or UniformKind.Mat4Array => 16 * size,
                 UniformKind.FloatArray => size,
                 _ => 4 * size,
@@ -169,7 +170,7 @@ internal sealed partial class ShaderProgram
         if (ReadsAsBefore(tables))
         {
             foreach (var i in _textureUniforms)
-                device.BindTexture(_uniforms[i].Unit, _textures[i], _uniforms[i].Kind == UniformKind.DepthCompareTexture);
+                device.BindTexture(_uniforms[i].Unit, _textures[i], _uniforms[i].Kind == UniformKind.DepthCompareTexture, _uniforms[i].Kind == UniformKind.CubeTexture);
             foreach (var i in _arrayUniforms) Apply(device, i, tables);
             foreach (var i in _overrideUniforms) Apply(device, i, tables);
             return;
@@ -211,9 +212,9 @@ internal sealed partial class ShaderProgram
         var gl = device.GL;
         switch (u.Kind)
         {
-            case UniformKind.Texture or UniformKind.DepthCompareTexture:
+            case UniformKind.Texture or UniformKind.DepthCompareTexture or UniformKind.CubeTexture:
                 _textures[index] = tables.Texture(u.PropertyId);
-                device.BindTexture(u.Unit, _textures[index], u.Kind == UniformKind.DepthCompareTexture);
+                device.BindTexture(u.Unit, _textures[index], u.Kind == UniformKind.DepthCompareTexture, u.Kind == UniformKind.CubeTexture);
                 break;
             case UniformKind.Mat4:
                 var m = tables.Matrix(u.PropertyId);
@@ -269,7 +270,7 @@ internal sealed partial class ShaderProgram
 
     public void Delete(GL gl) => gl.DeleteProgram(Handle);
 
-    enum UniformKind { Unsupported, Float, Vec2, Vec3, Vec4, Int, Mat4, Texture, DepthCompareTexture, FloatArray, Vec4Array, Mat4Array }
+    enum UniformKind { Unsupported, Float, Vec2, Vec3, Vec4, Int, Mat4, Texture, DepthCompareTexture, CubeTexture, FloatArray, Vec4Array, Mat4Array }
 
     /// <summary>A uniform and where its last uploaded value sits in the program's value cache (<see cref="Floats"/> from <see cref="Offset"/>).</summary>
     readonly record struct Uniform(int PropertyId, int Location, UniformKind Kind, int Count, int Unit, bool IsScaleOffset, int Offset, int Floats);

@@ -2,7 +2,7 @@ using Silk.NET.OpenGL;
 
 namespace KernoEngine.Graphics;
 
-/// <summary>A sampled 2D image on the GPU: size, filtering, wrapping and mip maps.</summary>
+/// <summary>A sampled image on the GPU (2D or a cube of six faces): size, filtering, wrapping and mip maps.</summary>
 public abstract class Texture : GraphicsResource
 {
     FilterMode _filterMode = FilterMode.Bilinear;
@@ -41,6 +41,9 @@ public abstract class Texture : GraphicsResource
 
     public virtual int MipMapCount => HasMipMaps ? TextureFormatInfo.FullChainLevels(Width, Height) : 1;
 
+    /// <summary>What the texture binds as.</summary>
+    internal virtual TextureTarget Target => TextureTarget.Texture2D;
+
     protected uint Handle { get; set; }
     protected bool SamplerDirty => _samplerDirty;
     protected void MarkSamplerDirty() => _samplerDirty = true;
@@ -63,10 +66,12 @@ public abstract class Texture : GraphicsResource
             _ => TextureMinFilter.Linear,
         };
         var wrap = _wrapMode == WrapMode.Repeat ? GLEnum.Repeat : GLEnum.ClampToEdge;
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)mag);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)min);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)wrap);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)wrap);
+        var target = Target;
+        gl.TexParameter(target, TextureParameterName.TextureMagFilter, (int)mag);
+        gl.TexParameter(target, TextureParameterName.TextureMinFilter, (int)min);
+        gl.TexParameter(target, TextureParameterName.TextureWrapS, (int)wrap);
+        gl.TexParameter(target, TextureParameterName.TextureWrapT, (int)wrap);
+        if (target == TextureTarget.TextureCubeMap) gl.TexParameter(target, TextureParameterName.TextureWrapR, (int)wrap);
     }
 
     protected override Action<GL>? DetachGpu()

@@ -25,7 +25,8 @@ public sealed class UIRenderer : IDisposable
     GraphicsDevice? _device;
     uint _vertexArray, _vertexBuffer, _indexBuffer;
     bool _begun;
-    int _width, _height;
+    Matrix4x4 _toClip;
+    Material? _fallback, _depthTestedMaterial;
 
     /// <summary>GL draws issued by the last <see cref="End"/>.</summary>
     public int LastBatchCount { get; private set; }
@@ -33,13 +34,29 @@ public sealed class UIRenderer : IDisposable
     /// <summary>The material of draws that pass none: the "UI/Default" shader.</summary>
     public Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(DefaultShaderName) ?? Shader.CreateErrorStandIn(DefaultShaderName));
 
+    /// <summary>
+    /// The default material tested against the depth already drawn: interface geometry placed in a camera's scene,
+    /// hidden where scene objects lie nearer.
+    /// </summary>
+    public Material DepthTestedMaterial => _depthTestedMaterial ??= new Material(DefaultMaterial)
+    {
+        RenderStateOverride = DefaultMaterial.Shader.RenderState with { ZTest = CompareFunction.LEqual },
+    };
+
     /// <summary>Starts a batch for a target of this size in pixels; draws go to the device's current target.</summary>
-    public void Begin(int targetWidth, int targetHeight)
+    public void Begin(int targetWidth, int targetHeight) =>
+        Begin(PixelProjection(Math.Max(1, targetWidth), Math.Max(1, targetHeight)), null);
+
+    /// <summary>
+    /// Starts a batch whose vertices <paramref name="toClip"/> takes to clip space; draws without a material of
+    /// their own use <paramref name="defaultMaterial"/> (null: <see cref="DefaultMaterial"/>).
+    /// </summary>
+    public void Begin(Matrix4x4 toClip, Material? defaultMaterial)
     {
         if (_begun) throw new InvalidOperationException("UIRenderer.Begin called twice without End");
         _begun = true;
-        _width = Math.Max(1, targetWidth);
-        _height = Math.Max(1, targetHeight);
+        _toClip = toClip;
+        _fallback = defaultMaterial;
         _vertexCount = _indexCount = _batchCount = 0;
     }
 
@@ -95,12 +112,12 @@ public sealed class UIRenderer : IDisposable
         fixed (uint* i = _indices)
             gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(_indexCount * sizeof(uint)), i, BufferUsageARB.StreamDraw);
 
-        _overrides.SetMatrix(MatrixId, PixelProjection(_width, _height));
+        _overrides.SetMatrix(MatrixId, _toClip);
         for (var b = 0; b < _batchCount; b++)
         {
             ref readonly var batch = ref _batches[b];
             _overrides.SetTexture(MainTexId, batch.Texture ?? device.WhiteTexture);
-            (batch.Material ?? DefaultMaterial).SetPass(_overrides);
+            (batch.Material ?? _fallback ?? DefaultMaterial).SetPass(_overrides);
             device.SetScissor(batch.Clip);
             device.BindVertexArray(_vertexArray);
             device.DrawElements(PrimitiveType.Triangles, batch.IndexCount, DrawElementsType.UnsignedInt, batch.IndexStart * sizeof(uint), 0);

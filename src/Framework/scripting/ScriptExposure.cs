@@ -66,6 +66,7 @@ public static class ScriptExposure
             typeof(ShadowBuilder), typeof(TextureUtility), typeof(Color32), typeof(SceneBlock), typeof(DistanceCuller), typeof(DistanceLOD),
             typeof(DistanceLODGroup), typeof(SceneAudio), typeof(AirWall),
             typeof(Prismel.Vegetation), typeof(Wind), typeof(GrassCutter), typeof(VegetationLightmapData), typeof(LodLightmapData), typeof(ModelLightmapData),
+            typeof(PostEffectsManager), typeof(QyvPostEffectProxy), typeof(PostEffect), typeof(UIOverlay), typeof(UIPostProcess),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.

@@ -77,6 +77,8 @@ public static class BundleEntryReader
                 return Models.ModelEntries.Read(entry);
             case ArchiveEntryType.NavMeshData:
                 return NavMeshEntry.Read(entry);
+            case ArchiveEntryType.Cubemap:
+                return CubemapEntry.Read(entry);
             default:
                 throw Error(entry, $"{entry.Type} entries are not built from sources");
         }

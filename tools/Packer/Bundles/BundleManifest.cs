@@ -9,7 +9,7 @@ namespace KernoPacker.Bundles;
 /// <code>{ "bundles": [ { "path": "ui/login.prefab", "local": true, "level": 0, "package": false,
 ///     "entries": [ { "name": "Assets/UI/Login.prefab", "type": "view", "source": "views/Login.view.json" } ] } ] }</code>
 /// Types: view, texture, sprite, material, shader, text, model (a glTF file, see <see cref="Models.ModelEntries"/>), navmesh (a glTF file's
-/// triangles baked for an "agent", see <see cref="NavMeshEntry"/>). "source" defaults to the name; "local" and "package" to
+/// triangles baked for an "agent", see <see cref="NavMeshEntry"/>), cubemap (an equirectangular picture or six "faces", see <see cref="CubemapEntry"/>). "source" defaults to the name; "local" and "package" to
 /// false; "level" to 0. Texture entries may add "format" (rgba32, the default, or the block formats bc1, bc3, bc7,
 /// which need sides that are multiples of 4), "mipmaps" (false by default: store every mip level) and "readable"
 /// (false by default: keep the pixels on the CPU after upload). Bundle paths are lower case with an extension; entry names are unique across the build.
@@ -21,7 +21,7 @@ public sealed class BundleManifest
 
     private static readonly string[] BundleFields = ["path", "local", "level", "package", "entries"];
     private static readonly string[] TextureFields = ["format", "mipmaps", "readable"];
-    private static readonly string[] EntryFields = ["name", "type", "source", NavMeshEntry.AgentField, .. TextureFields];
+    private static readonly string[] EntryFields = ["name", "type", "source", NavMeshEntry.AgentField, CubemapEntry.FacesField, CubemapEntry.SizeField, .. TextureFields];
 
     private static readonly Dictionary<string, ArchiveEntryType> Types = new(StringComparer.Ordinal)
     {
@@ -33,6 +33,7 @@ public sealed class BundleManifest
         ["text"] = ArchiveEntryType.Text,
         ["model"] = ArchiveEntryType.Mesh,
         ["navmesh"] = ArchiveEntryType.NavMeshData,
+        ["cubemap"] = ArchiveEntryType.Cubemap,
     };
 
     private BundleManifest(string path, IReadOnlyList<BundleSource> bundles)
@@ -104,9 +105,12 @@ public sealed class BundleManifest
                 throw ManifestFields.Error(path, $"{entryAt}.name", $"'{name}' is already an entry of bundle '{owner.Path}' (names ignore case and are unique across bundles)");
             if (entries.Any(e => e.Type == type && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)))
                 throw ManifestFields.Error(path, $"{entryAt}.name", $"a second {typeName} entry '{name}' in this bundle (names ignore case)");
-            var source = ManifestFields.Text(entry, "source", path, entryAt) ?? name;
-            entries.Add(new BundleEntrySource(name, type, ManifestFields.SourceFile(folder, source, path, $"{entryAt}.source"), ReadTexture(entry, type, path, entryAt),
-                NavMeshEntry.ReadSettings(entry, type, path, entryAt)));
+            var cubemap = CubemapEntry.ReadSource(entry, type, folder, path, entryAt);
+            // Six face pictures stand in for the source; the first is the one errors and the build's inputs name.
+            var source = ManifestFields.Text(entry, "source", path, entryAt);
+            var sourceFile = cubemap?.Faces is { } faces && source is null ? faces[0] : ManifestFields.SourceFile(folder, source ?? name, path, $"{entryAt}.source");
+            entries.Add(new BundleEntrySource(name, type, sourceFile, ReadTexture(entry, type, path, entryAt),
+                NavMeshEntry.ReadSettings(entry, type, path, entryAt), cubemap));
         }
         if (entries.Count == 0) throw ManifestFields.Error(path, $"{at}.entries", "a bundle needs at least one entry");
         return new BundleSource(bundlePath, local, level, package, entries);

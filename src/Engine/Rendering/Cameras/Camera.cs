@@ -72,6 +72,19 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The camera whose view this one draws into: for an overlay, the enabled base camera whose stack holds it; else itself.</summary>
+    public Camera ViewOwner
+    {
+        get
+        {
+            if (RenderType != CameraRenderType.Overlay) return this;
+            var cameras = LoopRegistry<Camera>.CurrentList;
+            for (var i = 0; i < cameras.Count; i++)
+                if (cameras[i].PipelineSettings is { } settings && settings.CameraStack.Contains(this)) return cameras[i];
+            return this;
+        }
+    }
+
     public int PixelWidth => PixelRect.Width;
     public int PixelHeight => PixelRect.Height;
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;

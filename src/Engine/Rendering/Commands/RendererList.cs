@@ -53,13 +53,31 @@ public sealed class RendererList
     /// <summary>The draws in order: renderer, sub-mesh and the material used.</summary>
     public IEnumerable<(Renderer Renderer, int SubMesh, Material Material)> Draws => _items.Select(i => (i.Renderer, i.SubMesh, i.Material));
 
-    internal void Draw(RenderContext context)
+    internal void Draw(RenderContext context) => Draw(context, 0, _items.Count);
+
+    /// <summary>Draws items <paramref name="start"/> up to (not including) <paramref name="end"/>, in order.</summary>
+    internal void Draw(RenderContext context, int start, int end)
     {
-        foreach (var item in _items)
+        for (var i = start; i < end; i++)
+        {
+            var item = _items[i];
             if (item.Renderer)
                 _batch.Add(context, item.Mesh, item.SubMesh, item.Material, item.Renderer.LocalToWorld, item.Renderer.ReceiveShadows, item.Renderer.SkinMatrices,
                     LightmapSettings.For(item.Renderer), item.Renderer.LightmapScaleOffset);
+        }
         _batch.Flush(context);
+    }
+
+    /// <summary>
+    /// The first item from <paramref name="start"/> on whose renderer sorts above the given sorting layer and order,
+    /// in a list sorted by them (else the end): what lies at or below them comes before.
+    /// </summary>
+    internal int FirstAbove(int sortingLayer, int sortingOrder, int start)
+    {
+        var limit = Order.Pack(sortingLayer, sortingOrder);
+        var i = start;
+        while (i < _items.Count && Order.Pack(_items[i].Renderer.SortingLayer, _items[i].Renderer.SortingOrder) <= limit) i++;
+        return i;
     }
 
     static bool Selects(RendererListDesc desc, Material material)
@@ -95,7 +113,7 @@ public sealed class RendererList
                 index);
         }
 
-        static ulong Pack(int high, int low) => (ulong)(uint)(high ^ int.MinValue) << 32 | (uint)(low ^ int.MinValue);
+        public static ulong Pack(int high, int low) => (ulong)(uint)(high ^ int.MinValue) << 32 | (uint)(low ^ int.MinValue);
     }
 
     readonly record struct SortKey(ulong Layer, ulong Place, ulong State, ulong Geometry, int Index) : IComparable<SortKey>

@@ -16,6 +16,7 @@ internal sealed class CameraFrame : IDisposable
     public CameraFrame(RenderPipelineSettings settings)
     {
         Data = new RenderingData(Camera, Culling, settings);
+        DrawTransparentsBelow = DrawTransparentsUpTo;
     }
 
     public readonly List<RenderPass> Passes = [];
@@ -33,6 +34,31 @@ internal sealed class CameraFrame : IDisposable
     public bool DrewShadows;
     /// <summary>Whether this render has set its camera and light globals, which a nested render must then restore.</summary>
     public bool Bound;
+
+    /// <summary>Draws the transparent renderers not drawn yet that sort below a canvas at (sorting layer, order); canvases call it before they draw.</summary>
+    public readonly Action<int, int> DrawTransparentsBelow;
+    int _transparentsDrawn;
+    RenderContext? _transparentContext;
+
+    public void BeginTransparents(RenderContext context)
+    {
+        _transparentsDrawn = 0;
+        _transparentContext = context;
+    }
+
+    /// <summary>Draws the transparent renderers the canvases left, above them all.</summary>
+    public void EndTransparents()
+    {
+        Transparent!.Draw(_transparentContext!, _transparentsDrawn, Transparent.Count);
+        _transparentContext = null;
+    }
+
+    void DrawTransparentsUpTo(int sortingLayer, int sortingOrder)
+    {
+        var upTo = Transparent!.FirstAbove(sortingLayer, sortingOrder, _transparentsDrawn);
+        if (upTo > _transparentsDrawn) Transparent.Draw(_transparentContext!, _transparentsDrawn, upTo);
+        _transparentsDrawn = upTo;
+    }
 
     public void Dispose() => Shadows.Dispose();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using KernoEngine.Core;
@@ -8,7 +9,8 @@ namespace KernoEngine.Rendering;
 /// <summary>
 /// Renders one camera. Order: begin-camera notice, features' pre-cull, culling, volume evaluation, volume-updated
 /// notice, features enqueue passes, every pass's set-up, target bound and cleared, then by pass event around the
-/// pipeline's own steps (shadows 50, opaques 250, sky 350 and the camera texture copies, transparents 450, each
+/// pipeline's own steps (shadows 50, opaques 250, sky 350 and the camera texture copies, transparents 450 and then the
+/// canvases the camera places in its scene, each
 /// with the camera's own command lists before and after it), every pass's clean-up, end-camera notice.
 /// </summary>
 public sealed class ForwardRenderer : IDisposable
@@ -151,12 +153,12 @@ public sealed class ForwardRenderer : IDisposable
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardOpaque);
         RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingSkybox, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeSkybox);
-        if (cameraData.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky && !cameraData.IsOverlay) DrawSky(context, sky);
+        if (cameraData.ClearFlags == CameraClearFlags.Skybox && !cameraData.IsOverlay) DrawSky(context, cameraData);
         RunCameraCommands(context, cameraData, CameraEvent.AfterSkybox);
         if (!IsNested) CopyCameraTextures(context, cameraData);
         RunPassesUpTo(frame, RenderPassEvent.BeforeRenderingTransparents, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.BeforeForwardAlpha);
-        DrawRenderers(context, data, ref frame.Transparent, TransparentDesc, TransparentsScope);
+        DrawTransparentsAndCanvases(context, data, frame);
         RunCameraCommands(context, cameraData, CameraEvent.AfterForwardAlpha);
         RunPassesUpTo(frame, (RenderPassEvent)int.MaxValue, context, ref next);
         RunCameraCommands(context, cameraData, CameraEvent.AfterEverything);
@@ -283,6 +285,18 @@ public sealed class ForwardRenderer : IDisposable
         Shader.SetGlobalVectorArray("_AmbientSH", frame.AmbientConstants);
         Shader.SetGlobalFloat("_ReflectionIntensity", RenderSettings.ReflectionIntensity);
         RenderSettings.ApplyFog();
+        SetReflectionGlobals();
+    }
+
+    static readonly int GlossyEnvironmentCubeMapId = Shader.PropertyToId("_GlossyEnvironmentCubeMap");
+    static readonly int GlossyEnvironmentParamsId = Shader.PropertyToId("_GlossyEnvironmentParams");
+
+    /// <summary>A custom reflection cube map, when the scene asks for one, for reflections to read instead of the ambient light.</summary>
+    static void SetReflectionGlobals()
+    {
+        var cube = RenderSettings.DefaultReflectionMode == DefaultReflectionMode.Custom && RenderSettings.CustomReflection is Cubemap c && c ? c : null;
+        Shader.SetGlobalTexture(GlossyEnvironmentCubeMapId, cube);
+        Shader.SetGlobalVector(GlossyEnvironmentParamsId, cube is null ? Vector4.Zero : new Vector4(1, cube.MipMapCount - 1, 0, 0));
     }
 
     static void SetKeyword(string keyword, bool on)
@@ -320,16 +334,41 @@ public sealed class ForwardRenderer : IDisposable
     static void DrawRenderers(RenderContext context, RenderingData data, ref RendererList? list, RendererListDesc desc, string scope)
     {
         context.Profiler.Begin(scope);
-        if (list is null) list = new RendererList(data.CullResults, data.CameraData.Position, desc);
-        else list.Fill(data.CullResults, data.CameraData.Position, desc);
+        Fill(data, ref list, desc);
         context.DrawRendererList(list);
         context.Profiler.End(scope);
     }
 
-    static void DrawSky(RenderContext context, Material sky)
+    static void Fill(RenderingData data, [NotNull] ref RendererList? list, RendererListDesc desc)
     {
+        if (list is null) list = new RendererList(data.CullResults, data.CameraData.Position, desc);
+        else list.Fill(data.CullResults, data.CameraData.Position, desc);
+    }
+
+    /// <summary>
+    /// The transparent renderers and the canvases the camera places in its scene, interleaved by sorting layer and
+    /// order: before each canvas, the renderers sorted at or below it.
+    /// </summary>
+    void DrawTransparentsAndCanvases(RenderContext context, RenderingData data, CameraFrame frame)
+    {
+        context.Profiler.Begin(TransparentsScope);
+        Fill(data, ref frame.Transparent, TransparentDesc);
+        frame.BeginTransparents(context);
+        _pipeline.DrawCanvases(context, data.CameraData, frame.DrawTransparentsBelow);
+        frame.EndTransparents();
+        context.Profiler.End(TransparentsScope);
+    }
+
+    /// <summary>The scene's skybox, or in the custom sky mode the volume's material: on its mesh around the camera, or over the far plane without one.</summary>
+    static void DrawSky(RenderContext context, CameraData camera)
+    {
+        var custom = camera.Settings?.VolumeStack.GetComponent<SkySettings>() is { } settings && settings.Mode.Value == SkyMode.Custom
+            && settings.Material.Value is { } material && material ? settings : null;
+        var sky = custom is null ? RenderSettings.Skybox : custom.Material.Value;
+        if (sky is null || !sky) return;
         context.Profiler.Begin(SkyScope);
-        context.DrawSky(sky);
+        if (custom?.Mesh.Value is { } mesh && mesh) context.DrawMesh(mesh, Matrix4x4.CreateTranslation(camera.Position), sky);
+        else context.DrawSky(sky);
         context.Profiler.End(SkyScope);
     }
 

@@ -167,6 +167,10 @@ public sealed class RenderPipeline : IDisposable
     internal void RaiseVolumeUpdated(RenderContext context, Camera camera) => VolumeUpdated?.Invoke(context, camera);
     internal void RaiseEndCamera(RenderContext context, Camera camera) => EndCameraRendering?.Invoke(context, camera);
 
+    /// <summary>The canvases the camera places in its scene; <paramref name="before"/> gets each one's sorting layer and order first.</summary>
+    internal void DrawCanvases(RenderContext context, CameraData camera, Action<int, int> before) =>
+        UI.UISystem.For(_loop).RenderForCamera(context.Device, camera.Camera, camera.View, camera.Projection, camera.Viewport, before);
+
     public void Dispose()
     {
         _loop.RenderingCameras -= RenderToCurrentDevice;

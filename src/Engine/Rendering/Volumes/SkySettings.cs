@@ -6,7 +6,7 @@ public enum SkyMode
 {
     /// <summary>The scene's skybox, or <see cref="SkySettings.Material"/> in its place when one is given.</summary>
     Default,
-    /// <summary>A sky mesh drawn with a material of its own.</summary>
+    /// <summary>The sky drawn with <see cref="SkySettings.Material"/> (a cube-map sky, say): on <see cref="SkySettings.Mesh"/> around the camera, or over the far plane without one.</summary>
     Custom,
     /// <summary>A sky computed ahead of the scene's draws into a small target.</summary>
     Precomputed,

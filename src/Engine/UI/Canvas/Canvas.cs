@@ -7,9 +7,13 @@ public enum RenderMode
 {
     /// <summary>Drawn over everything in screen pixels; canvas units are pixels divided by the scale factor.</summary>
     ScreenSpaceOverlay,
-    /// <summary>Placed in front of a camera; until cameras draw canvases it is laid out like an overlay.</summary>
+    /// <summary>
+    /// Drawn by its <see cref="Canvas.WorldCamera"/> at <see cref="Canvas.PlaneDistance"/> in front of it, so nearer
+    /// scene objects cover it; laid out in the pixels of that camera's view (its base camera's, for an overlay).
+    /// Without a camera it is drawn like an overlay.
+    /// </summary>
     ScreenSpaceCamera,
-    /// <summary>Placed by its own transform; not resized to the screen.</summary>
+    /// <summary>Placed by its own transform, drawn by every camera that sees its layer; not resized to the screen.</summary>
     WorldSpace,
 }
 
@@ -24,8 +28,23 @@ public sealed class Canvas : Behaviour
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     public int SortingOrder { get; set; }
+    /// <summary>Sorted before the order, for the canvas's whole tree: against renderers' sorting layers where a camera draws it.</summary>
+    public int SortingLayer { get; set; }
     public bool OverrideSorting { get; set; }
     public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The camera that draws a screen-space-camera canvas and through which its pointer events come.</summary>
+    public KernoEngine.Rendering.Camera? WorldCamera { get; set; }
+
+    /// <summary>How far in front of <see cref="WorldCamera"/> a screen-space-camera canvas lies, in world units.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>The camera a screen-space-camera root canvas is drawn by, or null when it is drawn as an overlay.</summary>
+    public KernoEngine.Rendering.Camera? DrawingCamera =>
+        RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { } camera && camera ? camera : null;
+
+    /// <summary>Whether cameras draw this canvas (world space, or screen space with a camera) rather than the overlay step.</summary>
+    public bool IsDrawnByCameras => RenderMode == RenderMode.WorldSpace || DrawingCamera is not null;
 
     /// <summary>Screen pixels per canvas unit; set by a <see cref="CanvasScaler"/> when there is one.</summary>
     public float ScaleFactor
@@ -78,20 +97,21 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnDisable() => UISystem.For(EngineLoop.Current).Unregister(this);
 
-    /// <summary>Fits a root screen-space canvas to the display at the current scale factor.</summary>
+    /// <summary>Fits a root screen-space canvas to the display (or to its camera's view) at the current scale factor.</summary>
     public void UpdateScreenLayout()
     {
         if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas) return;
         var display = EngineLoop.Current.Display;
+        var (width, height) = DrawingCamera?.ViewOwner is { } view ? (view.PixelWidth, view.PixelHeight) : (display.Width, display.Height);
         if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler)
-            ScaleFactor = scaler.ComputeScaleFactor(display.Width, display.Height, display.Dpi);
+            ScaleFactor = scaler.ComputeScaleFactor(width, height, display.Dpi);
         var rt = RectTransform;
-        var size = new Vector2(display.Width, display.Height) / _scaleFactor;
+        var size = new Vector2(width, height) / _scaleFactor;
         if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
         if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
         if (rt.Pivot != new Vector2(0.5f)) rt.Pivot = new Vector2(0.5f);
         if (rt.SizeDelta != size) rt.SizeDelta = size;
-        var center = new Vector2(display.Width, display.Height) / 2;
+        var center = new Vector2(width, height) / 2;
         if (rt.AnchoredPosition != center) rt.AnchoredPosition = center;
         var scale = new Vector3(_scaleFactor, _scaleFactor, 1);
         if (rt.LocalScale != scale) rt.LocalScale = scale;

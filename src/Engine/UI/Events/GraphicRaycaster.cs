@@ -35,19 +35,36 @@ public sealed class GraphicRaycaster : Behaviour
     /// <summary>Appends hits of one layer; <paramref name="firstDepth"/> is the draw index of its first item.</summary>
     internal void HitLayer(CanvasLayer layer, Vector2 screenPoint, int firstDepth, List<RaycastResult> results)
     {
+        if (!ToCanvas(layer.Canvas.RootCanvas, screenPoint, out var point)) return;
         var items = layer.Items;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             var graphic = item.Graphic;
             if (!graphic.RaycastTarget || !item.BlocksRaycasts) continue;
-            if (item.Clip is { } clip && !Contains(clip, screenPoint)) continue;
+            if (item.Clip is { } clip && !Contains(clip, point)) continue;
             var rt = graphic.RectTransform;
-            if (!rt.ContainsWorldPoint(screenPoint) || !graphic.IsRaycastLocationValid(screenPoint)) continue;
-            var local = rt.WorldToLocalPoint(screenPoint);
+            if (!rt.ContainsWorldPoint(point) || !graphic.IsRaycastLocationValid(point)) continue;
+            var local = rt.WorldToLocalPoint(point);
             results.Add(new RaycastResult(graphic.SceneObject, graphic, this, layer.SortingOrder, firstDepth + i,
                 rt.TransformPoint(new Vector3(local, 0)), screenPoint));
         }
+    }
+
+    /// <summary>The camera whose view a pointer on this ray caster's canvas comes through, or null for an overlay canvas.</summary>
+    public KernoEngine.Rendering.Camera? EventCamera => Canvas?.RootCanvas.DrawingCamera;
+
+    /// <summary>
+    /// A screen point in the canvas's pixels: as given for overlay canvases; for a canvas drawn by a camera, relative to
+    /// that camera's view, and nothing outside it.
+    /// </summary>
+    static bool ToCanvas(Canvas root, Vector2 screenPoint, out Vector2 point)
+    {
+        point = screenPoint;
+        if (root.DrawingCamera is not { } camera) return true;
+        var view = camera.ViewOwner.PixelRect;
+        point = screenPoint - new Vector2(view.X, view.Y);
+        return point.X >= 0 && point.Y >= 0 && point.X <= view.Width && point.Y <= view.Height;
     }
 
     internal static void SortTopmostFirst(List<RaycastResult> results, int start) =>

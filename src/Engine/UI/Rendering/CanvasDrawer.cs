@@ -5,9 +5,9 @@ using KernoEngine.Graphics;
 namespace KernoEngine.UI;
 
 /// <summary>
-/// Draws canvas layers through a <see cref="UIRenderer"/>: each graphic's cached local mesh is moved to screen
-/// pixels, tinted by its tint colour and group alpha, clipped by its masks. Graphics wholly clipped away or fully
-/// transparent are skipped.
+/// Draws canvas layers through a <see cref="UIRenderer"/>: each graphic's cached local mesh is moved to its canvas's
+/// world (screen pixels for screen-space canvases), tinted by its tint colour and group alpha, clipped by its masks.
+/// Graphics wholly clipped away or fully transparent are skipped.
 /// </summary>
 internal sealed class CanvasDrawer : IDisposable
 {
@@ -19,15 +19,10 @@ internal sealed class CanvasDrawer : IDisposable
 
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>Draws the layers over the device's current target, in its pixels.</summary>
     public void Draw(GraphicsDevice device, IReadOnlyList<CanvasLayer> layers)
     {
-        if (!ReferenceEquals(device, _device))
-        {
-            _renderer?.Dispose();
-            _renderer = new UIRenderer();
-            _device = device;
-        }
-        var renderer = _renderer!;
+        var renderer = Renderer(device);
         GraphicsDrawn = 0;
         renderer.Begin(device.TargetWidth, device.TargetHeight);
         for (var l = 0; l < layers.Count; l++)
@@ -37,11 +32,35 @@ internal sealed class CanvasDrawer : IDisposable
             for (var k = 0; k < items.Count; k++)
             {
                 while (e < effects.Count && effects[e].Before <= k) DrawEffect(renderer, effects[e++], device);
-                DrawItem(renderer, items[k]);
+                DrawItem(renderer, items[k], Vector2.Zero, clips: true);
             }
             while (e < effects.Count) DrawEffect(renderer, effects[e++], device);
         }
         renderer.End();
+    }
+
+    /// <summary>
+    /// Draws a layer placed in a camera's scene: <paramref name="toClip"/> takes their world space to clip space and
+    /// the scene's depth hides what lies behind it. Clip rectangles (in canvas pixels, moved by
+    /// <paramref name="clipOffset"/> to the target's) apply only when <paramref name="clips"/>.
+    /// </summary>
+    public void DrawInScene(GraphicsDevice device, CanvasLayer layer, Matrix4x4 toClip, Vector2 clipOffset, bool clips)
+    {
+        var renderer = Renderer(device);
+        renderer.Begin(toClip, renderer.DepthTestedMaterial);
+        foreach (var item in layer.Items) DrawItem(renderer, item, clipOffset, clips);
+        renderer.End();
+    }
+
+    UIRenderer Renderer(GraphicsDevice device)
+    {
+        if (!ReferenceEquals(device, _device))
+        {
+            _renderer?.Dispose();
+            _renderer = new UIRenderer();
+            _device = device;
+        }
+        return _renderer!;
     }
 
     static void DrawEffect(UIRenderer renderer, in CanvasEffectItem item, GraphicsDevice device)
@@ -50,15 +69,15 @@ internal sealed class CanvasDrawer : IDisposable
         item.Effect.DrawInCanvas(renderer, item.Alpha, item.Clip is { } c ? PixelRect(c) : null, device.TargetWidth, device.TargetHeight);
     }
 
-    /// <summary>The whole pixels a clip rectangle touches.</summary>
-    static RectInt PixelRect(Rect c)
+    /// <summary>The whole pixels a clip rectangle touches, moved by <paramref name="offset"/>.</summary>
+    static RectInt PixelRect(Rect c, Vector2 offset = default)
     {
-        var x0 = (int)MathF.Floor(c.XMin);
-        var y0 = (int)MathF.Floor(c.YMin);
-        return new RectInt(x0, y0, (int)MathF.Ceiling(c.XMax) - x0, (int)MathF.Ceiling(c.YMax) - y0);
+        var x0 = (int)MathF.Floor(c.XMin + offset.X);
+        var y0 = (int)MathF.Floor(c.YMin + offset.Y);
+        return new RectInt(x0, y0, (int)MathF.Ceiling(c.XMax + offset.X) - x0, (int)MathF.Ceiling(c.YMax + offset.Y) - y0);
     }
 
-    void DrawItem(UIRenderer renderer, CanvasItem item)
+    void DrawItem(UIRenderer renderer, CanvasItem item, Vector2 clipOffset, bool clips)
     {
         var graphic = item.Graphic;
         var tint = graphic.TintColor;
@@ -69,10 +88,10 @@ internal sealed class CanvasDrawer : IDisposable
         if (count == 0 || mesh.CurrentIndexCount == 0) return;
 
         RectInt? clip = null;
-        if (item.Clip is { } c)
+        if (clips && item.Clip is { } c)
         {
             if (c.Width <= 0 || c.Height <= 0 || !c.Overlaps(graphic.RectTransform.WorldRect)) return;
-            clip = PixelRect(c);
+            clip = PixelRect(c, clipOffset);
         }
 
         if (_vertices.Length < count) Array.Resize(ref _vertices, Math.Max(count, _vertices.Length * 2));

@@ -76,6 +76,36 @@ public sealed class PostEffectPictureTests(RenderGL gl)
         });
     }
 
+    [Theory]
+    [InlineData("vivo V3M A", false)]
+    [InlineData("vivo V3M Alpha", false)]
+    [InlineData("vivo V3", true)]
+    [InlineData("Kerno Desktop", true)]
+    public void BloomStaysUnsupportedOnTheModelThatDrawsPackedFloatsWrongly(string model, bool supported)
+    {
+        gl.Run(() =>
+        {
+            var (scene, effect, proxy) = Scene(Color.Black);
+            using var _ = scene;
+            using var lua = new KernoEngine.Scripting.LuaState();
+            lua.Expose(ScriptExposure.Configuration);
+            try
+            {
+                SystemInfo.DeviceModel = model;
+                proxy.BloomEnabled = true;
+                scene.Frame();
+
+                Assert.Equal(model, Prismel.Tests.Scripting.Reach.LuaResults.Join(lua.DoString("return KernoEngine.Core.SystemInfo.DeviceModel")));
+                Assert.Equal(supported, effect.bloomSupported);
+                Assert.Equal(supported, scene.Camera.AllowHDR);
+            }
+            finally
+            {
+                SystemInfo.ResetDeviceModel();
+            }
+        });
+    }
+
     /// <summary>A 256×16 lookup strip of 16 slices; <paramref name="map"/> gives each grid colour's output.</summary>
     static Texture2D LookupStrip(Func<Color32, Color32> map)
     {

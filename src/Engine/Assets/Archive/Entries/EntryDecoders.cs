@@ -26,6 +26,7 @@ internal static class EntryDecoders
         ArchiveEntryType.AnimationClip => typeof(Animation.AnimationClip),
         ArchiveEntryType.Skeleton => typeof(Animation.Skeleton),
         ArchiveEntryType.NavMeshData => typeof(Navigation.NavMeshData),
+        ArchiveEntryType.Cubemap => typeof(Cubemap),
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };
 
@@ -41,6 +42,12 @@ internal static class EntryDecoders
                 return _ => new TextAsset(name, data);
             case ArchiveEntryType.Texture:
                 return DecodeTexture(ArchiveEntryReader.FromMemory(data, entry), entry);
+            case ArchiveEntryType.Cubemap:
+            {
+                using var strip = TexelEncoding.Decode(data, name);
+                var cube = Cubemap.FromStrip(strip);
+                return _ => cube;
+            }
             case ArchiveEntryType.Sprite:
                 return SpriteEntry.Decode(data, name);
             case ArchiveEntryType.SpriteAtlas:

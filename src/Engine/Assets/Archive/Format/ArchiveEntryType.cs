@@ -29,4 +29,6 @@ public enum ArchiveEntryType : byte
     Skeleton = 12,
     /// <summary>A baked navigation mesh's bytes, loaded as a <see cref="Navigation.NavMeshData"/>.</summary>
     NavMeshData = 13,
+    /// <summary>A cube map: its six faces one above the other, as texels (<see cref="TexelEncoding"/>) of one RGBA picture.</summary>
+    Cubemap = 14,
 }

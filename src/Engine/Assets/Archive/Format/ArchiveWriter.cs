@@ -33,6 +33,12 @@ public sealed class ArchiveWriter
     public void AddText(string name, string text) => Add(name, ArchiveEntryType.Text, System.Text.Encoding.UTF8.GetBytes(text));
     /// <summary>Adds a texture's texels and mip levels; a <paramref name="readable"/> one keeps its pixels on the CPU after upload.</summary>
     public void AddTexture(string name, Texture2D texture, bool readable = false) => Add(name, ArchiveEntryType.Texture, TexelEncoding.Encode(texture, readable));
+    public void AddCubemap(string name, Cubemap cubemap)
+    {
+        using var strip = cubemap.ToStrip();
+        Add(name, ArchiveEntryType.Cubemap, TexelEncoding.Encode(strip));
+    }
+
     public void AddMesh(string name, Mesh mesh) => Add(name, ArchiveEntryType.Mesh, MeshEncoding.Encode(mesh));
     public void AddAnimationClip(string name, Animation.AnimationClip clip) => Add(name, ArchiveEntryType.AnimationClip, AnimationClipEncoding.Encode(clip));
     public void AddSkeleton(string name, SkeletonData skeleton) => Add(name, ArchiveEntryType.Skeleton, EntryJson.Encode(skeleton));
