@@ -238,7 +238,7 @@ public static class PostDemo
         return image;
     }
 
-    /// <summary>A plain label on a screen canvas over the right half.</summary>
+    /// <summary>The right half's label, on a screen canvas outside the post effects.</summary>
     static void AddLabels()
     {
         var canvas = new SceneObject("Labels", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler)).GetComponent<Canvas>()!;
@@ -259,6 +259,15 @@ public static class PostDemo
         label.FontSize = size;
         label.Alignment = KernoEngine.Text.TextAnchor.MiddleCenter;
         label.Color = new Color(1f, 0.95f, 0.85f, 1f);
+        // Outlined and shadowed distance-field text, the look interface captions use over a busy scene.
+        label.FontSharedMaterial = new Material(Shader.Find("UI/Distance Field")!);
+        var look = so.AddComponent<TextEffect>();
+        look.faceColor = new Color(1f, 0.95f, 0.85f);
+        look.outlineColor = new Color(0.35f, 0.2f, 0.05f);
+        look.outlineThickness = 0.35f;
+        look.underlayType = UnderlayType.On;
+        look.underlayColor = new Color(0f, 0f, 0f, 0.75f);
+        look.ApplyEffect();
     }
 
     /// <summary>Runs the demo's Lua: every three seconds from 1.5 s a radial-blur burst that fades in fast and out slowly.</summary>
