@@ -1,5 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Particles;
 using KernoEngine.Rendering;
 
 namespace Prismel.Tests.Render.Environment;
@@ -20,12 +21,15 @@ public sealed class DistanceCullingTests : IDisposable
     [Fact]
     public void ObjectsBeyondTheirDistanceGoToTheHiddenLayerAndComeBackToTheirOwnWhenTheCameraIsNear()
     {
-        var lod = Placed("Rock", new Vector3(0, 0, 50), LayerUtil.Scene).AddComponent<DistanceLOD>();
+        var rock = Placed("Rock", new Vector3(0, 0, 50), LayerUtil.Scene);
+        var dust = rock.AddComponent<ParticleSystem>();
+        var lod = rock.AddComponent<DistanceLOD>();
         lod.distance = 20;
         var group = new SceneObject("Hut");
         group.Transform.Position = new Vector3(0, 0, -50);
         var door = Placed("Door", new Vector3(0, 0, -50), LayerUtil.Default, group.Transform);
         var roof = Placed("Roof", new Vector3(0, 2, -50), LayerUtil.Scene, group.Transform);
+        var smoke = roof.AddComponent<ParticleSystem>();
         var hut = group.AddComponent<DistanceLODGroup>();
         hut.distance = 20;
         var camera = new SceneObject("Camera", typeof(Camera)).GetComponent<Camera>()!;
@@ -35,10 +39,15 @@ public sealed class DistanceCullingTests : IDisposable
         culler.Init(camera);
         culler.AddLOD([lod]);
         culler.AddLODGroups(hut);
+        dust.Play();
+        smoke.Play();
         (int rock, int door, int roof, bool hutVisible) Cull(float z)
         {
             camera.Transform.Position = new Vector3(0, 0, z);
             culler.DoCull();
+            // Particles pause exactly while their object is hidden.
+            Assert.Equal(lod.SceneObject.Layer == LayerUtil.Hide, dust.IsPaused);
+            Assert.Equal(!hut.isVisible, smoke.IsPaused);
             return (lod.SceneObject.Layer, door.Layer, roof.Layer, hut.isVisible);
         }
 

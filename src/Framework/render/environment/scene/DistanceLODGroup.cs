@@ -1,16 +1,18 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Particles;
 using KernoEngine.Rendering;
 
 namespace Prismel;
 
-/// <summary>A static group whose renderers all move to the hidden layer while the camera is farther than <see cref="distance"/>.</summary>
+/// <summary>A static group whose renderers all move to the hidden layer, its particles paused, while the camera is farther than <see cref="distance"/>.</summary>
 public class DistanceLODGroup : Behaviour
 {
     public float distance = 100f;
     public float sqrDistance;
     public Vector3 position;
     public Renderer[] renderers = [];
+    public ParticleSystem[] particleSystems = [];
     public bool isVisible = true;
     public int[] layers = [];
 
@@ -21,6 +23,9 @@ public class DistanceLODGroup : Behaviour
         var found = new List<Renderer>();
         SceneObject.GetComponentsInChildren(found);
         renderers = [.. found];
+        var systems = new List<ParticleSystem>();
+        SceneObject.GetComponentsInChildren(systems);
+        particleSystems = [.. systems];
         layers = [.. renderers.Select(r => r.SceneObject.Layer)];
     }
 
@@ -31,5 +36,11 @@ public class DistanceLODGroup : Behaviour
         isVisible = !far;
         for (var i = 0; i < renderers.Length; i++)
             if (renderers[i]) renderers[i].SceneObject.Layer = far ? LayerUtil.Hide : layers[i];
+        foreach (var system in particleSystems)
+        {
+            if (!system) continue;
+            if (far) system.Pause();
+            else system.Play();
+        }
     }
 }
