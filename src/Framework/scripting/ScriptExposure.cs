@@ -64,6 +64,8 @@ public static class ScriptExposure
             typeof(DistanceLODGroup), typeof(SceneAudio), typeof(AirWall),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
+            typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown),
+            typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
             // Base library.
@@ -85,6 +87,7 @@ public static class ScriptExposure
             typeof(EventUtils.ImageTexthEvent), typeof(EventUtils.EventWithVector2),
             typeof(Action<SceneObject>), typeof(Action<CorvButton>), typeof(Action<Vector2>),
             typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate), typeof(DilateFunc),
+            typeof(DropdownDelegate), typeof(DropdownTextDelegate),
             typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>),
             // Further delegate types that members of the callable types take, so that scripts can pass functions
             // to every member: the SDK listener and voice events, the fetcher, bundle loads, web forms, custom eases,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Rendering;
 
 namespace KernoEngine.UI;
 
@@ -26,6 +27,9 @@ public sealed class Canvas : Behaviour
     public int SortingOrder { get; set; }
     public bool OverrideSorting { get; set; }
     public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The camera a camera or world-space canvas is seen through; pointer hits are tested through it.</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Screen pixels per canvas unit; set by a <see cref="CanvasScaler"/> when there is one.</summary>
     public float ScaleFactor

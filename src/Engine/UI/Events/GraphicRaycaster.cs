@@ -1,5 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Rendering;
 
 namespace KernoEngine.UI;
 
@@ -13,6 +14,9 @@ public sealed class GraphicRaycaster : Behaviour
     public Canvas? Canvas => GetComponent<Canvas>();
 
     public int SortingOrder => Canvas?.EffectiveSortingOrder ?? 0;
+
+    /// <summary>The camera the canvas is seen through; none for an overlay canvas.</summary>
+    public Camera? EventCamera => Canvas is { RenderMode: not RenderMode.ScreenSpaceOverlay } canvas ? canvas.RootCanvas.WorldCamera : null;
 
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
@@ -36,6 +40,7 @@ public sealed class GraphicRaycaster : Behaviour
     internal void HitLayer(CanvasLayer layer, Vector2 screenPoint, int firstDepth, List<RaycastResult> results)
     {
         var items = layer.Items;
+        var camera = EventCamera;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -43,7 +48,7 @@ public sealed class GraphicRaycaster : Behaviour
             if (!graphic.RaycastTarget || !item.BlocksRaycasts) continue;
             if (item.Clip is { } clip && !Contains(clip, screenPoint)) continue;
             var rt = graphic.RectTransform;
-            if (!rt.ContainsWorldPoint(screenPoint) || !graphic.IsRaycastLocationValid(screenPoint)) continue;
+            if (!rt.ContainsWorldPoint(screenPoint) || !graphic.Raycast(screenPoint, camera)) continue;
             var local = rt.WorldToLocalPoint(screenPoint);
             results.Add(new RaycastResult(graphic.SceneObject, graphic, this, layer.SortingOrder, firstDepth + i,
                 rt.TransformPoint(new Vector3(local, 0)), screenPoint));
