@@ -36,7 +36,10 @@ public sealed class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandle
     public void OnEndDrag(PointerEventData eventData)
     {
         anotherScrollRect?.OnEndDrag(eventData);
+        // Disabled, this view did not hear the end of its own drag.
+        var missedEnd = thisScrollRect is { Enabled: false };
         SetEnabled(true, true);
+        if (missedEnd) thisScrollRect!.OnEndDrag(eventData);
     }
 
     void Choose(Vector2 movement)
