@@ -64,7 +64,7 @@ public static class ScriptExposure
             typeof(DistanceLODGroup), typeof(SceneAudio), typeof(AirWall),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
-            typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown),
+            typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),

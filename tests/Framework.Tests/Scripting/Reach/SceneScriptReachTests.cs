@@ -213,6 +213,74 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             spin:OnDrag(data)
             return fmt(model.LocalEulerAngles.y), moved.x, moved.y
             """, "340.000,40,3" },
+        { "UIPolygonBuilder", """
+            local go = SceneObject('Radar', canvas.Transform, UI.RectTransform, UIPolygonBuilder)
+            go.Transform.SizeDelta = Vector2(200, 100)
+            local radar = go:GetComponent(UIPolygonBuilder)
+            radar:DrawPolygon({ 1, 1, 1, 1, 1, 1 }, 90)
+            local turned = radar.rotation
+            radar:DrawPolygon({ 1, 1, 1, 1, 1, 1 })
+            radar.fill, radar.thickness = false, 80
+            frames(1)
+            local top = radar:GetTopPoint()
+            radar:SetPoint({ 0.5, 1, 1, 1 })
+            radar.VerticesDistances[1] = 2
+            return turned, radar.rotation, radar.thickness, #top, top[1].x, #radar:GetTopPoint(), radar.topPoint[2].y, radar.mainTexture == nil
+            """, "90,0,50,7,-50,5,-100,true" },
+        { "UIDropdownComponent", """
+            local go = SceneObject('Pick', canvas.Transform, UI.RectTransform, UI.Image, UIDropdownComponent)
+            local template = SceneObject('Template', go.Transform, UI.RectTransform)
+            SceneObject('Item', template.Transform, UI.RectTransform, UI.Image, UI.Toggle)
+            template:SetActive(false)
+            local pick, heard = go:GetComponent(UIDropdownComponent), {}
+            pick.Template = template.Transform
+            pick:AddStringOptionDataList({ 'one', 'two' })
+            pick:SetDropDownDirection(true)
+            pick.onShow = function(o) heard[#heard + 1] = 'show ' .. o.Name end
+            pick.onHide = function(o) heard[#heard + 1] = 'hide ' .. o.Name end
+            pick:OnPointerClick(pointer(400, 300))
+            pick:Hide()
+            return table.concat(heard, ' '), pick.Options.Count, pick.Options[1].Text, template.Transform.Pivot.y
+            """, "show Pick hide Pick,2,two,0" },
+        { "UITextDropdownComponent", """
+            local go = SceneObject('Pick', canvas.Transform, UI.RectTransform, UI.Image, UITextDropdownComponent)
+            local template = SceneObject('Template', go.Transform, UI.RectTransform)
+            SceneObject('Item', template.Transform, UI.RectTransform, UI.Image, UI.Toggle)
+            template:SetActive(false)
+            local pick, heard = go:GetComponent(UITextDropdownComponent), {}
+            pick.Template = template.Transform
+            pick:AddStringOptionDataList({ 'a', 'b', 'c' })
+            pick:SetDropDownDirection(false)
+            pick.onShow = function(o) heard[#heard + 1] = 'show' end
+            pick.onHide = function(o) heard[#heard + 1] = 'hide' end
+            pick:Show()
+            local open = pick.IsExpanded
+            pick:Hide()
+            return table.concat(heard, ' '), open, pick.Options.Count, template.Transform.Pivot.y
+            """, "show hide,true,3,1" },
+        { "NestedScrollRect", """
+            local outer = element('Pager', 400, 300, UI.ScrollRect):GetComponent(UI.ScrollRect)
+            local inner = SceneObject('List', outer.Transform, UI.RectTransform, UI.Image, UI.ScrollRect, NestedScrollRect)
+            local nested = inner:GetComponent(NestedScrollRect)
+            local data = pointer(400, 300)
+            data.Delta = Vector2(50, 2)
+            nested:OnBeginDrag(data) nested:OnDrag(data)
+            local during = tostring(inner:GetComponent(UI.ScrollRect).Enabled) .. ' ' .. tostring(outer.Enabled)
+            nested:OnEndDrag(data)
+            nested.thisIsUpAndDown = false
+            return nested.anotherScrollRect == outer, during, inner:GetComponent(UI.ScrollRect).Enabled, outer.Enabled
+            """, "true,false true,true,true" },
+        { "GuidesEditorNode", """
+            local target = element('Target', 10, 10)
+            target.Transform.AnchoredPosition = Vector2(30, 40)
+            local guide = SceneObject('Guide', canvas.Transform, UI.RectTransform, GuidesEditorNode):GetComponent(GuidesEditorNode)
+            guide.UICamera = nil
+            guide.TargetTransform = target.Transform
+            guide:SetOffset(5, 6, 7) guide:SetRotation(0, 0, 90) guide:SetScale(2, 3, 1)
+            frames(1)
+            local t = guide.Transform
+            return t.AnchoredPosition.x, t.AnchoredPosition.y, fmt(t.LocalEulerAngles.z), t.LocalScale.y, guide.Offset.z
+            """, "35,46,90.000,3,7" },
         { "EffectDelay", """
             local host = SceneObject('Host')
             host:SetActive(false)
