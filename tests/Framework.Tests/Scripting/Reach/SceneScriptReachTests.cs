@@ -227,37 +227,26 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             radar.VerticesDistances[1] = 2
             return turned, radar.rotation, radar.thickness, #top, top[1].x, #radar:GetTopPoint(), radar.topPoint[2].y, radar.mainTexture == nil
             """, "90,0,50,7,-50,5,-100,true" },
-        { "UIDropdownComponent", """
-            local go = SceneObject('Pick', canvas.Transform, UI.RectTransform, UI.Image, UIDropdownComponent)
-            local template = SceneObject('Template', go.Transform, UI.RectTransform)
-            SceneObject('Item', template.Transform, UI.RectTransform, UI.Image, UI.Toggle)
-            template:SetActive(false)
-            local pick, heard = go:GetComponent(UIDropdownComponent), {}
-            pick.Template = template.Transform
-            pick:AddStringOptionDataList({ 'one', 'two' })
-            pick:SetDropDownDirection(true)
-            pick.onShow = function(o) heard[#heard + 1] = 'show ' .. o.Name end
-            pick.onHide = function(o) heard[#heard + 1] = 'hide ' .. o.Name end
-            pick:OnPointerClick(pointer(400, 300))
-            pick:Hide()
-            return table.concat(heard, ' '), pick.Options.Count, pick.Options[1].Text, template.Transform.Pivot.y
-            """, "show Pick hide Pick,2,two,0" },
-        { "UITextDropdownComponent", """
-            local go = SceneObject('Pick', canvas.Transform, UI.RectTransform, UI.Image, UITextDropdownComponent)
-            local template = SceneObject('Template', go.Transform, UI.RectTransform)
-            SceneObject('Item', template.Transform, UI.RectTransform, UI.Image, UI.Toggle)
-            template:SetActive(false)
-            local pick, heard = go:GetComponent(UITextDropdownComponent), {}
-            pick.Template = template.Transform
-            pick:AddStringOptionDataList({ 'a', 'b', 'c' })
-            pick:SetDropDownDirection(false)
-            pick.onShow = function(o) heard[#heard + 1] = 'show' end
-            pick.onHide = function(o) heard[#heard + 1] = 'hide' end
-            pick:Show()
-            local open = pick.IsExpanded
-            pick:Hide()
-            return table.concat(heard, ' '), open, pick.Options.Count, template.Transform.Pivot.y
-            """, "show hide,true,3,1" },
+        { "UIDropdownComponent, UITextDropdownComponent", """
+            local said = {}
+            for i, kind in ipairs({ UIDropdownComponent, UITextDropdownComponent }) do
+              local go = SceneObject('Pick' .. i, canvas.Transform, UI.RectTransform, UI.Image, kind)
+              local template = SceneObject('Template', go.Transform, UI.RectTransform)
+              SceneObject('Item', template.Transform, UI.RectTransform, UI.Image, UI.Toggle)
+              template:SetActive(false)
+              local pick, heard = go:GetComponent(kind), {}
+              pick.Template = template.Transform
+              pick:AddStringOptionDataList({ 'one', 'two', 'three' })
+              pick:SetDropDownDirection(i == 1)
+              pick.onShow = function(o) heard[#heard + 1] = 'show ' .. o.Name end
+              pick.onHide = function(o) heard[#heard + 1] = 'hide ' .. o.Name end
+              pick:OnPointerClick(pointer(400, 300))
+              heard[#heard + 1] = tostring(pick.IsExpanded)
+              pick:Hide()
+              said[i] = table.concat(heard, ' ') .. ' ' .. pick.Options.Count .. ' ' .. pick.Options[1].Text .. ' ' .. template.Transform.Pivot.y
+            end
+            return said[1], said[2]
+            """, "show Pick1 true hide Pick1 3 two 0,show Pick2 true hide Pick2 3 two 1" },
         { "NestedScrollRect", """
             local outer = element('Pager', 400, 300, UI.ScrollRect):GetComponent(UI.ScrollRect)
             local inner = SceneObject('List', outer.Transform, UI.RectTransform, UI.Image, UI.ScrollRect, NestedScrollRect)
