@@ -243,10 +243,10 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
               pick:OnPointerClick(pointer(400, 300))
               heard[#heard + 1] = tostring(pick.IsExpanded)
               pick:Hide()
-              said[i] = table.concat(heard, ' ') .. ' ' .. pick.Options.Count .. ' ' .. pick.Options[1].Text .. ' ' .. template.Transform.Pivot.y
+              said[i] = table.concat(heard, ' ') .. ' ' .. pick.Options.Count .. ' ' .. pick.Options[1].Text .. ' ' .. fmt(template.Transform.Pivot.y)
             end
             return said[1], said[2]
-            """, "show Pick1 true hide Pick1 3 two 0,show Pick2 true hide Pick2 3 two 1" },
+            """, "show Pick1 true hide Pick1 3 two 0.000,show Pick2 true hide Pick2 3 two 1.000" },
         { "NestedScrollRect", """
             local outer = element('Pager', 400, 300, UI.ScrollRect):GetComponent(UI.ScrollRect)
             local inner = SceneObject('List', outer.Transform, UI.RectTransform, UI.Image, UI.ScrollRect, NestedScrollRect)
