@@ -37,7 +37,7 @@ public static class ScriptExposure
             typeof(Color), typeof(KernoEngine.Physics.Ray), typeof(Bounds), typeof(Rect),
             // Engine services.
             typeof(Time), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(BuiltinResources),
-            typeof(TextAsset), typeof(Renderer), typeof(RectTransform), typeof(List<int>), typeof(List<float>), typeof(List<string>),
+            typeof(TextAsset), typeof(Renderer), typeof(RectTransform), typeof(RectTransformUtility), typeof(List<int>), typeof(List<float>), typeof(List<string>),
             typeof(Action<string>), typeof(Log), typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(MathUtil),
             typeof(Screen), typeof(SettingsStore), typeof(Application), typeof(SystemInfo), typeof(KernoEngine.Input.Input), typeof(Key),
             typeof(EventSystem), typeof(PointerInputModule), typeof(Keyframe), typeof(CurveWrapMode), typeof(AnimationCurve),

@@ -259,6 +259,16 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             nested.thisIsUpAndDown = false
             return nested.anotherScrollRect == outer, during, inner:GetComponent(UI.ScrollRect).Enabled, outer.Enabled
             """, "true,false true,true,true" },
+        { "RectTransformUtility", """
+            local U = UI.RectTransformUtility
+            local panel = element('Panel', 100, 100)
+            panel.Transform.AnchoredPosition = Vector2(50, 20)
+            local ok, inside = U.ScreenPointToLocalPointInRectangle(panel.Transform, Vector2(460, 330), nil)
+            local hit, world = U.ScreenPointToWorldPointInRectangle(panel.Transform, Vector2(460, 330), nil)
+            local screen = U.WorldToScreenPoint(nil, Vector3(12, 34, 0))
+            local deep = U.ScreenToWorldPoint(nil, Vector2(5, 6), 7)
+            return ok, fmt(inside.x), fmt(inside.y), hit, fmt(world.x), fmt(screen.y), fmt(deep.z)
+            """, "true,10.000,10.000,true,460.000,34.000,7.000" },
         { "GuidesEditorNode", """
             local target = element('Target', 10, 10)
             target.Transform.AnchoredPosition = Vector2(30, 40)
