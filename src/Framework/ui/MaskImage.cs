@@ -13,7 +13,6 @@ public sealed class MaskImage : BaseMeshEffect
 
     public override void ModifyMesh(VertexHelper vh)
     {
-        if (!IsActiveAndEnabled) return;
         var outer = image?.Sprite is { } sprite ? sprite.OuterUV : Vector4.Zero;
         var (uMin, vMin, uMax, vMax) = (outer.X, outer.Y, outer.Z, outer.W);
         if (uMax == uMin || vMax == vMin) return;

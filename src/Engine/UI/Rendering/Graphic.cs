@@ -7,7 +7,9 @@ namespace KernoEngine.UI;
 
 /// <summary>
 /// Base of everything a canvas draws. A graphic fills its mesh in local space in <see cref="OnPopulateMesh"/>;
-/// the mesh is kept until <see cref="SetVerticesDirty"/> is called or the rectangle changes size.
+/// the mesh is kept until <see cref="SetVerticesDirty"/> is called or the rectangle changes size. The enabled
+/// <see cref="IMeshModifier"/> components of its object then edit it, and its <see cref="ICanvasRaycastFilter"/>
+/// components narrow its pointer hits.
 /// Position, group alpha and <see cref="TintColor"/> are applied when the canvas draws, without a rebuild.
 /// </summary>
 public abstract class Graphic : Behaviour

@@ -98,7 +98,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     void Set(int value, bool sendCallback)
     {
         var clamped = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
-        if (clamped == _value && value == clamped) return;
+        if (clamped == _value) return;
         _value = clamped;
         RefreshShownValue();
         if (sendCallback) OnValueChanged.Invoke(_value);
