@@ -2,6 +2,7 @@ using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Physics;
+using KernoEngine.Rendering;
 using KernoEngine.UI;
 
 namespace KernoFramework.Tests.UI;
@@ -110,9 +111,20 @@ public sealed class MeshWidgetTests : IDisposable
         Assert.All(image.GetMesh().Vertices, v => Assert.Equal(Vector2.Zero, v.UV0ZW));
     }
 
-    [Fact]
-    public void AClickOutsideAPolygonShapePassesThroughToWhatLiesBeneath()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClickOutsideAPolygonShapePassesThroughToWhatLiesBeneath(bool throughCamera)
     {
+        if (throughCamera)
+        {
+            // A camera that sees the canvas as the screen does: one unit per pixel, centred on the canvas.
+            var camera = new SceneObject("UICamera", typeof(Camera)).GetComponent<Camera>()!;
+            (camera.Orthographic, camera.OrthographicSize) = (true, 300);
+            camera.Transform.Position = new Vector3(400, 300, -10);
+            _scene.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            _scene.Canvas.WorldCamera = camera;
+        }
         var back = _scene.Add("Back", null, Vector2.Zero, new Vector2(300, 300), typeof(Button)).GetComponent<Button>()!;
         var shape = Widget<UIPolygon>("Shape", new Vector2(100, 100), typeof(PolygonCollider2D), typeof(Button));
         shape.GetComponent<PolygonCollider2D>()!.Points = [new(-50, -50), new(50, -50), new(-50, 50)];
