@@ -30,13 +30,14 @@ public static class UiDemo
         Find<InputField>("InputField").OnSubmit.AddListener(text => inputLabel.Value = $"Submitted: {text}");
 
         AddTextSection(root.Transform);
+        BuildShowcase(root.Transform.Find("Showcase")!);
     }
 
     // Chat with a coloured link and an animated sticker, an outlined distance-field caption, hopping letters and a
-    // loading row, in the free space under the market panels.
+    // loading row, under the scroll list of the widget panel.
     static void AddTextSection(Transform canvas)
     {
-        var section = Element("TextSection", canvas, new Vector2(20, -560), new Vector2(600, 150));
+        var section = Element("TextSection", canvas, new Vector2(660, -545), new Vector2(590, 145));
         section.SceneObject.AddComponent<Image>().Color = new Color(0.16f, 0.2f, 0.27f);
 
         var stickers = StickerFrames();
@@ -113,5 +114,53 @@ public static class UiDemo
             frames[sprite.Name] = sprite;
         }
         return frames;
+    }
+
+    static readonly string[] Attributes = ["STR", "AGI", "INT", "VIT", "DEX", "LUK"];
+
+    static readonly (string Class, float[] Values)[] Classes =
+    [
+        ("Swordsman", [0.95f, 0.55f, 0.3f, 0.85f, 0.5f, 0.4f]),
+        ("Archer", [0.45f, 0.95f, 0.45f, 0.5f, 0.9f, 0.6f]),
+        ("Mage", [0.25f, 0.45f, 1f, 0.4f, 0.6f, 0.7f]),
+        ("Priest", [0.35f, 0.4f, 0.8f, 0.7f, 0.45f, 0.95f]),
+    ];
+
+    /// <summary>
+    /// A panel that slides and fades in, holding a radar chart with a label at every top point and a class
+    /// dropdown, shown open over the cards above it.
+    /// </summary>
+    static void BuildShowcase(Transform showcase)
+    {
+        var grid = showcase.Find("Radar/Grid")!.SceneObject.GetComponent<UIPolygonBuilder>()!;
+        grid.fill = false;
+        grid.thickness = 2;
+        grid.SetPoint([1, 1, 1, 1, 1, 1]);
+        // Top points are measured on the rectangle of the last build.
+        grid.GetMesh();
+        var chart = showcase.Find("Radar/Chart")!.SceneObject.GetComponent<UIPolygonBuilder>()!;
+        var labels = showcase.Find("Radar/Labels")!;
+        foreach (var (point, name) in grid.GetTopPoint().Skip(1).Zip(Attributes))
+        {
+            var label = new SceneObject(name, labels, typeof(RectTransform), typeof(Text));
+            var rt = (RectTransform)label.Transform;
+            rt.SizeDelta = new Vector2(40, 18);
+            rt.LocalPosition = new Vector3(point * 1.28f, 0);
+            var text = label.GetComponent<Text>()!;
+            (text.Value, text.FontSize, text.Alignment, text.Color) = (name, 12, KernoEngine.Text.TextAnchor.MiddleCenter, new Color(0.66f, 0.71f, 0.78f));
+        }
+
+        var dropdown = showcase.Find("Dropdown")!.SceneObject.GetComponent<Dropdown>()!;
+        dropdown.AddOptions(Classes.Select(c => c.Class));
+        dropdown.OnValueChanged.AddListener(i => chart.SetPoint(Classes[i].Values));
+        chart.SetPoint(Classes[dropdown.Value].Values);
+
+        var panel = showcase.SceneObject.AddComponent<UIAniComponent>();
+        panel.SetDefaultOpenAni();
+        panel.showDelayTime = 0.6f;
+        panel._playTime = 0.8f;
+        panel.ShowCallBack = dropdown.Show;
+        panel.SetInit();
+        panel.PlayShowAni();
     }
 }

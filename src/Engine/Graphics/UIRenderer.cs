@@ -166,7 +166,7 @@ public sealed class UIRenderer : IDisposable
         gl.EnableVertexAttribArray((uint)VertexAttribute.Color);
         gl.VertexAttribPointer((uint)VertexAttribute.Color, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)12);
         gl.EnableVertexAttribArray((uint)VertexAttribute.UV0);
-        gl.VertexAttribPointer((uint)VertexAttribute.UV0, 2, VertexAttribPointerType.Float, false, stride, (void*)16);
+        gl.VertexAttribPointer((uint)VertexAttribute.UV0, 4, VertexAttribPointerType.Float, false, stride, (void*)16);
     }
 
     public void Dispose()

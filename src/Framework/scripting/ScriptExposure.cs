@@ -38,7 +38,7 @@ public static class ScriptExposure
             typeof(Color), typeof(KernoEngine.Physics.Ray), typeof(Bounds), typeof(Rect),
             // Engine services.
             typeof(Time), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(BuiltinResources),
-            typeof(TextAsset), typeof(Renderer), typeof(RectTransform), typeof(List<int>), typeof(List<float>), typeof(List<string>),
+            typeof(TextAsset), typeof(Renderer), typeof(RectTransform), typeof(RectTransformUtility), typeof(List<int>), typeof(List<float>), typeof(List<string>),
             typeof(Action<string>), typeof(Log), typeof(Camera), typeof(CameraClearFlags), typeof(Material), typeof(MathUtil),
             typeof(Screen), typeof(SettingsStore), typeof(Application), typeof(SystemInfo), typeof(KernoEngine.Input.Input), typeof(Key),
             typeof(EventSystem), typeof(PointerInputModule), typeof(Keyframe), typeof(CurveWrapMode), typeof(AnimationCurve),
@@ -69,6 +69,8 @@ public static class ScriptExposure
             typeof(PostEffectsManager), typeof(QyvPostEffectProxy), typeof(PostEffect), typeof(UIOverlay), typeof(UIPostProcess),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
+            typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
+            typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
             // Base library.
@@ -90,6 +92,7 @@ public static class ScriptExposure
             typeof(EventUtils.ImageTexthEvent), typeof(EventUtils.EventWithVector2),
             typeof(Action<SceneObject>), typeof(Action<CorvButton>), typeof(Action<Vector2>),
             typeof(UIEventListener.VoidDelegate), typeof(UIEventListener.VectorDelegate), typeof(DilateFunc),
+            typeof(DropdownDelegate), typeof(DropdownTextDelegate),
             typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>),
             // Further delegate types that members of the callable types take, so that scripts can pass functions
             // to every member: the SDK listener and voice events, the fetcher, bundle loads, web forms, custom eases,

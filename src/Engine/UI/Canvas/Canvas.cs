@@ -1,5 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Rendering;
 
 namespace KernoEngine.UI;
 
@@ -33,7 +34,7 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting { get; set; }
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
-    /// <summary>The camera that draws a screen-space-camera canvas and through which its pointer events come.</summary>
+    /// <summary>The camera that draws a screen-space-camera canvas, and the one a camera or world-space canvas is seen through: pointer hits are tested through it.</summary>
     public KernoEngine.Rendering.Camera? WorldCamera { get; set; }
 
     /// <summary>How far in front of <see cref="WorldCamera"/> a screen-space-camera canvas lies, in world units.</summary>

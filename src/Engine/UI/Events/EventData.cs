@@ -1,6 +1,7 @@
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Input;
+using KernoEngine.Rendering;
 
 namespace KernoEngine.UI;
 
@@ -42,6 +43,10 @@ public sealed class PointerEventData(EventSystem? eventSystem) : BaseEventData(e
 
     public RaycastResult PointerCurrentRaycast { get; set; }
     public RaycastResult PointerPressRaycast { get; set; }
+    /// <summary>The camera through which the object under the pointer was hit; null over an overlay canvas.</summary>
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
+    /// <summary>The camera through which the pressed object was hit; null over an overlay canvas.</summary>
+    public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
     /// <summary>Objects that received enter and not yet exit, innermost first.</summary>
     public List<SceneObject> Hovered { get; } = [];
 

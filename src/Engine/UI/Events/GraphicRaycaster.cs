@@ -1,5 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Rendering;
 
 namespace KernoEngine.UI;
 
@@ -13,6 +14,9 @@ public sealed class GraphicRaycaster : Behaviour
     public Canvas? Canvas => GetComponent<Canvas>();
 
     public int SortingOrder => Canvas?.EffectiveSortingOrder ?? 0;
+
+    /// <summary>The camera the canvas is seen through; none for an overlay canvas.</summary>
+    public Camera? EventCamera => Canvas is { RenderMode: not RenderMode.ScreenSpaceOverlay } canvas ? canvas.RootCanvas.WorldCamera : null;
 
     public void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
@@ -37,6 +41,7 @@ public sealed class GraphicRaycaster : Behaviour
     {
         if (!ToCanvas(layer.Canvas.RootCanvas, screenPoint, out var point)) return;
         var items = layer.Items;
+        var camera = EventCamera;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -44,15 +49,12 @@ public sealed class GraphicRaycaster : Behaviour
             if (!graphic.RaycastTarget || !item.BlocksRaycasts) continue;
             if (item.Clip is { } clip && !Contains(clip, point)) continue;
             var rt = graphic.RectTransform;
-            if (!rt.ContainsWorldPoint(point) || !graphic.IsRaycastLocationValid(point)) continue;
+            if (!rt.ContainsWorldPoint(point) || !graphic.Raycast(screenPoint, camera)) continue;
             var local = rt.WorldToLocalPoint(point);
             results.Add(new RaycastResult(graphic.SceneObject, graphic, this, layer.SortingOrder, firstDepth + i,
                 rt.TransformPoint(new Vector3(local, 0)), screenPoint));
         }
     }
-
-    /// <summary>The camera whose view a pointer on this ray caster's canvas comes through, or null for an overlay canvas.</summary>
-    public KernoEngine.Rendering.Camera? EventCamera => Canvas?.RootCanvas.DrawingCamera;
 
     /// <summary>
     /// A screen point in the canvas's pixels: as given for overlay canvases; for a canvas drawn by a camera, relative to

@@ -1,23 +1,26 @@
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
+using KernoEngine.Rendering;
 
 namespace KernoEngine.UI;
 
 /// <summary>
 /// Base of everything a canvas draws. A graphic fills its mesh in local space in <see cref="OnPopulateMesh"/>;
-/// the mesh is kept until <see cref="SetVerticesDirty"/> is called or the rectangle changes size.
-/// Then every <see cref="IMeshModifier"/> on the object edits it. Position, group alpha and <see cref="TintColor"/>
-/// are applied when the canvas draws, without a rebuild.
+/// the mesh is kept until <see cref="SetVerticesDirty"/> is called or the rectangle changes size. The enabled
+/// <see cref="IMeshModifier"/> components of its object then edit it, and its <see cref="ICanvasRaycastFilter"/>
+/// components narrow its pointer hits.
+/// Position, group alpha and <see cref="TintColor"/> are applied when the canvas draws, without a rebuild.
 /// </summary>
 public abstract class Graphic : Behaviour
 {
     readonly VertexHelper _mesh = new();
+    readonly List<IMeshModifier> _modifiers = [];
+    readonly List<ICanvasRaycastFilter> _filters = [];
     Color _color = Color.White;
     bool _verticesDirty = true;
     Material? _material;
     Rect _builtRect;
-    readonly List<IMeshModifier> _modifiers = [];
 
     public Color Color
     {
@@ -54,7 +57,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Counts mesh rebuilds, so callers can tell cached meshes from fresh ones.</summary>
     public int MeshVersion { get; private set; }
 
-    public void SetVerticesDirty() => _verticesDirty = true;
+    public virtual void SetVerticesDirty() => _verticesDirty = true;
 
     public virtual void SetMaterialDirty() { }
 
@@ -74,12 +77,18 @@ public abstract class Graphic : Behaviour
             _verticesDirty = false;
             _mesh.Clear();
             OnPopulateMesh(_mesh);
-            SceneObject.GetComponents(_modifiers);
-            foreach (var modifier in _modifiers)
-                if (modifier is not Behaviour { IsActiveAndEnabled: false }) modifier.ModifyMesh(_mesh);
+            ApplyModifiers();
             MeshVersion++;
         }
         return _mesh;
+    }
+
+    void ApplyModifiers()
+    {
+        SceneObject.GetComponents(_modifiers);
+        foreach (var modifier in _modifiers)
+            if (modifier is not Behaviour behaviour || behaviour.IsActiveAndEnabled) modifier.ModifyMesh(_mesh);
+        _modifiers.Clear();
     }
 
     /// <summary>Whether the cached mesh no longer matches what it was built from, beyond rectangle and dirty flag.</summary>
@@ -95,8 +104,23 @@ public abstract class Graphic : Behaviour
         vh.AddRect(r.Min, r.Max, Vector2.Zero, Vector2.One, Color);
     }
 
-    /// <summary>A finer hit test after the rectangle test passed, in screen (world) coordinates.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
+    /// <summary>
+    /// Whether a point that passed the rectangle test hits this graphic: every enabled hit filter on its object
+    /// (the graphic itself included, when it is one) must accept it.
+    /// </summary>
+    public bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        SceneObject.GetComponents(_filters);
+        var valid = true;
+        foreach (var filter in _filters)
+            if ((filter is not Behaviour behaviour || behaviour.IsActiveAndEnabled) && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+            {
+                valid = false;
+                break;
+            }
+        _filters.Clear();
+        return valid;
+    }
 
     /// <summary>Sizes the rectangle to the content's own size (a sprite, texture or text), when it has one.</summary>
     public virtual void SetNativeSize() { }

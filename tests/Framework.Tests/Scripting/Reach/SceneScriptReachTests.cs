@@ -226,6 +226,73 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             spin:OnDrag(data)
             return fmt(model.LocalEulerAngles.y), moved.x, moved.y
             """, "340.000,40,3" },
+        { "UIPolygonBuilder", """
+            local go = SceneObject('Radar', canvas.Transform, UI.RectTransform, UIPolygonBuilder)
+            go.Transform.SizeDelta = Vector2(200, 100)
+            local radar = go:GetComponent(UIPolygonBuilder)
+            radar:DrawPolygon({ 1, 1, 1, 1, 1, 1 }, 90)
+            local turned = radar.rotation
+            radar:DrawPolygon({ 1, 1, 1, 1, 1, 1 })
+            radar.fill, radar.thickness = false, 80
+            frames(1)
+            local top = radar:GetTopPoint()
+            radar:SetPoint({ 0.5, 1, 1, 1 })
+            radar.VerticesDistances[1] = 2
+            return turned, radar.rotation, radar.thickness, #top, top[1].x, #radar:GetTopPoint(), radar.topPoint[2].y, radar.mainTexture == nil
+            """, "90,0,50,7,-50,5,-100,true" },
+        { "UIDropdownComponent, UITextDropdownComponent", """
+            local said = {}
+            for i, kind in ipairs({ UIDropdownComponent, UITextDropdownComponent }) do
+              local go = SceneObject('Pick' .. i, canvas.Transform, UI.RectTransform, UI.Image, kind)
+              local template = SceneObject('Template', go.Transform, UI.RectTransform)
+              SceneObject('Item', template.Transform, UI.RectTransform, UI.Image, UI.Toggle)
+              template:SetActive(false)
+              local pick, heard = go:GetComponent(kind), {}
+              pick.Template = template.Transform
+              pick:AddStringOptionDataList({ 'one', 'two', 'three' })
+              pick:SetDropDownDirection(i == 1)
+              pick.onShow = function(o) heard[#heard + 1] = 'show ' .. o.Name end
+              pick.onHide = function(o) heard[#heard + 1] = 'hide ' .. o.Name end
+              pick:OnPointerClick(pointer(400, 300))
+              heard[#heard + 1] = tostring(pick.IsExpanded)
+              pick:Hide()
+              said[i] = table.concat(heard, ' ') .. ' ' .. pick.Options.Count .. ' ' .. pick.Options[1].Text .. ' ' .. fmt(template.Transform.Pivot.y)
+            end
+            return said[1], said[2]
+            """, "show Pick1 true hide Pick1 3 two 0.000,show Pick2 true hide Pick2 3 two 1.000" },
+        { "NestedScrollRect", """
+            local outer = element('Pager', 400, 300, UI.ScrollRect):GetComponent(UI.ScrollRect)
+            local inner = SceneObject('List', outer.Transform, UI.RectTransform, UI.Image, UI.ScrollRect, NestedScrollRect)
+            local nested = inner:GetComponent(NestedScrollRect)
+            local data = pointer(400, 300)
+            data.Delta = Vector2(50, 2)
+            nested:OnBeginDrag(data) nested:OnDrag(data)
+            local during = tostring(inner:GetComponent(UI.ScrollRect).Enabled) .. ' ' .. tostring(outer.Enabled)
+            nested:OnEndDrag(data)
+            nested.thisIsUpAndDown = false
+            return nested.anotherScrollRect == outer, during, inner:GetComponent(UI.ScrollRect).Enabled, outer.Enabled
+            """, "true,false true,true,true" },
+        { "RectTransformUtility", """
+            local U = UI.RectTransformUtility
+            local panel = element('Panel', 100, 100)
+            panel.Transform.AnchoredPosition = Vector2(50, 20)
+            local ok, inside = U.ScreenPointToLocalPointInRectangle(panel.Transform, Vector2(460, 330), nil)
+            local hit, world = U.ScreenPointToWorldPointInRectangle(panel.Transform, Vector2(460, 330), nil)
+            local screen = U.WorldToScreenPoint(nil, Vector3(12, 34, 0))
+            local deep = U.ScreenToWorldPoint(nil, Vector2(5, 6), 7)
+            return ok, fmt(inside.x), fmt(inside.y), hit, fmt(world.x), fmt(screen.y), fmt(deep.z)
+            """, "true,10.000,10.000,true,460.000,34.000,7.000" },
+        { "GuidesEditorNode", """
+            local target = element('Target', 10, 10)
+            target.Transform.AnchoredPosition = Vector2(30, 40)
+            local guide = SceneObject('Guide', canvas.Transform, UI.RectTransform, GuidesEditorNode):GetComponent(GuidesEditorNode)
+            guide.UICamera = nil
+            guide.TargetTransform = target.Transform
+            guide:SetOffset(5, 6, 7) guide:SetRotation(0, 0, 90) guide:SetScale(2, 3, 1)
+            frames(1)
+            local t = guide.Transform
+            return t.AnchoredPosition.x, t.AnchoredPosition.y, fmt(t.LocalEulerAngles.z), t.LocalScale.y, guide.Offset.z
+            """, "35,46,90.000,3,7" },
         { "EffectDelay", """
             local host = SceneObject('Host')
             host:SetActive(false)
