@@ -38,6 +38,7 @@ public sealed class SceneManager
         _pending = null;
         foreach (var root in ActiveScene.Roots.ToArray()) _loop.DestroyNow(root);
         ActiveScene = new Scene(name);
+        _loop.FrameClock.MarkLevelLoad();
         _builders[name](ActiveScene);
         SceneLoaded?.Invoke(ActiveScene);
     }

@@ -56,7 +56,7 @@ public sealed class CommandList(string name = "Commands")
     public void DrawRenderer(Renderer renderer, Material material, int subMesh = 0, int shaderPass = 0) =>
         _commands.Add(c =>
         {
-            if (renderer && renderer.CurrentMesh is { } mesh) c.DrawMesh(mesh, renderer.LocalToWorld, material, subMesh, shaderPass: shaderPass);
+            if (renderer && renderer.CurrentMesh is { } mesh) c.DrawMesh(mesh, renderer.LocalToWorld, material, subMesh, receiveShadows: true, shaderPass, skin: null, renderer.PropertyBlock);
         });
 
     public void DrawRendererList(RendererList list) => _commands.Add(c => c.DrawRendererList(list));

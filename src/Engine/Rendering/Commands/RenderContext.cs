@@ -86,10 +86,14 @@ public sealed class RenderContext : IDisposable
     public void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh = 0, bool receiveShadows = true, int shaderPass = 0) =>
         DrawMesh(mesh, matrix, material, subMesh, receiveShadows, shaderPass, skin: null);
 
-    /// <summary>A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can skin.</summary>
-    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin)
+    /// <summary>
+    /// A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can skin,
+    /// reading a renderer's property-block values over the material's when <paramref name="block"/> is given.
+    /// </summary>
+    internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin, ShaderProperties? block = null)
     {
         _draw.Clear();
+        if (block is not null) _draw.CopyFrom(block);
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
         _draw.SetMatrix(MatrixM, matrix);
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);

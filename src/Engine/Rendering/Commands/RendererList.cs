@@ -56,7 +56,7 @@ public sealed class RendererList
     internal void Draw(RenderContext context)
     {
         foreach (var item in _items)
-            if (item.Renderer) _batch.Add(context, item.Mesh, item.SubMesh, item.Material, item.Renderer.LocalToWorld, item.Renderer.ReceiveShadows, item.Renderer.SkinMatrices);
+            if (item.Renderer) _batch.Add(context, item.Mesh, item.SubMesh, item.Material, item.Renderer.LocalToWorld, item.Renderer.ReceiveShadows, item.Renderer.SkinMatrices, item.Renderer.PropertyBlock);
         _batch.Flush(context);
     }
 
