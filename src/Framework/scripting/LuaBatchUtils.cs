@@ -44,6 +44,11 @@ public static class LuaBatchUtils
         for (var i = 0; i < Length(rendererers); i++) Element<Renderer>(rendererers, i).SortingOrder = sortingOrder;
     }
 
+    public static void TrailRendererClear(Component[] rendererers)
+    {
+        for (var i = 0; i < Length(rendererers); i++) Element<TrailRenderer>(rendererers, i).Clear();
+    }
+
     public static void AnimatorSetSpeed(Component[] animators, float speed)
     {
         for (var i = 0; i < Length(animators); i++) Element<Animator>(animators, i).Speed = speed;
