@@ -137,4 +137,38 @@ public sealed class RibbonRendererTests(GLFixture gl)
             Assert.True(read.GetPixels32().Count(Lit) > 20, "the circling trail is drawn");
         });
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALoopedLineClosesFromItsLastPositionBackToItsFirst(bool loop)
+    {
+        gl.Run(() =>
+        {
+            using var scene = DarkScene();
+            var line = new SceneObject("Triangle", typeof(LineRenderer)).GetComponent<LineRenderer>()!;
+            line.SharedMaterial = Glow();
+            line.WidthMultiplier = 0.3f;
+            line.Loop = loop;
+            line.SetPositions([new Vector3(-2, -2, 4), new Vector3(0, 2, 4), new Vector3(2, -2, 4)]);
+            scene.Frame();
+
+            Assert.True(Lit(scene.Pixel(24, 32)), "the first side is drawn");
+            Assert.Equal(loop, Lit(scene.Pixel(32, 16)));
+        });
+    }
+
+    [Fact]
+    public void AnAutodestructingTrailDestroysItsObjectOnceItRunsOut()
+    {
+        using var loop = new Core.TestLoop(0.1);
+        var trail = new SceneObject("Spark", typeof(TrailRenderer)).GetComponent<TrailRenderer>()!;
+        trail.Time = 0.25f;
+        trail.Autodestruct = true;
+        loop.Frames(2);
+        Assert.True(trail.SceneObject);
+        trail.Emitting = false;
+        loop.Frames(4);
+        Assert.False(trail.SceneObject);
+    }
 }
