@@ -258,6 +258,14 @@ public sealed class ModifierTests : IDisposable
         Assert.False(shared.Properties.TryGetVector(ShaderID.MainTexST, out _));
     }
 
+    [Fact]
+    public void AFlipBookWithoutTilesShowsTheWholeTexture()
+    {
+        var book = _rig.Add<global::TextureSheetAnimation>(f => (f.tileX, f.tileY) = (0, -2), materials: ModifierRig.Transparent(Color.White));
+        _rig.Frames(3, 0.25f);
+        Assert.Equal(new Vector4(1, 1, 0, 0), Own(book).GetVector(ShaderID.MainTexST));
+    }
+
     [Theory]
     [InlineData(EffectController.FreezeMode.Rotation, true)]
     [InlineData(EffectController.FreezeMode.None, false)]

@@ -8,11 +8,15 @@ namespace Prismel;
 /// </summary>
 internal static class FlipBook
 {
-    /// <summary>"_MainTex_ST" for frame floor(<paramref name="time"/> × <paramref name="framesPerSecond"/>) of <paramref name="tileX"/> × <paramref name="tileY"/> tiles.</summary>
+    /// <summary>
+    /// "_MainTex_ST" for frame floor(<paramref name="time"/> × <paramref name="framesPerSecond"/>) of <paramref name="tileX"/> × <paramref name="tileY"/>
+    /// tiles; a count below one counts as one.
+    /// </summary>
     public static Vector4 ScaleOffset(int tileX, int tileY, float framesPerSecond, float time)
     {
+        (tileX, tileY) = (Math.Max(1, tileX), Math.Max(1, tileY));
         var frames = tileX * tileY;
-        var frame = frames <= 0 ? 0 : (int)(((long)MathF.Floor(time * framesPerSecond) % frames + frames) % frames);
+        var frame = (int)(((long)MathF.Floor(time * framesPerSecond) % frames + frames) % frames);
         return new Vector4(1f / tileX, 1f / tileY, (float)(frame % tileX) / tileX, (float)(frame / tileX) / tileY);
     }
 }
