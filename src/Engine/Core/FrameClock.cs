@@ -21,6 +21,8 @@ public sealed class FrameClock
     public long UnscaledDeltaTicks { get; private set; }
     public long TimeTicks { get; private set; }
     public long UnscaledTimeTicks { get; private set; }
+    /// <summary>The scaled time at which the active scene was loaded.</summary>
+    public long LevelLoadTicks { get; private set; }
     public long RealTicks => _source.NowTicks - _startTicks;
     public float TimeScale { get; set; } = 1f;
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -54,4 +56,6 @@ public sealed class FrameClock
     public float FixedStepProgress => (float)Math.Clamp(_fixedAccumulator / (double)TimeSpan.FromSeconds(FixedDeltaTime).Ticks, 0, 1);
 
     internal void DropFixedBacklog() => _fixedAccumulator = 0;
+
+    internal void MarkLevelLoad() => LevelLoadTicks = TimeTicks;
 }

@@ -18,8 +18,6 @@ public sealed class SceneManager
     }
 
     public Scene ActiveScene { get; private set; }
-    /// <summary>Scaled clock time, in ticks, at which <see cref="ActiveScene"/> was loaded (0 for the first scene).</summary>
-    public long ActiveSceneLoadedTicks { get; private set; }
     public Scene PersistentScene { get; }
     public event Action<Scene>? SceneLoaded;
 
@@ -40,7 +38,7 @@ public sealed class SceneManager
         _pending = null;
         foreach (var root in ActiveScene.Roots.ToArray()) _loop.DestroyNow(root);
         ActiveScene = new Scene(name);
-        ActiveSceneLoadedTicks = _loop.FrameClock.TimeTicks;
+        _loop.FrameClock.MarkLevelLoad();
         _builders[name](ActiveScene);
         SceneLoaded?.Invoke(ActiveScene);
     }

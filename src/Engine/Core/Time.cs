@@ -10,8 +10,8 @@ public static class Time
     public static float UnscaledDeltaTime => (float)TimeSpan.FromTicks(Clock.UnscaledDeltaTicks).TotalSeconds;
     /// <summary>Scaled seconds since start at the beginning of this frame.</summary>
     public static float TimeSinceStart => (float)TimeSpan.FromTicks(Clock.TimeTicks).TotalSeconds;
-    /// <summary>Scaled seconds since the active scene was loaded, at the beginning of this frame.</summary>
-    public static float TimeSinceLevelLoad => (float)TimeSpan.FromTicks(Clock.TimeTicks - EngineLoop.Current.Scenes.ActiveSceneLoadedTicks).TotalSeconds;
+    /// <summary>Scaled seconds since the active scene was loaded, at the beginning of this frame (0 in the frame it loads).</summary>
+    public static float TimeSinceLevelLoad => (float)TimeSpan.FromTicks(Clock.TimeTicks - Clock.LevelLoadTicks).TotalSeconds;
     public static float UnscaledTime => (float)TimeSpan.FromTicks(Clock.UnscaledTimeTicks).TotalSeconds;
     /// <summary>Real seconds since the loop started, read now rather than at frame start.</summary>
     public static float RealTimeSinceStartup => (float)TimeSpan.FromTicks(Clock.RealTicks).TotalSeconds;

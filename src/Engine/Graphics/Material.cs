@@ -68,8 +68,9 @@ public sealed class Material : EngineObject
     }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
+    /// <summary>Whether the shader declares the property (as a uniform or with a default) or this material holds a value for it.</summary>
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToId(name));
-    public bool HasProperty(int id) => _properties.Has(id) || Shader.Defaults.Has(id);
+    public bool HasProperty(int id) => _properties.Has(id) || Shader.Defaults.Has(id) || Shader.DeclaresUniform(id);
 
     public void SetFloat(string name, float value) => _properties.SetFloat(Shader.PropertyToId(name), value);
     public void SetFloat(int id, float value) => _properties.SetFloat(id, value);

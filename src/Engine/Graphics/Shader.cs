@@ -46,6 +46,15 @@ public sealed class Shader : EngineObject
     internal ulong SkinningMask { get; }
     internal static ShaderProperties Globals => GlobalProperties;
 
+    HashSet<int>? _declared;
+
+    /// <summary>Whether the shader's GLSL declares a uniform with property id <paramref name="id"/>, in any pass.</summary>
+    public bool DeclaresUniform(int id)
+    {
+        _declared ??= [.. Definition.Passes.Select(p => p.Source).Prepend(Definition.Source).SelectMany(UniformDeclarations.Names).Select(PropertyToId)];
+        return _declared.Contains(id);
+    }
+
     public string? GetTag(string tag) => Tags.TryGetValue(tag, out var value) ? value : null;
 
     /// <summary>How many passes the file declares (1 for a file without pass markers).</summary>

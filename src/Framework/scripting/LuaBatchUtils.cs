@@ -68,6 +68,11 @@ public static class LuaBatchUtils
         for (var i = 0; i < Length(particleSystems); i++) Element<ParticleSystem>(particleSystems, i).Main.SimulationSpeed = speed;
     }
 
+    public static void TrailRendererClear(Component[] rendererers)
+    {
+        for (var i = 0; i < Length(rendererers); i++) Element<TrailRenderer>(rendererers, i).Clear();
+    }
+
     public static void AnimatorSetSpeed(Component[] animators, float speed)
     {
         for (var i = 0; i < Length(animators); i++) Element<Animator>(animators, i).Speed = speed;

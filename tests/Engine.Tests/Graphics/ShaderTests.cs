@@ -227,6 +227,30 @@ public sealed class ShaderVariantTests(GLFixture gl)
 public sealed class ShaderPropertiesTests
 {
     [Fact]
+    public void AMaterialHasEveryUniformItsShaderDeclaresInAnyPassButNotCommentedOnes()
+    {
+        var shader = Shader.FromSource("""
+            shader Test/Declared
+            property _Color 1 1 1 1
+            ---
+            uniform vec4 _Color;
+            uniform highp float _Fade, _Edge[4];
+            uniform sampler2D _NoiseTex;
+            // uniform vec4 _Commented;
+            /* uniform vec4 _Blocked; */
+            --- pass Outline
+            uniform vec4 _OutlineColor;
+            void main() {}
+            """, "declared.shader");
+        var material = new Material(shader);
+        material.SetFloat("_Extra", 1f);
+        foreach (var name in new[] { "_Color", "_Fade", "_Edge", "_NoiseTex", "_OutlineColor", "_Extra" })
+            Assert.True(material.HasProperty(name), name);
+        foreach (var name in new[] { "_Commented", "_Blocked", "_Missing" })
+            Assert.False(material.HasProperty(name), name);
+        Assert.True(new Material(Shader.Find("Kerno/Lit")!).HasProperty("_EmissionColor"));
+    }
+    [Fact]
     public void SettingTheValueAPropertyHasKeepsTheVersionSoProgramsKeepTheirUniforms()
     {
         var properties = new ShaderProperties();

@@ -6,7 +6,8 @@ namespace KernoEngine.Rendering;
 /// <summary>
 /// Gathers consecutive draws of one sub-mesh with one instancing material into instanced draws of up to
 /// <see cref="Instancing.Capacity"/> copies; any other draw (skinned and lightmapped ones too) goes out at once, after what was gathered, so the order
-/// of the draws stays as given. <see cref="Flush"/> ends a run of draws.
+/// of the draws stays as given. A draw with property-block values always goes out alone, so no instanced draw mixes
+/// renderers whose blocks differ. <see cref="Flush"/> ends a run of draws.
 /// </summary>
 internal sealed class DrawBatch
 {
@@ -17,12 +18,13 @@ internal sealed class DrawBatch
     bool _receiveShadows;
     int _count;
 
-    public void Add(RenderContext context, Mesh mesh, int subMesh, Material material, in Matrix4x4 model, bool receiveShadows, Matrix4x4[]? skin = null, Texture2D? lightmap = null, Vector4 lightmapScaleOffset = default)
+    public void Add(RenderContext context, Mesh mesh, int subMesh, Material material, in Matrix4x4 model, bool receiveShadows, Matrix4x4[]? skin = null,
+        Texture2D? lightmap = null, Vector4 lightmapScaleOffset = default, ShaderProperties? block = null)
     {
-        if (!material.CanInstance || skin is not null || lightmap is not null)
+        if (!material.CanInstance || skin is not null || lightmap is not null || block is not null)
         {
             Flush(context);
-            context.DrawMesh(mesh, model, material, subMesh, receiveShadows, shaderPass: 0, skin, lightmap, lightmapScaleOffset);
+            context.DrawMesh(mesh, model, material, subMesh, receiveShadows, shaderPass: 0, skin, lightmap, lightmapScaleOffset, block);
             return;
         }
         if (_count == Instancing.Capacity || !ReferenceEquals(mesh, _mesh) || !ReferenceEquals(material, _material)

@@ -59,7 +59,7 @@ internal readonly struct RecordedCommand(CommandKind kind)
             case CommandKind.DrawMesh: c.DrawMesh((Mesh)Object!, Matrix, Material!, Int, shaderPass: Pass); break;
             case CommandKind.DrawRenderer:
                 if ((Renderer)Object! is { } renderer && renderer && renderer.CurrentMesh is { } mesh)
-                    c.DrawMesh(mesh, renderer.LocalToWorld, Material!, Int, shaderPass: Pass);
+                    c.DrawMesh(mesh, renderer.LocalToWorld, Material!, Int, receiveShadows: true, Pass, skin: null, block: renderer.PropertyBlock);
                 break;
             case CommandKind.DrawRendererList: c.DrawRendererList((RendererList)Object!); break;
             case CommandKind.DrawFullScreen: c.DrawFullScreen(Material!, shaderPass: Pass); break;

@@ -92,12 +92,14 @@ public sealed class RenderContext : IDisposable
 
     /// <summary>
     /// A draw moved by bone matrices (see <see cref="Skinning"/>) when <paramref name="skin"/> is given and the shader can
-    /// skin, lit from <paramref name="lightmap"/> (see <see cref="Lightmapping"/>) when one is given.
+    /// skin, lit from <paramref name="lightmap"/> (see <see cref="Lightmapping"/>) when one is given, reading a
+    /// renderer's property-block values over the material's when <paramref name="block"/> is given.
     /// </summary>
     internal void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int subMesh, bool receiveShadows, int shaderPass, Matrix4x4[]? skin,
-        Texture2D? lightmap = null, System.Numerics.Vector4 lightmapScaleOffset = default)
+        Texture2D? lightmap = null, System.Numerics.Vector4 lightmapScaleOffset = default, ShaderProperties? block = null)
     {
         _draw.Clear();
+        if (block is not null) _draw.CopyFrom(block);
         if (!receiveShadows) _draw.SetFloat(ReceiveShadowsOff, 1f);
         _draw.SetMatrix(MatrixM, matrix);
         _draw.SetMatrix(MatrixMInv, Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity);

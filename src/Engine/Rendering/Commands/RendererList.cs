@@ -63,7 +63,7 @@ public sealed class RendererList
             var item = _items[i];
             if (item.Renderer)
                 _batch.Add(context, item.Mesh, item.SubMesh, item.Material, item.Renderer.LocalToWorld, item.Renderer.ReceiveShadows, item.Renderer.SkinMatrices,
-                    LightmapSettings.For(item.Renderer), item.Renderer.LightmapScaleOffset);
+                    LightmapSettings.For(item.Renderer), item.Renderer.LightmapScaleOffset, item.Renderer.PropertyBlock);
         }
         _batch.Flush(context);
     }

@@ -207,8 +207,12 @@ public sealed class ForwardRenderer : IDisposable
         var candidates = culling.Candidates;
         LODGroup.SelectFor(camera);
         foreach (var renderer in CollectionsMarshal.AsSpan(LoopRegistry<Renderer>.CurrentList))
-            if (renderer.IsActiveAndEnabled && !renderer.ForceRenderingOff && !renderer.LodCulled && renderer.CurrentMesh is { } mesh)
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.ForceRenderingOff || renderer.LodCulled) continue;
+            renderer.PrepareForCamera(camera);
+            if (renderer.CurrentMesh is { } mesh)
                 candidates.Add(new CullCandidate(renderer, mesh, renderer.Bounds, 1 << renderer.SceneObject.Layer, renderer.CastShadows));
+        }
         var mask = camera.CullingMask;
         foreach (ref readonly var candidate in CollectionsMarshal.AsSpan(candidates))
             if ((mask & candidate.LayerBit) != 0 && frustum.Intersects(candidate.Bounds))

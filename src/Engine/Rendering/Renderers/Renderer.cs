@@ -78,7 +78,44 @@ public abstract class Renderer : Behaviour
 
     int _seenFrame;
 
-    public Matrix4x4 LocalToWorld => Transform.LocalToWorld;
+    /// <summary>Where the drawn mesh's vertices are placed: the transform's, or identity for meshes built in world space.</summary>
+    public virtual Matrix4x4 LocalToWorld => Transform.LocalToWorld;
+
+    ShaderProperties? _block;
+
+    /// <summary>
+    /// Values every draw of this renderer uses over its materials' own, copied from <paramref name="properties"/>
+    /// (later changes to it count only when it is given again); null removes them.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null)
+        {
+            _block = null;
+            return;
+        }
+        _block ??= new ShaderProperties();
+        _block.Clear();
+        _block.CopyFrom(properties.Properties);
+    }
+
+    /// <summary>Fills <paramref name="properties"/> with this renderer's block values (none when it has no block).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock properties)
+    {
+        properties.Clear();
+        if (_block is not null) properties.Properties.CopyFrom(_block);
+    }
+
+    public bool HasPropertyBlock() => _block is not null;
+
+    /// <summary>The block values draws of this renderer read first, or null.</summary>
+    internal ShaderProperties? PropertyBlock => _block;
+
+    /// <summary>
+    /// Called for each camera before it culls: renderers whose mesh depends on the viewer (ribbons turned to face
+    /// it) rebuild it here, so every camera draws its own view.
+    /// </summary>
+    internal virtual void PrepareForCamera(Camera camera) { }
 
     /// <summary>The mesh drawn now, or null when there is nothing to draw.</summary>
     public abstract Mesh? CurrentMesh { get; }
