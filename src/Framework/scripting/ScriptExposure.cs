@@ -20,6 +20,7 @@ using KernoEngine.Tweening;
 using KernoEngine.UI;
 using KernoEngine.Scripting;
 using KernoEngine.Video;
+using KernoEngine.Voice;
 using Prismel;
 
 /// <summary>
@@ -76,8 +77,11 @@ public static class ScriptExposure
             typeof(DateTime), typeof(SecurityElement),
             // Further engine services.
             typeof(RenderTexture), typeof(VideoPlayer), typeof(Texture2D),
+            typeof(Microphone),
             // Tweening.
             typeof(Tween), typeof(Ease),
+            // The rotation tweens' handle, whose start and end rotations scripts read.
+            typeof(Tweener<Quaternion>),
         ];
 
         CallbackTypes =
