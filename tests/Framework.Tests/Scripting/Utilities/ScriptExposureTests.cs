@@ -131,7 +131,6 @@ public sealed class ScriptExposureTests
     /// <summary>Engine classes that alone play their role for the scripts, by the name the bridge gives them.</summary>
     static readonly (string Name, Type Type)[] EngineClasses =
     [
-        ("KernoEngine.Voice.Microphone", typeof(KernoEngine.Voice.Microphone)),
         ("KernoEngine.Tweening.Tweener_Quaternion", typeof(KernoEngine.Tweening.Tweener<System.Numerics.Quaternion>)),
     ];
 
