@@ -84,6 +84,8 @@ public static class ScriptExposure
             typeof(RenderTexture), typeof(VideoPlayer), typeof(Texture2D),
             // Tweening.
             typeof(Tween), typeof(Ease),
+            // The rotation tweens' handle, whose start and end rotations scripts read.
+            typeof(Tweener<Quaternion>),
         ];
 
         CallbackTypes =
@@ -100,12 +102,13 @@ public static class ScriptExposure
             typeof(TweenCallback), typeof(TweenSetter<int>), typeof(TweenGetter<int>),
             // Further delegate types that members of the callable types take, so that scripts can pass functions
             // to every member: the SDK listener and voice events, the fetcher, bundle loads, web forms, custom eases,
-            // the SDK entry of the build switches, engine events and the lists' helpers.
+            // the SDK entry of the build switches, engine events, the lists' helpers and the rotation tween's accessors.
             typeof(EventUtils.EventWithString), typeof(HotFixDownLoaderEvent), typeof(DownLoaderComplete), typeof(OnPostWebForStr),
             typeof(EaseFunction), typeof(Func<Action<string>>),
             typeof(Action<Scene>), typeof(Action<RectTransform>), typeof(Action<VideoPlayer>), typeof(Action<VideoPlayer, string>),
             typeof(Action<int>), typeof(Action<float>), typeof(Predicate<int>), typeof(Predicate<float>), typeof(Predicate<string>),
             typeof(Comparison<int>), typeof(Comparison<float>), typeof(Comparison<string>),
+            typeof(TweenGetter<Quaternion>), typeof(TweenSetter<Quaternion>),
         ];
 
         NoAllocationTypes =

@@ -22,6 +22,7 @@ public class Probe
     public int[] Values = [10, 20, 30];
     public Action<int>? OnValue;
     public Func<double, double, double>? Combine;
+    public Func<Quaternion>? Facing;
 
     public int Add(int a, int b) => a + b;
     public string Add(string a, string b) => a + b + "!";
@@ -41,7 +42,7 @@ public class BinderTests
         lua.Expose(new LuaExposure
         {
             CallableTypes = [typeof(Probe), typeof(ProbeKind)],
-            CallbackTypes = [typeof(Action<int>), typeof(Func<double, double, double>)],
+            CallbackTypes = [typeof(Action<int>), typeof(Func<double, double, double>), typeof(Func<Quaternion>)],
         });
         return lua;
     }
@@ -112,6 +113,22 @@ public class BinderTests
         var e = Assert.Throws<ScriptException>(() => probe.Fire(1));
         Assert.Contains("handler broke", e.Message);
         Assert.Contains("in upvalue 'handler'", e.LuaTraceback);
+    }
+
+    [Theory]
+    [InlineData("return { x = 1, y = 2, z = 3, w = 4 }", 1f, 2f, 3f, 4f)]
+    [InlineData("return { z = 1 }", 0f, 0f, 1f, 1f)]
+    [InlineData("return nil", 0f, 0f, 0f, 1f)]
+    [InlineData("return 7", 0f, 0f, 0f, 1f)]
+    [InlineData("return 'north'", 0f, 0f, 0f, 1f)]
+    public void ARotationAScriptReturnsReadsWhatIsMissingAsTheIdentity(string body, float x, float y, float z, float w)
+    {
+        using LuaState lua = Create();
+        var probe = new Probe();
+        lua.Globals["p"] = probe;
+        lua.DoString($"p.Facing = function() {body} end");
+
+        Assert.Equal(new Quaternion(x, y, z, w), probe.Facing!());
     }
 
     [Fact]

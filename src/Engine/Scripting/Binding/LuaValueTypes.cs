@@ -9,8 +9,9 @@ namespace KernoEngine.Scripting.Binding;
 /// Vectors, rotations, colours and rectangles cross as plain Lua tables with named number fields
 /// (x, y, z, w; r, g, b, a; x, y, width, height). Fields are read and written raw, with the key strings held in
 /// the registry, so a crossing allocates nothing on the C# side and makes no GC transition but for the one
-/// fresh Lua table a push creates. A missing field reads as 0 (alpha as 1). Pushed vectors carry a metatable with
-/// + - * / unary minus, == and tostring; a table the script builds itself has none until it passes through C#.
+/// fresh Lua table a push creates. A missing field reads as 0 (alpha as 1), as does every field of a value that is
+/// no table. Pushed vectors carry a metatable with + - * / unary minus, == and tostring; a table the script builds
+/// itself has none until it passes through C#.
 /// </summary>
 sealed class LuaValueTypes
 {
@@ -186,6 +187,9 @@ sealed class LuaValueTypes
     /// <param name="table">An absolute index.</param>
     float Field(Lua lua, int table, Key key, float missing = 0)
     {
+        // A Lua function's result is read unchecked: nil or a number must not reach lua_rawget, which takes tables only.
+        if (LuaStack.Type(lua, table) != LuaType.Table)
+            return missing;
         LuaStack.PushRegistryValue(lua, _keys[(int)key]);
         float value = LuaStack.RawGet(lua, table) == LuaType.Number ? (float)LuaStack.ToNumber(lua, -1) : missing;
         LuaStack.Pop(lua, 1);

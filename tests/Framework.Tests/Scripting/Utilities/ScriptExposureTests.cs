@@ -111,6 +111,52 @@ public sealed class ScriptExposureTests
         Assert.Equal([true, true, true], results.Cast<bool>());
     }
 
+    /// <summary>The framework and rendering-library classes scripts reach by these names.</summary>
+    static readonly string[] FrameworkClassNames =
+    [
+        "Prismel.KernoEngineExtensions", "Prismel.GraphicsManager", "Prismel.GraphicsSetup", "Prismel.ShaderCache",
+        "Prismel.RoleVision", "Prismel.PostEffectsManager", "Prismel.WeaponTrail.WeaponTrailBase", "UIEventListener",
+        "AssetDataPath", "TotalManager", "HotFixManager", "HotFixWindow", "SDKManager", "SDKBase", "LuaUtils", "LuaUIUtils",
+        "LuaBatchUtils", "ABDLManager", "DownLoader", "ABDownLoader", "ABTemporary", "DownLoaderState", "SceneBehaviour",
+        "ClientSocket", "Corvane.UI.CorvaneTools", "Corvane.UI.CorvButton", "TableTrigger", "TablePhysical", "SpinWithMouse",
+        "TableDestruction", "ServerConfig", "AssetsList", "EffectDelay", "GameUtils", "FPS", "PostWebRequest", "EmptyWallMono",
+        "StairsMono", "GCloudVoiceManager", "UIAniComponent", "UIDropdownComponent", "UITextDropdownComponent",
+        "VideoComponent", "UIPolygonBuilder", "GuidesEditorNode",
+    ];
+
+    /// <summary>Classes of the list above that branches still being merged add; empty it once they are in.</summary>
+    static readonly string[] FrameworkClassesStillComing =
+        ["UIDropdownComponent", "UITextDropdownComponent", "UIPolygonBuilder", "GuidesEditorNode"];
+
+    /// <summary>Engine classes that alone play their role for the scripts, by the name the bridge gives them.</summary>
+    static readonly (string Name, Type Type)[] EngineClasses =
+    [
+        ("KernoEngine.Tweening.Tweener_Quaternion", typeof(KernoEngine.Tweening.Tweener<System.Numerics.Quaternion>)),
+    ];
+
+    [Fact]
+    public void ScriptsReachEveryRequiredClassByItsName()
+    {
+        Assert.Subset(FrameworkClassNames.ToHashSet(), FrameworkClassesStillComing.ToHashSet());
+        using var lua = new LuaState();
+        lua.Expose(ScriptExposure.Configuration);
+
+        var framework = typeof(ScriptExposure).Assembly;
+        var required = FrameworkClassNames.Except(FrameworkClassesStillComing).Select(name => (Name: name, Type: framework.GetType(name)))
+            .Concat(EngineClasses.Select(c => (c.Name, Type: (Type?)c.Type)));
+        var unreached = required.Where(c => c.Type is null || !Reaches(lua, c.Name, c.Type)).Select(c => c.Name).ToList();
+
+        Assert.Empty(unreached);
+    }
+
+    /// <summary>A class by its type as <c>typeof</c> tells it; an enum, which is a table of numbers, by every value.</summary>
+    static bool Reaches(LuaState lua, string name, Type type) => type.IsEnum
+        ? Enum.GetNames(type).All(n => Evaluate(lua, $"{name}.{n}") is long value && value == Convert.ToInt64(Enum.Parse(type, n)))
+        : Evaluate(lua, $"typeof({name})") as Type == type;
+
+    static object? Evaluate(LuaState lua, string expression) =>
+        lua.DoString($"local ok, v = pcall(function() return {expression} end) if ok then return v end").FirstOrDefault();
+
     ref struct SpanHolder(Span<int> field)
     {
         public Span<int> Field = field;
