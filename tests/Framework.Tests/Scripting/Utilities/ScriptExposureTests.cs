@@ -124,10 +124,6 @@ public sealed class ScriptExposureTests
         "VideoComponent", "UIPolygonBuilder", "GuidesEditorNode",
     ];
 
-    /// <summary>Classes of the list above that branches still being merged add; empty it once they are in.</summary>
-    static readonly string[] FrameworkClassesStillComing =
-        ["UIDropdownComponent", "UITextDropdownComponent", "UIPolygonBuilder", "GuidesEditorNode"];
-
     /// <summary>Engine classes that alone play their role for the scripts, by the name the bridge gives them.</summary>
     static readonly (string Name, Type Type)[] EngineClasses =
     [
@@ -137,12 +133,11 @@ public sealed class ScriptExposureTests
     [Fact]
     public void ScriptsReachEveryRequiredClassByItsName()
     {
-        Assert.Subset(FrameworkClassNames.ToHashSet(), FrameworkClassesStillComing.ToHashSet());
         using var lua = new LuaState();
         lua.Expose(ScriptExposure.Configuration);
 
         var framework = typeof(ScriptExposure).Assembly;
-        var required = FrameworkClassNames.Except(FrameworkClassesStillComing).Select(name => (Name: name, Type: framework.GetType(name)))
+        var required = FrameworkClassNames.Select(name => (Name: name, Type: framework.GetType(name)))
             .Concat(EngineClasses.Select(c => (c.Name, Type: (Type?)c.Type)));
         var unreached = required.Where(c => c.Type is null || !Reaches(lua, c.Name, c.Type)).Select(c => c.Name).ToList();
 
