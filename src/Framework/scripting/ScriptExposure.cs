@@ -62,6 +62,8 @@ public static class ScriptExposure
             typeof(RefractRenderer), typeof(Displacement), typeof(TextEffect), typeof(UnderlayType), typeof(TextAnimation), typeof(TextDotAniComponent), typeof(LinkImageText), typeof(Sticker), typeof(HrefInfo),
             typeof(ShadowBuilder), typeof(TextureUtility), typeof(Color32), typeof(SceneBlock), typeof(DistanceCuller), typeof(DistanceLOD),
             typeof(DistanceLODGroup), typeof(SceneAudio), typeof(AirWall),
+            typeof(Water), typeof(WaterMode), typeof(ReflectionType), typeof(PlanarReflections), typeof(PlanarReflections.PlanarReflectionSettings),
+            typeof(PlanarReflections.ResolutionMulltiplier), typeof(UnderWater),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
@@ -103,7 +105,7 @@ public static class ScriptExposure
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
             typeof(NavMeshPathStatus), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
-            typeof(KernoEngine.Animation.WrapMode), typeof(Color32),
+            typeof(KernoEngine.Animation.WrapMode), typeof(Color32), typeof(WaterMode), typeof(ReflectionType), typeof(PlanarReflections.ResolutionMulltiplier),
         ];
 
         Exclusions =
