@@ -8,6 +8,8 @@ keywords _ UNDERWATER
 property _Color 1 1 1 1
 property _WaterHeight 0
 ---
+uniform mat4 _MatrixM;
+uniform mat4 _MatrixMInv;
 uniform mat4 _MatrixMVP;
 uniform vec4 _WorldSpaceCameraPos;
 uniform vec4 _Time;

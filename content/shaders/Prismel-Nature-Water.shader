@@ -16,6 +16,8 @@ property _ShallowColor 0.15 0.4 0.4 1
 property _RippleScale 0.35
 property _RippleStrength 0.06
 ---
+uniform mat4 _MatrixM;
+uniform mat4 _MatrixMInv;
 uniform mat4 _MatrixMVP;
 uniform vec4 _WorldSpaceCameraPos;
 uniform vec4 _ScreenParams;
