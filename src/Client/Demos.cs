@@ -12,6 +12,7 @@ public static class Demos
         ["physics"] = PhysicsDemo.Build,
         ["character"] = CharacterDemo.Build,
         ["voice"] = VoiceDemo.Build,
+        ["environment"] = EnvironmentDemo.Build,
     };
 
     public static IEnumerable<string> Names => All.Keys;
