@@ -15,7 +15,7 @@ public sealed class ProgramTests : IDisposable
         { "--market 99", 2, "--market '99' is not a known market; known markets: 1 (default, Simplified Chinese), 2 (Traditional Chinese), 3 (Korea), 5 (Vietnam), 14 (English)" },
         { "--log /proc/client.log", 2, "log file '/proc/client.log' cannot be written" },
         { "--game-server 127.0.0.1", 2, "--game-server needs HOST:PORT" },
-        { "--demo nothing", 2, "no demo named 'nothing' (known: ui, scene, physics, character, voice)" },
+        { "--demo nothing", 2, "no demo named 'nothing' (known: ui, scene, physics, character, voice, environment)" },
         { "--data {folder} --set NoSuchSwitch=1", 2, "AssetDataPath has no build switch 'NoSuchSwitch'" },
         { "--help", 0, "--demo NAME            run an engine demo instead of the game: ui, scene, physics, character, voice" },
         { "--data {folder} --check --market 14 --game-server 127.0.0.1:7100 --demo ui", 0, "" },

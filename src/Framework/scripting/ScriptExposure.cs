@@ -96,6 +96,7 @@ public static class ScriptExposure
             typeof(Action<Scene>), typeof(Action<RectTransform>), typeof(Action<VideoPlayer>), typeof(Action<VideoPlayer, string>),
             typeof(Action<int>), typeof(Action<float>), typeof(Predicate<int>), typeof(Predicate<float>), typeof(Predicate<string>),
             typeof(Comparison<int>), typeof(Comparison<float>), typeof(Comparison<string>),
+            typeof(Action<RenderContext, Camera>),
         ];
 
         NoAllocationTypes =
