@@ -192,7 +192,7 @@ public class PlanarReflections : Behaviour
         var (width, height) = ReflectionSize(camera.PixelWidth, camera.PixelHeight, RenderPipeline.For(EngineLoop.Current).Settings.RenderScale, m_settings.m_ResolutionMultiplier);
         var format = RenderTexture.SupportsFormat(RenderTextureFormat.RgbPackedFloat) ? RenderTextureFormat.RgbPackedFloat : CameraImage.Format(true);
         _reflectionTexture = RenderTexture.GetTemporary(Math.Max(1, width), Math.Max(1, height), 16, format);
-        _reflectionTexture.Name = "_PlanarReflectionTexture";
+        _reflectionTexture.Name = ReflectionTextureName;
         return _reflectionTexture;
     }
 
