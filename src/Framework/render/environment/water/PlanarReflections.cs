@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Rendering;
@@ -34,7 +35,17 @@ public class PlanarReflections : Behaviour
     public SceneObject? target;
     public float m_planeOffset;
 
-    static Camera? _reflectionCamera;
+    // One shared reflection camera per engine loop: loops run on their own threads and own their scene objects.
+    static readonly ConditionalWeakTable<EngineLoop, Camera> ReflectionCameras = new();
+    static Camera? _reflectionCamera
+    {
+        get => EngineLoop.HasCurrent && ReflectionCameras.TryGetValue(EngineLoop.Current, out var camera) ? camera : null;
+        set
+        {
+            if (value is null) ReflectionCameras.Remove(EngineLoop.Current);
+            else ReflectionCameras.AddOrUpdate(EngineLoop.Current, value);
+        }
+    }
     RenderTexture? _reflectionTexture;
     readonly int _planarReflectionTextureId = Shader.PropertyToId(ReflectionTextureName);
     RenderPipeline? _pipeline;
