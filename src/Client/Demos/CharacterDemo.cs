@@ -47,7 +47,7 @@ public static class CharacterDemo
     /// The hero from the package the Packer wrote, its skeleton built under a root that carries the clips, role
     /// materials in place of the imported ones (so the role effects reach it) and a trail along the sword's blade.
     /// </summary>
-    static Hero LoadHero()
+    internal static Hero LoadHero()
     {
         var file = Path.Combine(Application.DataPath, ABDLManager.GetStringByMd5(BundlePath));
         if (!File.Exists(file)) throw new FileNotFoundException($"The character demo needs the packed bundle '{BundlePath}' ({file}); ./run.sh packs it", file);
@@ -107,7 +107,7 @@ public static class CharacterDemo
         return trail;
     }
 
-    sealed record Hero(Transform Root, Player Player, RoleVision Vision, ProceduralSimple Trail);
+    internal sealed record Hero(Transform Root, Player Player, RoleVision Vision, ProceduralSimple Trail);
 
     /// <summary>Runs the hero through its fight, one beat after another.</summary>
     sealed class Director : Behaviour

@@ -1,172 +1,250 @@
+using System.Collections;
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
+using KernoEngine.Physics;
 using KernoEngine.Rendering;
 using Prismel;
+using static KernoClient.SceneDemo;
+using TextureWrap = KernoEngine.Graphics.WrapMode;
 
 namespace KernoClient;
 
 /// <summary>
-/// An outdoor field through the game's render feature: a terrain lit from its baked lightmap (soft shadows pooled
-/// around a few rocks), about forty thousand grass blades culled on worker threads and drawn instanced, each in the
-/// baked light of its place, swaying in a wind with scrolling gusts, and a camera walking slowly through it.
+/// A lake in a shallow valley: the shore, its rocks and the far hills mirror in the water through planar
+/// reflection, grass sways in the wind over the lightmapped meadow, the sample hero walks behind a wall that fades
+/// while it hides him, and a few seconds in the camera sinks below the surface into the under-water fog over a lake
+/// bed lit by moving caustics.
 /// </summary>
 public static class EnvironmentDemo
 {
-    const float FieldSize = 80f;
-    const int Patches = 8;
-    const int BladesPerPatch = 600;
-    static readonly Vector2[] Rocks = [new(-6, 4), new(5, 10), new(-2, 18), new(9, -2)];
+    const float WaterHeight = 0f;
+    static readonly Vector2 LakeCentre = new(2f, 14f);
+    const float LakeRadius = 12f;
+    const int ShoreLayers = 1 << 10 | 1 << 27;
 
     public static void Build(EngineLoop loop)
     {
-        SceneDemo.LightUp(Quaternion.CreateFromYawPitchRoll(-0.7f, 0.5f, 0));
-        SceneDemo.AddOpenSky(40f);
-        var lightmap = BakedLight();
-        AddTerrain(lightmap);
-        AddGrass(lightmap);
-        AddWind();
-        var camera = SceneDemo.AddMainCamera(new Vector3(0, 1.8f, -22), 0.12f);
-        camera.SceneObject.AddComponent<Walk>();
+        LightUp(Quaternion.CreateFromYawPitchRoll(0.9f, 0.55f, 0));
+        AddOpenSky(30f);
+        (RenderSettings.Fog, RenderSettings.FogMode, RenderSettings.FogColor) = (true, FogMode.Linear, new Color(0.66f, 0.72f, 0.8f));
+        (RenderSettings.FogStartDistance, RenderSettings.FogEndDistance) = (60f, 260f);
+
+        AddTerrain();
+        AddShore();
+        // The role shader's screen-door fade lets the scene block thin the wall out while it hides the hero.
+        var stone = new Material(ShaderCache.Find("Prismel/Role/Lit")!) { Color = new Color(0.62f, 0.55f, 0.48f) };
+        var wall = Add("Wall", PrimitiveMeshes.Box(), stone, new Vector3(-3.2f, Height(-3.2f, -2f) + 1.4f, -2f), layer: LayerUtil.Scene);
+        wall.Transform.LocalScale = new Vector3(4.5f, 2.8f, 0.5f);
+        wall.SceneObject.AddComponent<BoxCollider>();
+        AddLake();
+
+        var hero = CharacterDemo.LoadHero();
+        var camera = AddMainCamera(new Vector3(-1.6f, 4.2f, -9.5f), 0.22f);
+        camera.SceneObject.GetComponent<RenderManager>()!.sceneBlockEnabled = true;
+        new SceneObject("Director").AddComponent<Director>().Init(hero, camera);
+    }
+
+    /// <summary>Ground height: a flat meadow at 0.6, the lake's bowl down to −3.5, hills rising beyond it.</summary>
+    static float Height(float x, float z)
+    {
+        var r = Vector2.Distance(new Vector2(x, z), LakeCentre) / LakeRadius;
+        var bowl = r < 1 ? -4.1f * MathF.Pow(1 - r * r, 1.5f) : 0f;
+        var hills = SmoothStep(24f, 40f, z) * (7f + 2.5f * MathF.Sin(x * 0.21f) + 1.5f * MathF.Sin(x * 0.53f + 1f));
+        var sides = SmoothStep(18f, 34f, MathF.Abs(x - 2f)) * 4f;
+        return 0.6f + bowl + hills + sides + 0.15f * MathF.Sin(x * 1.3f) * MathF.Sin(z * 1.1f);
+    }
+
+    static float SmoothStep(float a, float b, float v)
+    {
+        var t = Math.Clamp((v - a) / (b - a), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>One grid of the ground, split into the dry land (lit grass, mirrored) and the bed under the water.</summary>
+    static void AddTerrain()
+    {
+        const int cells = 192;
+        const float size = 120f, x0 = -58f, z0 = -30f;
+        var vertices = new Vector3[(cells + 1) * (cells + 1)];
+        var uvs = new Vector2[vertices.Length];
+        var normals = new Vector3[vertices.Length];
+        for (var j = 0; j <= cells; j++)
+            for (var i = 0; i <= cells; i++)
+            {
+                float x = x0 + size * i / cells, z = z0 + size * j / cells;
+                vertices[j * (cells + 1) + i] = new Vector3(x, Height(x, z), z);
+                uvs[j * (cells + 1) + i] = new Vector2(x, z) * 0.25f;
+                const float e = 0.1f;
+                normals[j * (cells + 1) + i] = Vector3.Normalize(new Vector3(Height(x - e, z) - Height(x + e, z), 2 * e, Height(x, z - e) - Height(x, z + e)));
+            }
+        List<int> dry = [], wet = [];
+        for (var j = 0; j < cells; j++)
+            for (var i = 0; i < cells; i++)
+            {
+                int a = j * (cells + 1) + i, b = a + 1, c = a + cells + 1, d = c + 1;
+                var low = MathF.Min(MathF.Min(vertices[a].Y, vertices[b].Y), MathF.Min(vertices[c].Y, vertices[d].Y));
+                var high = MathF.Max(MathF.Max(vertices[a].Y, vertices[b].Y), MathF.Max(vertices[c].Y, vertices[d].Y));
+                // The grass reaches a little under the water and the bed lies just below it, so the shore line is the water's edge.
+                if (high > WaterHeight - 0.25f) dry.AddRange([a, d, c, a, b, d]);
+                if (low < WaterHeight) wet.AddRange([a, d, c, a, b, d]);
+            }
+        MeshRenderer Part(string name, List<int> triangles, Material material, int layer)
+        {
+            var mesh = new Mesh(name);
+            mesh.SetVertices(vertices);
+            mesh.SetNormals(normals);
+            mesh.SetUVs(0, uvs);
+            mesh.SetTriangles([.. triangles], 0);
+            mesh.RecalculateBounds();
+            var renderer = Add(name, mesh, material, Vector3.Zero, layer: layer);
+            renderer.ReceiveShadows = true;
+            return renderer;
+        }
+        // The dry land takes its light from the meadow's lightmap, laid over the grid by the second coordinates.
+        var lightmapUvs = vertices.Select(v => new Vector2((v.X - x0) / size, (v.Z - z0) / size)).ToArray();
+        Meadow.BakeLight(new Vector2(x0, z0), size, Height);
+        var grass = new Material(ShaderCache.Find("Prismel/Terrain/Terrain4Layer")!) { Color = new Color(0.45f, 0.52f, 0.3f) };
+        var sand = new Material(ShaderCache.Find("Prismel/Nature/LakeBed")!) { Color = new Color(0.78f, 0.7f, 0.52f) };
+        sand.SetFloat("_WaterHeight", WaterHeight);
+        var ground = Part("Ground", dry, grass, LayerUtil.Reflect);
+        ground.CurrentMesh!.SetUVs(1, lightmapUvs);
+        ground.LightmapIndex = 0;
+        Part("Lake bed", wet, sand, LayerUtil.Scene).Transform.Position = new Vector3(0, -0.03f, 0);
+        Meadow.AddGrass(new Vector2(-30f, -22f), 60f, 10, 700, Height, (x, z) => Height(x, z) > WaterHeight + 0.35f && Height(x, z) < 3f);
+        Meadow.AddWind();
+    }
+
+    /// <summary>Rocks and posts on the far shore, on the reflect layer so the lake mirrors them.</summary>
+    static void AddShore()
+    {
+        var rock = Lit(new Color(0.55f, 0.53f, 0.5f), 0.15f);
+        var wood = Lit(new Color(0.45f, 0.3f, 0.18f), 0.1f);
+        foreach (var (x, z, s) in new[] { (-8f, 24f, 2.2f), (-3f, 27f, 1.6f), (9f, 25f, 2.6f), (13f, 19f, 1.8f), (-10f, 12f, 1.4f) })
+        {
+            var stone = Add("Rock", PrimitiveMeshes.Sphere(12), rock, new Vector3(x, Height(x, z) + s * 0.12f, z), layer: LayerUtil.Reflect);
+            stone.Transform.LocalScale = new Vector3(s, s * 0.8f, s * 1.1f);
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            float x = 4f + i * 1.4f, z = 4.5f + i * 0.3f;
+            var post = Add("Jetty post", PrimitiveMeshes.Box(), wood, new Vector3(x, 0.3f, z), layer: LayerUtil.Reflect);
+            post.Transform.LocalScale = new Vector3(0.25f, 2.6f, 0.25f);
+        }
+        var deck = Add("Jetty", PrimitiveMeshes.Box(), wood, new Vector3(6.8f, 1.55f, 5.1f), layer: LayerUtil.Reflect);
+        deck.Transform.LocalScale = new Vector3(7.5f, 0.15f, 1.6f);
+        deck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.2f);
+    }
+
+    /// <summary>The water surface with planar reflection and the under-water state with its caustic frames.</summary>
+    static void AddLake()
+    {
+        var surface = Add("Lake", PrimitiveMeshes.Plane(2 * LakeRadius + 6, 8), new Material(ShaderCache.Find("Prismel/Nature/Water")!),
+            new Vector3(LakeCentre.X, WaterHeight, LakeCentre.Y), layer: LayerUtil.Water);
+        var water = surface.SceneObject.AddComponent<Water>();
+        water.reflectionType = ReflectionType.Planar;
+        water.planarSettings.m_ResolutionMultiplier = PlanarReflections.ResolutionMulltiplier.Half;
+        water.planarSettings.m_ReflectLayers = ShoreLayers;
+        water.Init();
+        var under = surface.SceneObject.AddComponent<UnderWater>();
+        (under.fogColor, under.fogStart, under.fogEnd) = (new Color(0.08f, 0.3f, 0.34f, 1), 0f, 16f);
+        under.underWaterCol = new Color(0.5f, 0.85f, 0.9f, 1);
+        under.causticTextures = CausticFrames(8, 128);
+        under.causticScale = 3f;
+        under.causticColor = new Color(0.9f, 1f, 0.95f, 1);
+        under.sun = RenderSettings.Sun!.Transform;
+        under.sunColor = new Color(1.2f, 1.15f, 1f, 1);
     }
 
     /// <summary>
-    /// Sunlight on the ground, in broad bands of brighter and duller light, darker in soft pools around the rocks:
-    /// linear light per texel, up to 1.5.
+    /// Tileable caustic frames: bright seams where three wave trains over a warped plane nearly cancel. Every
+    /// frequency is a whole number of periods over the tile and every phase a whole number of turns over the loop.
     /// </summary>
-    static float LightAt(Vector2 ground)
+    static Texture2D[] CausticFrames(int count, int size)
     {
-        var light = 1.5f * (0.7f + 0.3f * MathF.Sin(ground.X * 0.2f + ground.Y * 0.07f));
-        foreach (var rock in Rocks)
-            light -= 1.2f * MathF.Exp(-Vector2.DistanceSquared(ground, rock + new Vector2(1.2f, 1.2f)) / 14f);
-        return Math.Max(light, 0.15f);
-    }
-
-    /// <summary>The field's lightmap, written in the range-multiplied encoding the desktop decodes.</summary>
-    static Texture2D BakedLight()
-    {
-        const int size = 128;
-        const float range = 1.5f;
-        var alpha = MathF.Pow(range / Lightmapping.RgbmRange, 1 / 2.2f);
-        var texture = new Texture2D(size, size) { Name = "Field lightmap" };
-        var texels = new Color32[size * size];
-        for (var i = 0; i < texels.Length; i++)
+        var frames = new Texture2D[count];
+        var pixels = new Color32[size * size];
+        for (var f = 0; f < count; f++)
         {
-            var ground = new Vector2((i % size + 0.5f) / size - 0.5f, (i / size + 0.5f) / size - 0.5f) * FieldSize;
-            var shade = LinearToGamma(LightAt(ground) / range);
-            texels[i] = new Color32((byte)(shade * 255), (byte)(shade * 250), (byte)(shade * 235), (byte)(alpha * 255));
+            var phase = MathF.Tau * f / count;
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    float u = MathF.Tau * x / size, w = MathF.Tau * y / size;
+                    var u2 = u + 0.7f * MathF.Sin(2 * w + phase) + 0.35f * MathF.Sin(3 * u - w + 2 * phase);
+                    var w2 = w + 0.7f * MathF.Sin(3 * u - phase) + 0.35f * MathF.Sin(u + 2 * w + phase);
+                    var v = MathF.Sin(2 * u2 + w2 + phase) + MathF.Sin(-u2 + 3 * w2 - phase) + MathF.Sin(3 * u2 - 2 * w2 + 2 * phase + 1f);
+                    var seam = MathF.Pow(Math.Clamp(1 - MathF.Abs(v) / 1.1f, 0f, 1f), 4f);
+                    var value = (byte)(255 * seam);
+                    pixels[y * size + x] = new Color32(value, value, value, 255);
+                }
+            var frame = new Texture2D(size, size, mipChain: true) { Name = $"Caustic {f}", WrapMode = TextureWrap.Repeat };
+            frame.SetPixels32(pixels);
+            frame.Apply();
+            frames[f] = frame;
         }
-        texture.SetPixels32(texels);
-        texture.Apply();
-        LightmapSettings.Lightmaps = [texture];
-        LightmapSettings.Encoding = LightmapEncoding.Rgbm;
-        return texture;
+        return frames;
     }
 
-    static float LinearToGamma(float c) => c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1 / 2.4f) - 0.055f;
-
-    static void AddTerrain(Texture2D lightmap)
+    /// <summary>The hero walks behind the wall and back out; the camera then sinks under the lake's surface.</summary>
+    sealed class Director : Behaviour
     {
-        var mesh = PrimitiveMeshes.Plane(FieldSize, 40);
-        mesh.SetUVs(1, mesh.UV);
-        var terrain = new Material(ShaderCache.Find("Prismel/Terrain/Terrain4Layer")!) { Color = new Color(0.45f, 0.5f, 0.3f) };
-        var ground = SceneDemo.Add("Terrain", mesh, terrain, Vector3.Zero);
-        ground.LightmapIndex = 0;
-        var stone = SceneDemo.Lit(new Color(0.55f, 0.53f, 0.5f), 0.2f);
-        foreach (var rock in Rocks)
+        CharacterDemo.Hero? _hero;
+        Camera? _camera;
+
+        public void Init(CharacterDemo.Hero hero, Camera camera) => (_hero, _camera) = (hero, camera);
+
+        protected override void Start()
         {
-            var box = SceneDemo.Add("Rock", PrimitiveMeshes.Box(), stone, new Vector3(rock.X, 0.5f, rock.Y));
-            box.Transform.LocalScale = new Vector3(1.6f, 1.2f, 1.3f);
-            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rock.X);
+            StartRoutine(Walk());
+            StartRoutine(Dive());
         }
-    }
 
-    static void AddGrass(Texture2D lightmap)
-    {
-        var material = new Material(ShaderCache.Find("Prismel/Nature/Grass")!) { Color = new Color(0.4f, 0.62f, 0.25f) };
-        var blade = Blade();
-        var random = new Random(3);
-        var patch = FieldSize / Patches;
-        var so = new SceneObject("Grass");
-        so.SetActive(false);
-        var vegetation = so.AddComponent<Vegetation>();
-        for (var p = 0; p < Patches * Patches; p++)
+        protected override void LateUpdate() => GraphicsManager.Instance.RolePosition = _hero!.Root.Position;
+
+        IEnumerator Walk()
         {
-            var corner = new Vector3(p % Patches * patch - FieldSize / 2, 0, p / Patches * patch - FieldSize / 2);
-            var renderer = new VegetationRenderer
+            var hero = _hero!;
+            hero.Player.Play("Run");
+            var from = new Vector3(-7.5f, 0, 1.2f);
+            var to = new Vector3(1.5f, 0, 1.2f);
+            hero.Root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            for (var t = 0f; t < 4.5f; t += Time.DeltaTime)
             {
-                cullDistance = 45,
-                mesh = blade,
-                material = material,
-                aabb = new Bounds(corner + new Vector3(patch / 2, 0.5f, patch / 2), new Vector3(patch / 2 + 0.5f, 1, patch / 2 + 0.5f)),
-                instancePositions = new Vector3[BladesPerPatch],
-                instanceRotations = new Quaternion[BladesPerPatch],
-                instanceScales = new float[BladesPerPatch],
-                instanceBoundingSpheres = new Vector4[BladesPerPatch],
-                instanceColors = new Vector4[BladesPerPatch],
-            };
-            for (var i = 0; i < BladesPerPatch; i++)
-            {
-                var at = corner + new Vector3(random.NextSingle() * patch, 0, random.NextSingle() * patch);
-                var scale = 0.6f + random.NextSingle() * 0.8f;
-                var light = LightAt(new Vector2(at.X, at.Z)) / 1.5f;
-                renderer.instancePositions[i] = at;
-                renderer.instanceRotations[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * MathF.Tau);
-                renderer.instanceScales[i] = scale;
-                renderer.instanceBoundingSpheres[i] = new Vector4(at + new Vector3(0, 0.3f * scale, 0), 0.35f * scale);
-                renderer.instanceColors[i] = new Vector4(light * (0.8f + 0.3f * random.NextSingle()), light, light * 0.8f, 1);
+                var at = Vector3.Lerp(from, to, t / 4.5f);
+                hero.Root.Position = at with { Y = Height(at.X, at.Z) };
+                yield return null;
             }
-            vegetation.renderers.Add(renderer);
+            hero.Player.CrossFade("Idle", 0.3f);
+            Log.Info("Environment demo: the hero came out from behind the wall");
         }
-        so.SetActive(true);
-    }
 
-    /// <summary>A blade: a tapering quad 0.6 high, texture v from root (0) to tip (1) so only its tip sways.</summary>
-    static Mesh Blade()
-    {
-        var mesh = new Mesh("Blade");
-        mesh.SetVertices([new Vector3(-0.04f, 0, 0), new Vector3(0.04f, 0, 0), new Vector3(0.005f, 0.6f, 0), new Vector3(-0.005f, 0.6f, 0)]);
-        mesh.SetNormals([-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]);
-        mesh.SetUVs(0, [new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)]);
-        mesh.SetTriangles([0, 1, 2, 0, 2, 3], 0);
-        return mesh;
-    }
-
-    /// <summary>A wind blowing across the field, with gusts from a smooth noise drifting over the grass.</summary>
-    static void AddWind()
-    {
-        const int size = 64;
-        var noise = new Texture2D(size, size) { Name = "Grass noise", WrapMode = WrapMode.Repeat };
-        var texels = new Color32[size * size];
-        for (var i = 0; i < texels.Length; i++)
+        IEnumerator Dive()
         {
-            var (x, y) = (i % size * MathF.Tau / size, i / size * MathF.Tau / size);
-            var value = 0.5f + 0.25f * MathF.Sin(x * 2 + MathF.Cos(y)) + 0.25f * MathF.Sin(y * 3 + x);
-            texels[i] = new Color32((byte)(value * 255), 0, 0);
+            var camera = _camera!;
+            const float pitch = 0.22f;
+            yield return new WaitForSeconds(4.2f);
+            Log.Info("Environment demo: the camera glides over the lake and dives");
+            yield return Glide(camera, camera.Transform.Position, new Vector3(2f, 2.2f, 6.5f), pitch, 0.12f, 1.6f);
+            yield return Glide(camera, camera.Transform.Position, new Vector3(2f, -1.2f, 8f), 0.12f, 0.05f, 1.2f);
+            Log.Info("Environment demo: the camera is under water");
+            for (var t = 0f; ; t += Time.DeltaTime)
+            {
+                camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f * MathF.Sin(t * 0.4f), 0.05f + 0.08f * MathF.Sin(t * 0.3f), 0);
+                yield return null;
+            }
         }
-        noise.SetPixels32(texels);
-        noise.Apply();
-        var so = new SceneObject("Wind");
-        so.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.9f, 0, 0);
-        so.SetActive(false);
-        var wind = so.AddComponent<Wind>();
-        wind._frequency = 1.3f;
-        wind._strength = 0.18f;
-        wind.grassNoise = noise;
-        wind.noiseScale = 12f;
-        wind.noiseSpeed = 0.15f;
-        wind.intensity = 1.5f;
-        so.SetActive(true);
-    }
 
-    /// <summary>Walks the camera slowly into the field, turning a little from side to side.</summary>
-    sealed class Walk : Behaviour
-    {
-        protected override void Update()
+        static IEnumerator Glide(Camera camera, Vector3 from, Vector3 to, float fromPitch, float toPitch, float seconds)
         {
-            var t = Time.TimeSinceStart;
-            Transform.Position = new Vector3(2 * MathF.Sin(t * 0.2f), 1.8f, -22 + t * 0.8f);
-            Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.25f * MathF.Sin(t * 0.3f), 0.12f, 0);
+            for (var t = 0f; t < seconds; t += Time.DeltaTime)
+            {
+                var k = SmoothStep(0f, 1f, t / seconds);
+                camera.Transform.Position = Vector3.Lerp(from, to, k);
+                camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, fromPitch + (toPitch - fromPitch) * k);
+                yield return null;
+            }
+            camera.Transform.Position = to;
         }
     }
 }

@@ -71,6 +71,8 @@ public static class ScriptExposure
             typeof(EmissionModifier), typeof(EmissionModifier.ColorChannel), typeof(ScaleModifier), typeof(TransformModifier),
             typeof(UVOffsetModifier), typeof(Prismel.TextureSheetAnimation), typeof(global::TextureSheetAnimation),
             typeof(EffectController), typeof(EffectController.FreezeMode),
+            typeof(Water), typeof(WaterMode), typeof(ReflectionType), typeof(PlanarReflections), typeof(PlanarReflections.PlanarReflectionSettings),
+            typeof(PlanarReflections.ResolutionMulltiplier), typeof(UnderWater),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
             typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
@@ -109,6 +111,7 @@ public static class ScriptExposure
             typeof(Action<int>), typeof(Action<float>), typeof(Predicate<int>), typeof(Predicate<float>), typeof(Predicate<string>),
             typeof(Comparison<int>), typeof(Comparison<float>), typeof(Comparison<string>),
             typeof(TweenGetter<Quaternion>), typeof(TweenSetter<Quaternion>),
+            typeof(Action<RenderContext, Camera>),
         ];
 
         NoAllocationTypes =
@@ -118,7 +121,7 @@ public static class ScriptExposure
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
             typeof(NavMeshPathStatus), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
-            typeof(KernoEngine.Animation.WrapMode), typeof(Color32), typeof(ParticleSystemCurveMode), typeof(SpriteMaskInteraction),
+            typeof(KernoEngine.Animation.WrapMode), typeof(Color32), typeof(ParticleSystemCurveMode), typeof(SpriteMaskInteraction), typeof(WaterMode), typeof(ReflectionType), typeof(PlanarReflections.ResolutionMulltiplier),
         ];
 
         Exclusions =

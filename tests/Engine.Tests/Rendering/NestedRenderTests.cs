@@ -70,6 +70,31 @@ public sealed class NestedRenderTests(GLFixture gl)
         });
     }
 
+    [Fact]
+    public void ACameraRenderedInsideAnotherLeavesTheOuterCamerasQueuedInstancedDraws()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new RenderScene();
+            using var innerTarget = new RenderTexture(32, 32, 24) { Name = "Inner target" };
+            var inner = scene.AddCamera("Inner", innerTarget);
+            inner.Enabled = false;
+            var quad = scene.Add("Queued copy", new Vector3(0, 0, 2), Glow(Color.Green));
+            quad.Enabled = false;
+            scene.Pipeline.BeginCameraRendering += (_, camera) =>
+            {
+                if (camera != scene.Camera) return;
+                InstancedDraws.Submit(scene.Camera, quad.CurrentMesh!, 0, quad.SharedMaterial!, [quad.LocalToWorld], [Vector4.One], 1, layer: 0, receiveShadows: false);
+                inner.Render();
+            };
+
+            scene.Frame();
+
+            Pixels.AssertColor(new Color32(0, 255, 0), scene.Pixel(32, 32), where: "the outer camera's instanced copy");
+            Assert.Equal(0, InstancedDraws.Pending);
+        });
+    }
+
     [Theory]
     [InlineData(false, 0, 0, 255)]
     [InlineData(true, 255, 0, 255)]

@@ -18,4 +18,6 @@ public enum CameraType
     Game,
     SceneView,
     Preview,
+    /// <summary>Draws a mirrored view into a texture for another camera's surfaces.</summary>
+    Reflection,
 }

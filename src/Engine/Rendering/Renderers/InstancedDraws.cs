@@ -1,4 +1,5 @@
 using System.Numerics;
+using KernoEngine.Core;
 using KernoEngine.Graphics;
 
 namespace KernoEngine.Rendering;
@@ -7,7 +8,9 @@ namespace KernoEngine.Rendering;
 /// Instanced draws submitted for one camera, outside any renderer: each copy a model matrix and a colour (read as
 /// <c>_BakedColor</c>). Submitted before the camera renders (from its pre-cull notice), they are drawn right after
 /// its opaque renderers when its culling mask holds their layer, cast no shadows, and are gone after that render.
-/// The copies are kept in arrays that only grow, so a steady scene submits without allocating.
+/// A camera rendered in the middle of another's (a reflection) draws only its own, leaving the outer camera's
+/// queued; what no camera drew by the next frame is dropped then. The copies are kept in arrays that only grow, so
+/// a steady scene submits without allocating.
 /// </summary>
 public static class InstancedDraws
 {
@@ -16,7 +19,7 @@ public static class InstancedDraws
     static Entry[] _entries = new Entry[16];
     static Matrix4x4[] _models = new Matrix4x4[Instancing.Capacity];
     static Vector4[] _colors = new Vector4[Instancing.Capacity];
-    static int _entryCount, _copyCount;
+    static int _entryCount, _copyCount, _frame = -1;
 
     /// <summary>Draws submitted and not drawn yet.</summary>
     public static int Pending => _entryCount;
@@ -30,6 +33,11 @@ public static class InstancedDraws
         if ((uint)count > Instancing.Capacity) throw new ArgumentOutOfRangeException(nameof(count), count, $"At most {Instancing.Capacity} copies per draw");
         if (models.Length < count || colors.Length < count) throw new ArgumentException($"{count} copies need as many matrices and colours");
         if (count == 0) return;
+        if (_frame != Time.FrameCount)
+        {
+            Clear();
+            _frame = Time.FrameCount;
+        }
         Grow(ref _models, _copyCount + count);
         Grow(ref _colors, _copyCount + count);
         Grow(ref _entries, _entryCount + 1);
@@ -44,13 +52,19 @@ public static class InstancedDraws
         if (array.Length < needed) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
     }
 
-    /// <summary>Draws what was submitted for <paramref name="camera"/> and empties the queue (draws for other cameras are dropped).</summary>
+    /// <summary>Draws what was submitted for <paramref name="camera"/> and takes it off the queue; other cameras' draws stay.</summary>
     internal static void Draw(RenderContext context, Camera camera)
     {
+        var kept = 0;
         for (var i = 0; i < _entryCount; i++)
         {
             ref readonly var entry = ref _entries[i];
-            if (!ReferenceEquals(entry.Camera, camera) || (camera.CullingMask & (1 << (entry.Layer & 31))) == 0) continue;
+            if (!ReferenceEquals(entry.Camera, camera))
+            {
+                _entries[kept++] = entry;
+                continue;
+            }
+            if ((camera.CullingMask & (1 << (entry.Layer & 31))) == 0) continue;
             var models = _models.AsSpan(entry.First, entry.Count);
             if (entry.Material.CanInstance)
             {
@@ -59,7 +73,13 @@ public static class InstancedDraws
             }
             foreach (var model in models) context.DrawMesh(entry.Mesh, model, entry.Material, entry.SubMesh, entry.ReceiveShadows);
         }
-        Clear();
+        if (kept == 0)
+        {
+            Clear();
+            return;
+        }
+        Array.Clear(_entries, kept, _entryCount - kept);
+        _entryCount = kept;
     }
 
     /// <summary>Drops every submitted draw.</summary>

@@ -293,7 +293,7 @@ public sealed class PostEffect : Behaviour, IImageEffect
     void PrepareSunShafts(RenderContext context, RenderTexture source)
     {
         var material = _material!;
-        if (_sunTransform is null || !_sunTransform || _camera is null || !_camera)
+        if (UnderWater.IsUnderWater || _sunTransform is null || !_sunTransform || _camera is null || !_camera)
         {
             SetKeyword(material, SunShaftsScreenKeyword, false);
             SetKeyword(material, SunShaftsAddKeyword, false);

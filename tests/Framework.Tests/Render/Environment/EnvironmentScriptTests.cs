@@ -72,6 +72,15 @@ public sealed class EnvironmentScriptTests : IDisposable
             """, "2.00,-0.50" },
         { "ambient gap", "birds.minGap, birds.maxGap = 4, 4 birds:Play() return fmt(birds.nextPlayTime)", "6.00" },
         { "lightmap", "local c = P.TextureUtility.DecodeLightmap(Color(1, 1, 1, 1)) return fmt(c.r), fmt(c.a)", "34.49,34.49" },
+        { "water", """
+            local so = KernoEngine.Core.SceneObject("Lake")
+            local water = so:AddComponent(P.Water)
+            water.reflectionType = P.ReflectionType.Planar water:Init()
+            local on = water.planarReflections.Enabled
+            water.reflectionType = P.ReflectionType.ScreenSpace water:Init()
+            local scale = P.PlanarReflections.GetScaleValue(P.PlanarReflections.ResolutionMulltiplier.Quarter)
+            return on, water.planarReflections.Enabled, fmt(scale), P.UnderWater.IsUnderWater
+            """, "true,false,0.25,false" },
         { "tga", "local t = P.TextureUtility.LoadTGA(tga) local p = t:GetPixel(0, 0) return t.Width, p.R, p.G, p.B, p.A", "1,10,20,30,255" },
     };
 

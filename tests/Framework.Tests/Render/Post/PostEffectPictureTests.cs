@@ -141,6 +141,30 @@ public sealed class PostEffectPictureTests(RenderGL gl)
         });
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SunShaftsStayOffWhileTheCameraIsUnderWater(bool underWater)
+    {
+        gl.Run(() =>
+        {
+            var (scene, effect, proxy) = Scene(Color.Black);
+            using var _ = scene;
+            effect._sunTransform = new SceneObject("Sun in view").Transform;
+            effect._sunTransform.Position = new Vector3(0, 0, 10);
+            proxy.SunShaftsEnabled = true;
+            var water = new SceneObject("Lake", typeof(UnderWater)).GetComponent<UnderWater>()!;
+            water.forceUnderWater = underWater;
+            scene.Frame(2);
+            try
+            {
+                Assert.Equal(underWater, UnderWater.IsUnderWater);
+                Assert.Equal(!underWater, effect.material!.IsKeywordEnabled(PostEffect.SunShaftsScreenKeyword));
+            }
+            finally { water.Enabled = false; }
+        });
+    }
+
     [Fact]
     public void RadialBlurLeavesTheCentreSharpAndSmearsTheEdgesTowardsIt()
     {
