@@ -57,7 +57,9 @@ public static class Program
         var speedUp = single / workers;
         Console.WriteLine($"culling: one thread {single:F3} ms, worker jobs {workers:F3} ms, speed-up {speedUp:F2}x");
 
-        List<double> pipelineTimes = [], rawTimes = [];
+        // Sized and bound up front, so the loop itself allocates nothing and every byte counted is a frame's.
+        List<double> pipelineTimes = new(frames), rawTimes = new(frames);
+        Action rawFrame = raw.Draw;
         long mainBytes = 0;
         var totalBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (var frame = 0; frame < warmup + frames; frame++)
@@ -66,7 +68,7 @@ public static class Program
             var before = GC.GetAllocatedBytesForCurrentThread();
             var a = Time(device, tick);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var b = Time(device, raw.Draw);
+            var b = Time(device, rawFrame);
             if (frame < warmup) continue;
             mainBytes = Math.Max(mainBytes, allocated);
             pipelineTimes.Add(a);
