@@ -32,6 +32,7 @@ internal sealed unsafe class RawGrass : IDisposable
     readonly Plane[] _frustum = new Plane[6];
     readonly uint _array, _vertices, _indices, _instances, _white;
     readonly uint _indexCount;
+    readonly Func<string, uint> _textures;
 
     public RawGrass(GL gl, GrassScene scene)
     {
@@ -66,6 +67,7 @@ internal sealed unsafe class RawGrass : IDisposable
         Attribute((uint)Instancing.ColorSlot, 4, 64, 48, divisor: 1);
         gl.BindVertexArray(0);
         _white = RawProgram.WhiteTexture(gl);
+        _textures = _ => _white;
         GraphicsDevice.Current.InvalidateState();
     }
 
@@ -121,7 +123,7 @@ internal sealed unsafe class RawGrass : IDisposable
         gl.DepthFunc(DepthFunction.Lequal);
         gl.DepthMask(true);
         gl.Viewport(0, 0, (uint)device.BackBufferWidth, (uint)device.BackBufferHeight);
-        _program.Use(_material, _ => _white);
+        _program.Use(_material, _textures);
         gl.BindVertexArray(_array);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
         fixed (Record* p = _visible) gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(count * sizeof(Record)), p, BufferUsageARB.StreamDraw);

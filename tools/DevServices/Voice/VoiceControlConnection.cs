@@ -72,8 +72,9 @@ public sealed class VoiceControlConnection : IDisposable
                 return Code(VoiceCode.Success);
             case "region":
                 if (!TryInt(message, "region", out var region)) return Code(VoiceCode.InvalidParameter);
-                member.Region = region;
+                // The name goes first: whoever sees the new region then sees its name as well.
                 member.ExtRegion = Text(message, "ext") ?? "";
+                member.Region = region;
                 return Code(VoiceCode.Success);
             case "join":
                 if (Text(message, "room") is not { Length: > 0 } room || !TryRole(message, out var role)) return Code(VoiceCode.InvalidParameter);

@@ -36,4 +36,25 @@ public sealed class VegetationDrawTests(RenderGL gl)
             }
         });
     }
+
+    [Fact]
+    public void ASteadyFrameCullingPatchesOnWorkersAndDrawingThemInstancedAllocatesNothing()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new FeatureScene();
+            scene.Pipeline.Settings.RemoveFeature(scene.Probe);
+            scene.Camera.BackgroundColor = Color.Black;
+            scene.AddMainLight(Color.White, 1);
+            var patches = Enumerable.Range(0, 8)
+                .Select(seed => GrassField.Renderer(GrassField.Scatter(2000, seed, new Vector3(-20, -1, 2), new Vector3(20, 1, 40)), [.. Enumerable.Repeat(new Vector4(0, 1, 0, 1), 2000)]))
+                .ToArray();
+            GrassField.Add(patches);
+            scene.Frame(3);
+
+            Assert.Equal(0, KernoTestSupport.Allocations.Fewest(() => scene.Frame(2)));
+            Assert.All(patches, patch => Assert.True(patch.LastBatchCount > 0, "every patch was drawn"));
+            Assert.True(FeatureScene.Pixel(scene.Target, 32, 32).G > 100, "the grass covers the middle of the picture");
+        });
+    }
 }
