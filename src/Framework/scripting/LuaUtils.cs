@@ -24,6 +24,15 @@ public static class LuaUtils
         EventDispatch.Execute(go, new PointerEventData(system), EventDispatch.PointerClickHandler);
     }
 
+    /// <summary>Points every <see cref="UIEffectFlyTarget"/> in <paramref name="effect"/> and its active children at <paramref name="target"/>.</summary>
+    public static void SetUIEffectFlyTarget(SceneObject effect, Transform target)
+    {
+        ArgumentNullException.ThrowIfNull(effect);
+        var flyers = new List<UIEffectFlyTarget>();
+        effect.GetComponentsInChildren(flyers);
+        foreach (var flyer in flyers) flyer.SetTarget(target);
+    }
+
     /// <summary>The nearest point on the navigation mesh within <paramref name="maxDistance"/>, or <paramref name="position"/> itself when there is none.</summary>
     public static Vector3 NavMeshSamplePosition(Vector3 position, int layerMask, float maxDistance) =>
         NavMesh.SamplePosition(position, out var hit, maxDistance, layerMask) ? hit.Position : position;

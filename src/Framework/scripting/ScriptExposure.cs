@@ -74,7 +74,7 @@ public static class ScriptExposure
             typeof(Water), typeof(WaterMode), typeof(ReflectionType), typeof(PlanarReflections), typeof(PlanarReflections.PlanarReflectionSettings),
             typeof(PlanarReflections.ResolutionMulltiplier), typeof(UnderWater),
             typeof(KernoEngineObjectExtention), typeof(ClientToolManager), typeof(UIButtonScale), typeof(ButtonScaleDelayEvent), typeof(ExtensionMethod),
-            typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay),
+            typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay), typeof(UIEffectFlyTarget),
             typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.

@@ -86,6 +86,46 @@ public sealed class ParticleBatchScriptTests : IDisposable
         Assert.Equal(25, a.ParticleCount);
     }
 
+    [Fact]
+    public void AFlyTargetSetFromLuaPullsTheLiveParticlesOfEveryActiveSystemUnderTheEffect()
+    {
+        var effect = new SceneObject("Coins");
+        var systems = new[] { NewSystem(), NewSystem(), NewSystem() };
+        foreach (var system in systems)
+        {
+            system.Transform.SetParent(effect.Transform, worldPositionStays: false);
+            system.Main.StartSpeed = 0f;
+            system.SceneObject.AddComponent<UIEffectFlyTarget>().speed = 0.5f;
+        }
+        systems[2].SceneObject.SetActive(false);
+        var purse = new SceneObject("Purse").Transform;
+        purse.Position = new System.Numerics.Vector3(8, 0, 0);
+        _scene.Frame(3);
+        _lua.Globals["effect"] = effect;
+        _lua.Globals["purse"] = purse;
+
+        _lua.DoString("LuaUtils.SetUIEffectFlyTarget(effect, purse)", "fly");
+        _scene.Frame();
+        var before = Positions(systems[0]);
+        _scene.Frame();
+        var after = Positions(systems[0]);
+
+        Assert.Equal((ParticleSystemSimulationSpace.Custom, purse), (systems[0].Main.SimulationSpace, systems[0].Main.CustomSimulationSpace));
+        Assert.Equal(ParticleSystemSimulationSpace.Custom, systems[1].Main.SimulationSpace);
+        Assert.NotEqual(ParticleSystemSimulationSpace.Custom, systems[2].Main.SimulationSpace);
+        // In the purse's own space the purse is the origin: each still particle goes half of its way there a frame.
+        Assert.NotEmpty(before);
+        for (var i = 0; i < before.Length; i++)
+            Assert.True(System.Numerics.Vector3.Distance(before[i] * 0.5f, after[i]) < 1e-3f, $"particle {i}: {before[i]} then {after[i]}");
+    }
+
+    static System.Numerics.Vector3[] Positions(ParticleSystem system)
+    {
+        var particles = new ParticleSystem.Particle[system.Main.MaxParticles];
+        var count = system.GetParticles(particles);
+        return [.. particles.Take(count).Select(p => p.Position)];
+    }
+
     static ParticleSystem NewSystem()
     {
         var system = new SceneObject("Particles", typeof(ParticleSystem), typeof(ParticleSystemRenderer)).GetComponent<ParticleSystem>()!;
