@@ -7,6 +7,7 @@ using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using KernoPacker.Bundles;
 using KernoPacker.Models;
+using KernoEngine.Bench;
 using static KernoEngine.Bench.EngineAgainstRaw;
 using static KernoEngine.Bench.FrameTiming;
 using Player = KernoEngine.Animation.Animation;
@@ -36,25 +37,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        KeepFreedMemory();
-        var frames = Option(args, "--frames", 300);
-        var warmup = Option(args, "--warmup", 20);
-        if (args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--frames" or "--warmup")).FirstOrDefault() is { } unknown)
-        {
-            Console.Error.WriteLine($"unknown option {unknown}; usage: Character.Bench [--frames N] [--warmup N]");
-            return 2;
-        }
-        Application.Configure(AppContext.BaseDirectory, Path.Combine(Path.GetTempPath(), "kerno-character-bench"));
-        using var window = new GameWindow(new GameWindowOptions { Width = Width, Height = Height, Offscreen = true, VSync = false, Title = "character bench" });
+        if (!BenchStart.ReadFrames(args, "Character.Bench", 300, 20, out var frames, out var warmup)) return 2;
+        using var window = BenchStart.OpenWindow("Character.Bench", Width, Height);
         var device = window.Device;
         var clock = new ManualClock();
         using var loop = new EngineLoop(clock).MakeCurrent();
-        // One delegate for the whole run: a frame's allocations are the engine's own.
-        Action tick = () =>
-        {
-            clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
-            loop.Tick();
-        };
+        var tick = BenchStart.SteadyTick(loop, clock);
 
         var file = Path.Combine(AppContext.BaseDirectory, "hero.glb");
         var (skeleton, clip) = LoadHero(file);

@@ -101,7 +101,7 @@ internal sealed unsafe class RawProgram : IDisposable
                 continue;
             }
             if (size > 1) throw new InvalidOperationException($"raw loop: no value for the array {name}");
-            var v = material is not null && material.HasProperty(name) ? material.GetVector(name) : Shader.GetGlobalVector(name);
+            var v = material is not null && material.HasValue(name) ? material.GetVector(name) : Shader.GetGlobalVector(name);
             if (v == Vector4.Zero && name.EndsWith("_ST", StringComparison.Ordinal)) v = new Vector4(1, 1, 0, 0);
             switch (type)
             {

@@ -5,6 +5,7 @@ using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using KernoRender.Bench;
 using Prismel;
+using KernoEngine.Bench;
 using static KernoEngine.Bench.FrameTiming;
 
 namespace KernoVegetation.Bench;
@@ -28,24 +29,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        KeepFreedMemory();
-        var frames = Option(args, "--frames", 200);
-        var warmup = Option(args, "--warmup", 20);
-        if (args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--frames" or "--warmup")).FirstOrDefault() is { } unknown)
-        {
-            Console.Error.WriteLine($"unknown option {unknown}; usage: Vegetation.Bench [--frames N] [--warmup N]");
-            return 2;
-        }
-        Application.Configure(AppContext.BaseDirectory, Path.Combine(Path.GetTempPath(), "kerno-vegetation-bench"));
-        using var window = new GameWindow(new GameWindowOptions { Width = Width, Height = Height, Offscreen = true, VSync = false, Title = "vegetation bench" });
+        if (!BenchStart.ReadFrames(args, "Vegetation.Bench", 200, 20, out var frames, out var warmup)) return 2;
+        using var window = BenchStart.OpenWindow("Vegetation.Bench", Width, Height);
         var device = window.Device;
         var clock = new ManualClock();
         using var loop = new EngineLoop(clock).MakeCurrent();
-        Action tick = () =>
-        {
-            clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
-            loop.Tick();
-        };
+        var tick = BenchStart.SteadyTick(loop, clock);
         var shaders = new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "resources", "shaders"));
         var scene = new GrassScene(shaders);
         Time(device, tick);

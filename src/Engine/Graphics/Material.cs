@@ -72,6 +72,10 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToId(name));
     public bool HasProperty(int id) => _properties.Has(id) || Shader.Defaults.Has(id) || Shader.DeclaresUniform(id);
 
+    /// <summary>Whether the material itself gives the property a value (its own or the shader's default), which then wins over a global of that name.</summary>
+    public bool HasValue(string name) => HasValue(Shader.PropertyToId(name));
+    public bool HasValue(int id) => _properties.Has(id) || Shader.Defaults.Has(id);
+
     public void SetFloat(string name, float value) => _properties.SetFloat(Shader.PropertyToId(name), value);
     public void SetFloat(int id, float value) => _properties.SetFloat(id, value);
     public void SetInt(string name, int value) => _properties.SetInt(Shader.PropertyToId(name), value);
