@@ -11,6 +11,8 @@ namespace Prismel.Tests.Scripting.Reach;
 public static class SceneProbe
 {
     public static float GroupAlpha(SceneObject go) => go.GetComponent<CanvasGroup>()?.Alpha ?? -1;
+
+    public static System.Numerics.Vector3 Vertex(Graphic graphic, int index) => graphic.GetMesh().GetVertex(index).Position;
 }
 
 /// <summary>
@@ -322,6 +324,19 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             frames(12)
             return half, Probe.GroupAlpha(go), tween.IsComplete, ExtensionMethod.ToInt('42'), ExtensionMethod.ToFloat('2.5')
             """, "0.5,0,true,42,2.5" },
+        { "UIFlippable", """
+            local go = element('F', 100, 50, UI.UIFlippable)
+            go.Transform.Pivot = Vector2(0, 0)
+            local image, flip = go:GetComponent(UI.Image), go:GetComponent(UI.UIFlippable)
+            local function at(i) local p = Probe.Vertex(image, i) return string.format('%g %g', p.x + 0, p.y + 0) end
+            local plain = at(0)
+            flip.horizontal = true
+            local mirrored = at(0)
+            flip.vertical = true
+            local both = at(1)
+            flip.horizontal = false
+            return plain, mirrored, both, at(0), at(2)
+            """, "0 0,100 0,100 0,0 50,100 0" },
         { "UIEventListener", """
             local go, seen = element('L', 50, 50), {}
             local listener = UIEventListener.Get(go)
