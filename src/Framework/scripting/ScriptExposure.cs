@@ -54,7 +54,7 @@ public static class ScriptExposure
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
             typeof(KernoEngine.UI.Text), typeof(InputField), typeof(Slider), typeof(Toggle), typeof(ScrollRect),
             typeof(UIFlippable), typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<Vector2>), typeof(UIEvent<CorvButton>),
-            typeof(PipelineCameraSettings), typeof(CameraRenderType), typeof(RenderSettings), typeof(AmbientMode),
+            typeof(PipelineCameraSettings), typeof(CameraExtensions), typeof(CameraRenderType), typeof(RenderSettings), typeof(AmbientMode),
             // Framework and rendering library.
             typeof(KernoEngineExtensions), typeof(GraphicsManager), typeof(GraphicsSetup), typeof(ShaderCache), typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
             typeof(SDKManager), typeof(SDKBase), typeof(LuaUtils), typeof(LuaUIUtils), typeof(LuaBatchUtils), typeof(ABDLManager),

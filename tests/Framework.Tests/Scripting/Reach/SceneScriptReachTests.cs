@@ -86,6 +86,17 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             copy:CopyFrom(main)
             return copy.FieldOfView, copy.FarClipPlane, v3(copy.Transform.Position)
             """, "35,80,(1 2 3)" },
+        { "CameraExtensions", """
+            local Camera, Type = KernoEngine.Rendering.Camera, KernoEngine.Rendering.CameraRenderType
+            local main, ui = SceneObject('Main', Camera):GetComponent(Camera), SceneObject('UI', Camera):GetComponent(Camera)
+            local settings = main:GetPipelineCameraSettings()
+            main:AddOverlayCamera(ui) main:AddOverlayCamera(ui)
+            local stacked = settings.CameraStack.Count
+            main:SetRenderType(Type.Overlay)
+            main:RemoveOverlayCamera(ui)
+            return settings == main:GetPipelineCameraSettings(), stacked, settings.RenderType == Type.Overlay,
+              ui:GetPipelineCameraSettings().RenderType == Type.Overlay, settings.CameraStack.Count, (pcall(main.AddOverlayCamera, main, main))
+            """, "true,1,true,true,0,false" },
         // Script-facing utilities.
         { "LeftOperation", "return LuaUtils.LeftOperation({ 3, 35 })", "8" },
         { "IsNull", "local go = SceneObject('x') local alive = go:IsNull() EngineObject.DestroyImmediate(go) return alive, go:IsNull()", "false,true" },
