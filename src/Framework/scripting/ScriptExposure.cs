@@ -81,7 +81,7 @@ public static class ScriptExposure
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
-            typeof(DateTime), typeof(SecurityElement),
+            typeof(DateTime), typeof(SecurityElement), typeof(SecurityParser),
             // Further engine services.
             typeof(RenderTexture), typeof(VideoPlayer), typeof(Texture2D),
             // Tweening.

@@ -97,6 +97,20 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             return settings == main:GetPipelineCameraSettings(), stacked, settings.RenderType == Type.Overlay,
               ui:GetPipelineCameraSettings().RenderType == Type.Overlay, settings.CameraStack.Count, (pcall(main.AddOverlayCamera, main, main))
             """, "true,1,true,true,0,false" },
+        { "SecurityParser", """
+            local parser = KernoEngine.Core.SecurityParser()
+            parser:LoadXml('<?xml version="1.0"?><config version="2"><!-- c --><item id="a &amp; b">one &lt; <![CDATA[two]]></item><item id="c"/></config>')
+            local root = parser:ToXml()
+            local item = root:SearchForChildByTag('item')
+            local laughs = '<!DOCTYPE lolz [<!ENTITY lol "lol"><!ENTITY lol2 "&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;">]><lolz>&lol2;</lolz>'
+            local refused = {}
+            for _, bad in ipairs({ laughs, '<a><b></a>', '<a>', '<a/><b/>', '', '<a>&ext;</a>' }) do
+              local ok, e = pcall(parser.LoadXml, parser, bad)
+              refused[#refused + 1] = tostring(ok) .. ':' .. tostring(e:find('not well formed', 1, true) ~= nil or e:find('no root', 1, true) ~= nil)
+            end
+            return root.Tag, root:Attribute('version'), item:Attribute('id'), item.Text, root.Children.Count,
+              table.concat(refused, ' '), parser:ToXml() == root
+            """, "config,2,a & b,one < two,2,false:true false:true false:true false:true false:true false:true,true" },
         // Script-facing utilities.
         { "LeftOperation", "return LuaUtils.LeftOperation({ 3, 35 })", "8" },
         { "IsNull", "local go = SceneObject('x') local alive = go:IsNull() EngineObject.DestroyImmediate(go) return alive, go:IsNull()", "false,true" },
