@@ -12,6 +12,8 @@ public static class SceneProbe
 {
     public static float GroupAlpha(SceneObject go) => go.GetComponent<CanvasGroup>()?.Alpha ?? -1;
 
+    public static KernoEngine.Voice.Microphone OpenMicrophone() => KernoEngine.Voice.Microphone.Open(_ => { });
+
     public static System.Numerics.Vector3 Vertex(Graphic graphic, int index) => graphic.GetMesh().GetVertex(index).Position;
 }
 
@@ -111,6 +113,19 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             return root.Tag, root:Attribute('version'), item:Attribute('id'), item.Text, root.Children.Count,
               table.concat(refused, ' '), parser:ToXml() == root
             """, "config,2,a & b,one < two,2,false:true false:true false:true false:true false:true false:true,true" },
+        { "Microphone", """
+            local Microphone = KernoEngine.Voice.Microphone
+            local names = Microphone.devices
+            local before = Microphone.IsRecording(names[0])
+            local mic = Probe.OpenMicrophone()
+            local during, named = Microphone.IsRecording(names[0]), mic.DeviceName == names[0]
+            mic.Paused = true
+            local paused = Microphone.IsRecording('')
+            mic.Paused = false
+            local resumed = Microphone.IsRecording('')
+            mic:Dispose()
+            return names.Length > 0, before, during, named, paused, resumed, Microphone.IsRecording(names[0]), Microphone.IsRecording('no such device')
+            """, "true,false,true,true,false,true,false,false" },
         // Script-facing utilities.
         { "LeftOperation", "return LuaUtils.LeftOperation({ 3, 35 })", "8" },
         { "IsNull", "local go = SceneObject('x') local alive = go:IsNull() EngineObject.DestroyImmediate(go) return alive, go:IsNull()", "false,true" },
