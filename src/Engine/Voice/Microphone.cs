@@ -20,6 +20,7 @@ public delegate void VoiceFrameHandler(ReadOnlySpan<float> frame);
 public sealed unsafe class Microphone : IDisposable
 {
     static readonly object OpenGate = new();
+    static readonly List<Microphone> Recording = [];
     /// <summary>Frames waiting for the handler at most (one second); a handler further behind loses the oldest.</summary>
     const int QueuedFrames = 50;
 
@@ -39,12 +40,40 @@ public sealed unsafe class Microphone : IDisposable
         _stream = stream;
         _handler = handler;
         DriverName = driver;
+        DeviceName = SDL_GetAudioDeviceName(SDL_GetAudioStreamDevice(stream)) ?? "";
         _thread = new Thread(HandFrames) { IsBackground = true, Name = "Voice microphone" };
         _thread.Start();
     }
 
     /// <summary>The SDL driver recording ("pulseaudio", "disk", "dummy" …).</summary>
     public string DriverName { get; }
+
+    /// <summary>The name of the recording device, as <see cref="devices"/> lists it.</summary>
+    public string DeviceName { get; }
+
+    /// <summary>The names of the recording devices of the engine's audio driver; empty when it has none.</summary>
+    public static string[] devices
+    {
+        get
+        {
+            lock (OpenGate)
+            {
+                _ = AudioDevice.Shared;
+                using var ids = SDL_GetAudioRecordingDevices();
+                if (ids is null) return [];
+                var names = new string[ids.Count];
+                for (var i = 0; i < names.Length; i++) names[i] = SDL_GetAudioDeviceName(ids[i]) ?? "";
+                return names;
+            }
+        }
+    }
+
+    /// <summary>Whether an open, unpaused microphone records from the device <paramref name="name"/>; null or empty asks about any.</summary>
+    public static bool IsRecording(string? name)
+    {
+        lock (OpenGate)
+            return Recording.Exists(m => !m._paused && (string.IsNullOrEmpty(name) || m.DeviceName == name));
+    }
 
     /// <summary>Frames recorded so far.</summary>
     public long Frames => Interlocked.Read(ref _frames);
@@ -98,6 +127,7 @@ public sealed unsafe class Microphone : IDisposable
             var microphone = new Microphone(stream, handler, driver);
             handle.Target = microphone;
             microphone._self = handle;
+            Recording.Add(microphone);
             SDL_ResumeAudioStreamDevice(stream);
             return microphone;
         }
@@ -151,6 +181,7 @@ public sealed unsafe class Microphone : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            Recording.Remove(this);
             // Destroying the stream waits for a callback in progress, so the handle can go afterwards.
             SDL_DestroyAudioStream(_stream);
             _self.Free();

@@ -53,14 +53,14 @@ public static class ScriptExposure
             typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RaycastResult),
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
             typeof(KernoEngine.UI.Text), typeof(InputField), typeof(Slider), typeof(Toggle), typeof(ScrollRect),
-            typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<Vector2>), typeof(UIEvent<CorvButton>),
-            typeof(PipelineCameraSettings), typeof(CameraRenderType), typeof(RenderSettings), typeof(AmbientMode),
+            typeof(UIFlippable), typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<Vector2>), typeof(UIEvent<CorvButton>),
+            typeof(PipelineCameraSettings), typeof(CameraExtensions), typeof(CameraRenderType), typeof(RenderSettings), typeof(AmbientMode),
             // Framework and rendering library.
             typeof(KernoEngineExtensions), typeof(GraphicsManager), typeof(GraphicsSetup), typeof(ShaderCache), typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
             typeof(SDKManager), typeof(SDKBase), typeof(LuaUtils), typeof(LuaUIUtils), typeof(LuaBatchUtils), typeof(ABDLManager),
             typeof(DownLoader), typeof(ABDownLoader), typeof(ABTemporary), typeof(DownLoaderState), typeof(SceneBehaviour), typeof(ClientSocket), typeof(CorvaneTools),
             typeof(CorvButton), typeof(CorvButtonEvent), typeof(TableTrigger), typeof(TablePhysical), typeof(TableDestruction), typeof(ServerConfig), typeof(AssetsList), typeof(GameUtils), typeof(FPS), typeof(PostWebRequest),
-            typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(VideoComponent),
+            typeof(EmptyWallMono), typeof(StairsMono), typeof(GCloudVoiceManager), typeof(KernoEngine.Voice.Microphone), typeof(VideoComponent),
             typeof(RoleVision), typeof(Prismel.WeaponTrail.WeaponTrailBase), typeof(DistortRenderer), typeof(HeatDistortion), typeof(CustomRenderer),
             typeof(RefractRenderer), typeof(Displacement), typeof(TextEffect), typeof(UnderlayType), typeof(TextAnimation), typeof(TextDotAniComponent), typeof(LinkImageText), typeof(Sticker), typeof(HrefInfo),
             typeof(ShadowBuilder), typeof(TextureUtility), typeof(Color32), typeof(SceneBlock), typeof(DistanceCuller), typeof(DistanceLOD),
@@ -81,7 +81,7 @@ public static class ScriptExposure
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
-            typeof(DateTime), typeof(SecurityElement),
+            typeof(DateTime), typeof(SecurityElement), typeof(SecurityParser),
             // Further engine services.
             typeof(RenderTexture), typeof(VideoPlayer), typeof(Texture2D),
             // Tweening.
@@ -128,10 +128,11 @@ public static class ScriptExposure
         [
             Entry(typeof(StringBuilder), "Chars"),
             Entry(typeof(ParticleSystemRenderer), nameof(ParticleSystemRenderer.SupportsMeshInstancing)),
-            // Called on other threads (log lines of any thread, certificate checks of the web requests), where no
-            // script function may run.
+            // Called on other threads (log lines of any thread, certificate checks of the web requests, recorded
+            // voice frames), where no script function may run.
             Entry(typeof(Log), nameof(Log.MessageReceived)),
             Entry(typeof(AssetDataPath), nameof(AssetDataPath.PassCer)),
+            Entry(typeof(KernoEngine.Voice.Microphone), nameof(KernoEngine.Voice.Microphone.Open)),
             Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(DirectoryInfo), typeof(DirectorySecurity)),
             Entry(typeof(FileSystemAclExtensions), nameof(FileSystemAclExtensions.Create), typeof(FileInfo), typeof(FileMode),
                 typeof(FileSystemRights), typeof(FileShare), typeof(int), typeof(FileOptions), typeof(FileSecurity)),

@@ -11,6 +11,10 @@ namespace Prismel.Tests.Scripting.Reach;
 public static class SceneProbe
 {
     public static float GroupAlpha(SceneObject go) => go.GetComponent<CanvasGroup>()?.Alpha ?? -1;
+
+    public static KernoEngine.Voice.Microphone OpenMicrophone() => KernoEngine.Voice.Microphone.Open(_ => { });
+
+    public static System.Numerics.Vector3 Vertex(Graphic graphic, int index) => graphic.GetMesh().GetVertex(index).Position;
 }
 
 /// <summary>
@@ -84,6 +88,44 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             copy:CopyFrom(main)
             return copy.FieldOfView, copy.FarClipPlane, v3(copy.Transform.Position)
             """, "35,80,(1 2 3)" },
+        { "CameraExtensions", """
+            local Camera, Type = KernoEngine.Rendering.Camera, KernoEngine.Rendering.CameraRenderType
+            local main, ui = SceneObject('Main', Camera):GetComponent(Camera), SceneObject('UI', Camera):GetComponent(Camera)
+            local settings = main:GetPipelineCameraSettings()
+            main:AddOverlayCamera(ui) main:AddOverlayCamera(ui)
+            local stacked = settings.CameraStack.Count
+            main:SetRenderType(Type.Overlay)
+            main:RemoveOverlayCamera(ui)
+            return settings == main:GetPipelineCameraSettings(), stacked, settings.RenderType == Type.Overlay,
+              ui:GetPipelineCameraSettings().RenderType == Type.Overlay, settings.CameraStack.Count, (pcall(main.AddOverlayCamera, main, main))
+            """, "true,1,true,true,0,false" },
+        { "SecurityParser", """
+            local parser = KernoEngine.Core.SecurityParser()
+            parser:LoadXml('<?xml version="1.0"?><config version="2"><!-- c --><item id="a &amp; b">one &lt; <![CDATA[two]]></item><item id="c"/></config>')
+            local root = parser:ToXml()
+            local item = root:SearchForChildByTag('item')
+            local laughs = '<!DOCTYPE lolz [<!ENTITY lol "lol"><!ENTITY lol2 "&lol;&lol;&lol;&lol;&lol;&lol;&lol;&lol;">]><lolz>&lol2;</lolz>'
+            local refused = {}
+            for _, bad in ipairs({ laughs, '<a><b></a>', '<a>', '<a/><b/>', '', '<a>&ext;</a>' }) do
+              local ok, e = pcall(parser.LoadXml, parser, bad)
+              refused[#refused + 1] = tostring(ok) .. ':' .. tostring(e:find('not well formed', 1, true) ~= nil or e:find('no root', 1, true) ~= nil)
+            end
+            return root.Tag, root:Attribute('version'), item:Attribute('id'), item.Text, root.Children.Count,
+              table.concat(refused, ' '), parser:ToXml() == root
+            """, "config,2,a & b,one < two,2,false:true false:true false:true false:true false:true false:true,true" },
+        { "Microphone", """
+            local Microphone = KernoEngine.Voice.Microphone
+            local names = Microphone.devices
+            local before = Microphone.IsRecording(names[0])
+            local mic = Probe.OpenMicrophone()
+            local during, named = Microphone.IsRecording(names[0]), mic.DeviceName == names[0]
+            mic.Paused = true
+            local paused = Microphone.IsRecording('')
+            mic.Paused = false
+            local resumed = Microphone.IsRecording('')
+            mic:Dispose()
+            return names.Length > 0, before, during, named, paused, resumed, Microphone.IsRecording(names[0]), Microphone.IsRecording('no such device')
+            """, "true,false,true,true,false,true,false,false" },
         // Script-facing utilities.
         { "LeftOperation", "return LuaUtils.LeftOperation({ 3, 35 })", "8" },
         { "IsNull", "local go = SceneObject('x') local alive = go:IsNull() EngineObject.DestroyImmediate(go) return alive, go:IsNull()", "false,true" },
@@ -322,6 +364,19 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             frames(12)
             return half, Probe.GroupAlpha(go), tween.IsComplete, ExtensionMethod.ToInt('42'), ExtensionMethod.ToFloat('2.5')
             """, "0.5,0,true,42,2.5" },
+        { "UIFlippable", """
+            local go = element('F', 100, 50, UI.UIFlippable)
+            go.Transform.Pivot = Vector2(0, 0)
+            local image, flip = go:GetComponent(UI.Image), go:GetComponent(UI.UIFlippable)
+            local function at(i) local p = Probe.Vertex(image, i) return string.format('%g %g', p.x + 0, p.y + 0) end
+            local plain = at(0)
+            flip.horizontal = true
+            local mirrored = at(0)
+            flip.vertical = true
+            local both = at(1)
+            flip.horizontal = false
+            return plain, mirrored, both, at(0), at(2)
+            """, "0 0,100 0,100 0,0 50,100 0" },
         { "UIEventListener", """
             local go, seen = element('L', 50, 50), {}
             local listener = UIEventListener.Get(go)
