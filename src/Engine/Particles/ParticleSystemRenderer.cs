@@ -26,7 +26,7 @@ public sealed class ParticleSystemRenderer : Renderer, ICanvasEffect
     int[] _flatIndices = [];
     int _builtVersion = -1;
     Vector3 _builtCamera;
-    Material? _canvasMaterial, _canvasSource;
+    readonly MaskedCanvasDraw _canvas = new();
 
     public ParticleSystemRenderMode RenderMode { get; set; }
     public ParticleSystemSortMode SortMode { get; set; }
@@ -48,7 +48,7 @@ public sealed class ParticleSystemRenderer : Renderer, ICanvasEffect
         _mesh.MarkDynamic();
     }
 
-    public override Mesh? CurrentMesh => System is { ParticleCount: > 0 } && !UnderCanvas() ? _mesh : null;
+    public override Mesh? CurrentMesh => System is { ParticleCount: > 0 } && !MaskedCanvasDraw.UnderCanvas(Transform) ? _mesh : null;
 
     public override Bounds Bounds => System is { } system ? system.WorldBounds : base.Bounds;
 
@@ -123,30 +123,12 @@ public sealed class ParticleSystemRenderer : Renderer, ICanvasEffect
     void ICanvasEffect.DrawInCanvas(UIRenderer renderer, float alpha, RectInt? clip, int targetWidth, int targetHeight)
     {
         if (System is not { ParticleCount: > 0 } system || SharedMaterial is not { } material) return;
-        if (MaskInteraction == SpriteMaskInteraction.VisibleInsideMask && clip is null) return;
+        if (!MaskedCanvasDraw.Shows(MaskInteraction, clip)) return;
         var n = system.ParticleCount;
         BuildFlat(system, n, alpha);
-        var vertices = _flat.AsSpan(0, n * 4);
-        var indices = _flatIndices.AsSpan(0, n * 6);
-        var drawn = CanvasMaterial(material);
-        var texture = material.MainTexture;
-        if (MaskInteraction == SpriteMaskInteraction.None || clip is not { } mask)
-        {
-            renderer.Draw(vertices, indices, texture, drawn, MaskInteraction == SpriteMaskInteraction.None ? null : clip);
-            return;
-        }
-        if (MaskInteraction == SpriteMaskInteraction.VisibleInsideMask)
-        {
-            renderer.Draw(vertices, indices, texture, drawn, mask);
-            return;
-        }
-        // Outside the mask: the screen around it, as up to four rectangles.
-        var top = mask.Y + mask.Height;
-        var right = mask.X + mask.Width;
-        renderer.Draw(vertices, indices, texture, drawn, new RectInt(0, 0, targetWidth, Math.Max(0, mask.Y)));
-        renderer.Draw(vertices, indices, texture, drawn, new RectInt(0, top, targetWidth, Math.Max(0, targetHeight - top)));
-        renderer.Draw(vertices, indices, texture, drawn, new RectInt(0, mask.Y, Math.Max(0, mask.X), mask.Height));
-        renderer.Draw(vertices, indices, texture, drawn, new RectInt(right, mask.Y, Math.Max(0, targetWidth - right), mask.Height));
+        // Canvas draws are told their quads are placed already.
+        _canvas.Draw(renderer, _flat.AsSpan(0, n * 4), _flatIndices.AsSpan(0, n * 6), material.MainTexture, material, MaskInteraction, clip,
+            targetWidth, targetHeight, static drawn => drawn.SetFloat(CanvasFlat, 1f));
     }
 
     /// <summary>Screen-facing quads in screen pixels (the canvas's world space), sized by the object's scale.</summary>
@@ -181,27 +163,6 @@ public sealed class ParticleSystemRenderer : Renderer, ICanvasEffect
             _flat[k * 4 + 2] = new UIVertex(new Vector3(at + ax + ay, 0), color, new Vector2(u + w, v + h));
             _flat[k * 4 + 3] = new UIVertex(new Vector3(at - ax + ay, 0), color, new Vector2(u, v + h));
         }
-    }
-
-    /// <summary>The material for canvas draws: the renderer's own, tested against no depth like every interface draw, and told its quads are placed already.</summary>
-    Material CanvasMaterial(Material material)
-    {
-        if (ReferenceEquals(material, _canvasSource) && _canvasMaterial is not null) return _canvasMaterial;
-        _canvasSource = material;
-        _canvasMaterial = new Material(material)
-        {
-            Name = material.Name + " (canvas)",
-            RenderStateOverride = (material.RenderStateOverride ?? material.Shader.RenderState) with { ZTest = CompareFunction.Always },
-        };
-        _canvasMaterial.SetFloat(CanvasFlat, 1f);
-        return _canvasMaterial;
-    }
-
-    bool UnderCanvas()
-    {
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
-        return false;
     }
 
     static Matrix4x4 Inverse(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inverse) ? inverse : Matrix4x4.Identity;

@@ -45,12 +45,14 @@ public static class LuaBatchUtils
         for (var i = 0; i < Length(rendererers); i++) Element<Renderer>(rendererers, i).SortingOrder = sortingOrder;
     }
 
-    /// <summary>Sets the mask interaction of the particle renderers among <paramref name="renderers"/>; empty slots and other kinds are skipped.</summary>
+    /// <summary>Sets the mask interaction of the particle and sprite renderers among <paramref name="renderers"/>; empty slots and other kinds are skipped.</summary>
     public static void SetMaskInteraction(Component[] renderers, SpriteMaskInteraction maskInteraction)
     {
         for (var i = 0; i < Length(renderers); i++)
-            if (renderers[i] is ParticleSystemRenderer { IsDestroyed: false } renderer)
-                renderer.MaskInteraction = maskInteraction;
+        {
+            if (renderers[i] is ParticleSystemRenderer { IsDestroyed: false } particles) particles.MaskInteraction = maskInteraction;
+            else if (renderers[i] is SpriteRenderer { IsDestroyed: false } sprite) sprite.MaskInteraction = maskInteraction;
+        }
     }
 
     public static void ParticleSystemRendererSetMaskInteraction(Component[] renderers, SpriteMaskInteraction maskInteraction)

@@ -45,7 +45,7 @@ public static class ScriptExposure
             typeof(Animator), typeof(AnimatorStateInfo), typeof(KernoEngine.Animation.Animation), typeof(AnimationState), typeof(AnimationClip),
             typeof(KernoEngine.Animation.WrapMode), typeof(SkinnedMeshRenderer),
             typeof(ParticleSystem), typeof(MinMaxCurve), typeof(MainModule), typeof(ShapeModule), typeof(EmissionModule),
-            typeof(ParticleSystemCurveMode), typeof(ParticleSystemRenderer), typeof(SpriteMaskInteraction), typeof(TrailRenderer), typeof(LineRenderer),
+            typeof(ParticleSystemCurveMode), typeof(ParticleSystemRenderer), typeof(SpriteMaskInteraction), typeof(SpriteRenderer), typeof(TrailRenderer), typeof(LineRenderer),
             typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
             typeof(KernoEngine.Physics.Physics), typeof(BoxCollider), typeof(Rigidbody), typeof(RaycastHit), typeof(PolygonCollider2D),
             typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus),

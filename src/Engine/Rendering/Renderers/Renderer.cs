@@ -109,7 +109,7 @@ public abstract class Renderer : Behaviour
     public bool HasPropertyBlock() => _block is not null;
 
     /// <summary>The block values draws of this renderer read first, or null.</summary>
-    internal ShaderProperties? PropertyBlock => _block;
+    internal virtual ShaderProperties? PropertyBlock => _block;
 
     /// <summary>
     /// Called for each camera before it culls: renderers whose mesh depends on the viewer (ribbons turned to face

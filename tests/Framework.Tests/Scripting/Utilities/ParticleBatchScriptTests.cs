@@ -25,16 +25,28 @@ public sealed class ParticleBatchScriptTests : IDisposable
     }
 
     [Fact]
-    public void SetMaskInteractionSetsOnlyParticleRenderersAndSkipsEmptySlotsAndOtherKinds()
+    public void SetMaskInteractionSetsOnlyParticleAndSpriteRenderersAndSkipsEmptySlotsAndOtherKinds()
     {
         var (first, second) = (NewSystem().GetComponent<ParticleSystemRenderer>()!, NewSystem().GetComponent<ParticleSystemRenderer>()!);
+        var sprites = new[] { NewSprite(), NewSprite() };
         var mesh = new SceneObject("Mesh", typeof(MeshFilter), typeof(MeshRenderer)).GetComponent<MeshRenderer>()!;
         var system = NewSystem();
-        _lua.Globals["mixed"] = new Component?[] { first, mesh, null, system, second, system.GetComponent<ParticleSystemRenderer>() };
+        _lua.Globals["mixed"] = new Component?[] { first, sprites[0], mesh, null, system, second, null, sprites[1], system.GetComponent<ParticleSystemRenderer>() };
 
         _lua.DoString("LuaBatchUtils.SetMaskInteraction(mixed, Mask.VisibleInsideMask)", "mixed");
 
         Assert.All([first, second, system.GetComponent<ParticleSystemRenderer>()!], r => Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, r.MaskInteraction));
+        Assert.All(sprites, r => Assert.Equal(SpriteMaskInteraction.VisibleInsideMask, r.MaskInteraction));
+    }
+
+    [Fact]
+    public void ScriptsSeeTheSpriteRenderersMaskInteraction()
+    {
+        _lua.Globals["sprite"] = NewSprite();
+
+        var interaction = _lua.DoString("sprite.MaskInteraction = Mask.VisibleOutsideMask return sprite.MaskInteraction == Mask.VisibleOutsideMask", "sprite");
+
+        Assert.Equal([true], interaction);
     }
 
     [Fact]
@@ -125,6 +137,8 @@ public sealed class ParticleBatchScriptTests : IDisposable
         var count = system.GetParticles(particles);
         return [.. particles.Take(count).Select(p => p.Position)];
     }
+
+    static SpriteRenderer NewSprite() => new SceneObject("Sprite", typeof(SpriteRenderer)).GetComponent<SpriteRenderer>()!;
 
     static ParticleSystem NewSystem()
     {
