@@ -54,6 +54,7 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
     {
         _lua = state.Lua;
         _lua.Globals["canvas"] = _scene.Canvas;
+        _lua.Globals["scenes"] = _scene.Loop.Scenes;
         _lua.Globals["r1"] = new SceneObject("R1", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
         _lua.Globals["r2"] = new SceneObject("R2", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
         _lua.Register("frames", l =>
@@ -71,6 +72,32 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
 
     public static TheoryData<string, string, string> Snippets => new()
     {
+        { "Ray2D", """
+            local ray = KernoEngine.Physics.Ray2D(Vector2(1, 2), Vector2(0, 4))
+            local p = ray:GetPoint(3)
+            return ray.Direction.y, p.x, p.y
+            """, "1,1,5" },
+        { "ObstacleAvoidanceType", """
+            local Nav = KernoEngine.Navigation
+            local agent = SceneObject('agent', Nav.NavMeshAgent):GetComponent(Nav.NavMeshAgent)
+            local before = agent.ObstacleAvoidanceType == Nav.ObstacleAvoidanceType.HighQualityObstacleAvoidance
+            agent.ObstacleAvoidanceType = Nav.ObstacleAvoidanceType.LowQualityObstacleAvoidance
+            return before, agent.ObstacleAvoidanceType == Nav.ObstacleAvoidanceType.LowQualityObstacleAvoidance
+            """, "true,true" },
+        { "LoadSceneAdditive", """
+            local kept = SceneObject('kept')
+            scenes:Register('extra', function(scene) SceneObject('added') end)
+            scenes:LoadScene('extra', KernoEngine.Core.LoadSceneMode.Additive)
+            frames(1)
+            return kept:IsNull(), SceneObject.Find('kept') == kept, SceneObject.Find('added') ~= nil
+            """, "false,true,true" },
+        { "LoadSceneSingle", """
+            local old = SceneObject('old')
+            scenes:Register('next', function(scene) SceneObject('fresh') end)
+            scenes:LoadScene('next', KernoEngine.Core.LoadSceneMode.Single)
+            frames(1)
+            return old:IsNull(), SceneObject.Find('old') == nil, SceneObject.Find('fresh') ~= nil
+            """, "true,true,true" },
         // Rendering settings a scene script sets: fog and a camera following another one.
         { "RenderSettingsFog", """
             local settings = KernoEngine.Rendering.RenderSettings
