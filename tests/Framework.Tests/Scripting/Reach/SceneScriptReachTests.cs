@@ -49,6 +49,7 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
 
     readonly ButtonScene _scene = new();
     readonly LuaState _lua;
+    readonly List<string> _warnings = [];
 
     public SceneScriptReachTests(ExposedLuaState state)
     {
@@ -57,6 +58,14 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
         _lua.Globals["scenes"] = _scene.Loop.Scenes;
         _lua.Globals["r1"] = new SceneObject("R1", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
         _lua.Globals["r2"] = new SceneObject("R2", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
+        Log.MessageReceived += Capture;
+        _lua.Register("logged", l =>
+        {
+            // Other test classes log on other threads at the same time: only the lines of the service asked about.
+            var service = l.ToString(1);
+            lock (_warnings) l.PushString(string.Join(" | ", _warnings.Where(w => w.StartsWith(service, StringComparison.Ordinal))));
+            return 1;
+        });
         _lua.Register("frames", l =>
         {
             _scene.Frame((int)l.ToInteger(1));
@@ -64,14 +73,28 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
         });
     }
 
+    void Capture(string message, string stack, LogType type)
+    {
+        if (type != LogType.Log) lock (_warnings) _warnings.Add(message);
+    }
+
     public void Dispose()
     {
+        Log.MessageReceived -= Capture;
         CorvButton.SoundCB = null;
         _scene.Dispose();
     }
 
     public static TheoryData<string, string, string> Snippets => new()
     {
+        { "Profiler", """
+            local Profiler = KernoEngine.Core.Profiler
+            Profiler.Reset()
+            Profiler.BeginSample('outer') Profiler.BeginSample('inner') Profiler.EndSample() Profiler.EndSample()
+            Profiler.BeginSample('inner') Profiler.EndSample()
+            Profiler.EndSample()
+            return Profiler.Calls('outer'), Profiler.Calls('inner'), Profiler.TotalMilliseconds('outer') > 0, logged('Profiler.')
+            """, "1,2,true,Profiler.EndSample: no sample is open" },
         { "Ray2D", """
             local ray = KernoEngine.Physics.Ray2D(Vector2(1, 2), Vector2(0, 4))
             local p = ray:GetPoint(3)
