@@ -66,6 +66,11 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             lock (_warnings) l.PushString(string.Join(" | ", _warnings.Where(w => w.StartsWith(service, StringComparison.Ordinal))));
             return 1;
         });
+        _lua.Register("wait_ms", l =>
+        {
+            Thread.Sleep((int)l.ToInteger(1));
+            return 0;
+        });
         _lua.Register("frames", l =>
         {
             _scene.Frame((int)l.ToInteger(1));
@@ -87,6 +92,13 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
 
     public static TheoryData<string, string, string> Snippets => new()
     {
+        { "Ping", """
+            local good, bad = KernoEngine.Networking.Ping('127.0.0.1'), KernoEngine.Networking.Ping('no.such host')
+            local early = good.IsDone
+            local n = 0
+            while not (good.IsDone and bad.IsDone) and n < 2000 do wait_ms(5) frames(1) n = n + 1 end
+            return early, good.IsDone, good.Time >= 0, bad.Time, logged('Ping:')
+            """, "false,true,true,-1,Ping: 'no.such host' is not an IP address" },
         { "Profiler", """
             local Profiler = KernoEngine.Core.Profiler
             Profiler.Reset()
