@@ -48,7 +48,7 @@ public static class ScriptExposure
             typeof(ParticleSystemCurveMode), typeof(ParticleSystemRenderer), typeof(SpriteMaskInteraction), typeof(TrailRenderer), typeof(LineRenderer),
             typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
             typeof(KernoEngine.Physics.Physics), typeof(BoxCollider), typeof(Rigidbody), typeof(RaycastHit), typeof(PolygonCollider2D),
-            typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus), typeof(ObstacleAvoidanceType), typeof(LoadSceneMode), typeof(Profiler), typeof(KernoEngine.Networking.Ping),
+            typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus), typeof(ObstacleAvoidanceType), typeof(LoadSceneMode), typeof(Profiler), typeof(KernoEngine.Networking.Ping), typeof(ScreenCapture),
             typeof(DownloadHandlerTexture), typeof(WebForm), typeof(Network), typeof(NetworkReachability), typeof(SceneManager),
             typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RaycastResult),
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
