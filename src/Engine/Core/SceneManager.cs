@@ -2,13 +2,15 @@ namespace KernoEngine.Core;
 
 /// <summary>
 /// Loads scenes by name from registered builders. Loading replaces the active scene at the start of the next
-/// frame; objects kept across scenes live in a separate scene and survive.
+/// frame (an additive load keeps the active scene's objects and adds the new scene's to it); objects kept across
+/// scenes live in a separate scene and survive.
 /// </summary>
 public sealed class SceneManager
 {
     readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     readonly EngineLoop _loop;
     string? _pending;
+    LoadSceneMode _pendingMode;
 
     internal SceneManager(EngineLoop loop)
     {
@@ -25,10 +27,13 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    public void LoadScene(string name)
+    public void LoadScene(string name) => LoadScene(name, LoadSceneMode.Single);
+
+    public void LoadScene(string name, LoadSceneMode mode)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered", nameof(name));
         _pending = name;
+        _pendingMode = mode;
     }
 
     internal void ProcessPendingLoad()
@@ -36,9 +41,12 @@ public sealed class SceneManager
         if (_pending is null) return;
         var name = _pending;
         _pending = null;
-        foreach (var root in ActiveScene.Roots.ToArray()) _loop.DestroyNow(root);
-        ActiveScene = new Scene(name);
-        _loop.FrameClock.MarkLevelLoad();
+        if (_pendingMode == LoadSceneMode.Single)
+        {
+            foreach (var root in ActiveScene.Roots.ToArray()) _loop.DestroyNow(root);
+            ActiveScene = new Scene(name);
+            _loop.FrameClock.MarkLevelLoad();
+        }
         _builders[name](ActiveScene);
         SceneLoaded?.Invoke(ActiveScene);
     }

@@ -15,6 +15,8 @@ public sealed class NavMeshAgent : Behaviour
     public float Speed { get; set; } = 3.5f;
     public float StoppingDistance { get; set; }
     public int AreaMask { get; set; } = NavMesh.AllAreas;
+    /// <summary>Kept for the scripts that set it; agents do not steer around each other, so it changes no walk.</summary>
+    public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
     /// <summary>While true the agent keeps its path but does not move.</summary>
     public bool IsStopped { get; set; }
     public Vector3 Velocity { get; private set; }

@@ -35,7 +35,7 @@ public static class ScriptExposure
         [
             // Engine values.
             typeof(object), typeof(EngineObject), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
-            typeof(Color), typeof(KernoEngine.Physics.Ray), typeof(Bounds), typeof(Rect),
+            typeof(Color), typeof(KernoEngine.Physics.Ray), typeof(Ray2D), typeof(Bounds), typeof(Rect),
             // Engine services.
             typeof(Time), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(BuiltinResources),
             typeof(TextAsset), typeof(Renderer), typeof(RectTransform), typeof(RectTransformUtility), typeof(List<int>), typeof(List<float>), typeof(List<string>),
@@ -48,7 +48,7 @@ public static class ScriptExposure
             typeof(ParticleSystemCurveMode), typeof(ParticleSystemRenderer), typeof(SpriteMaskInteraction), typeof(SpriteRenderer), typeof(TrailRenderer), typeof(LineRenderer),
             typeof(AudioSource), typeof(AudioClip), typeof(AudioListener), typeof(WebRequest), typeof(WebRequestResult),
             typeof(KernoEngine.Physics.Physics), typeof(BoxCollider), typeof(Rigidbody), typeof(RaycastHit), typeof(PolygonCollider2D),
-            typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus),
+            typeof(NavMeshAgent), typeof(NavMeshPath), typeof(NavMesh), typeof(NavMeshHit), typeof(NavMeshPathStatus), typeof(ObstacleAvoidanceType), typeof(LoadSceneMode), typeof(Profiler), typeof(KernoEngine.Networking.Ping), typeof(ScreenCapture),
             typeof(DownloadHandlerTexture), typeof(WebForm), typeof(Network), typeof(NetworkReachability), typeof(SceneManager),
             typeof(GraphicRaycaster), typeof(PointerEventData), typeof(RaycastResult),
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
@@ -119,7 +119,7 @@ public static class ScriptExposure
             typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(ulong),
             typeof(float), typeof(double),
             typeof(Keyframe), typeof(CurveWrapMode), typeof(Ease), typeof(global::OperatingSystem), typeof(RenderMode), typeof(CameraClearFlags),
-            typeof(NavMeshPathStatus), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
+            typeof(NavMeshPathStatus), typeof(ObstacleAvoidanceType), typeof(LoadSceneMode), typeof(DateTime), typeof(Key), typeof(DownLoaderState), typeof(WebRequestResult), typeof(CameraRenderType), typeof(AmbientMode),
             typeof(NetworkReachability), typeof(ReceiveProtoMsg), typeof(SendProtoMsg),
             typeof(KernoEngine.Animation.WrapMode), typeof(Color32), typeof(ParticleSystemCurveMode), typeof(SpriteMaskInteraction), typeof(WaterMode), typeof(ReflectionType), typeof(PlanarReflections.ResolutionMulltiplier),
         ];

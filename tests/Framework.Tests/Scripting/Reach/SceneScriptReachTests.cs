@@ -53,13 +53,28 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
 
     readonly ButtonScene _scene = new();
     readonly LuaState _lua;
+    readonly List<string> _warnings = [];
 
     public SceneScriptReachTests(ExposedLuaState state)
     {
         _lua = state.Lua;
         _lua.Globals["canvas"] = _scene.Canvas;
+        _lua.Globals["scenes"] = _scene.Loop.Scenes;
         _lua.Globals["r1"] = new SceneObject("R1", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
         _lua.Globals["r2"] = new SceneObject("R2", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
+        Log.MessageReceived += Capture;
+        _lua.Register("logged", l =>
+        {
+            // Other test classes log on other threads at the same time: only the lines of the service asked about.
+            var service = l.ToString(1);
+            lock (_warnings) l.PushString(string.Join(" | ", _warnings.Where(w => w.StartsWith(service, StringComparison.Ordinal))));
+            return 1;
+        });
+        _lua.Register("wait_ms", l =>
+        {
+            Thread.Sleep((int)l.ToInteger(1));
+            return 0;
+        });
         _lua.Register("frames", l =>
         {
             _scene.Frame((int)l.ToInteger(1));
@@ -67,14 +82,61 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
         });
     }
 
+    void Capture(string message, string stack, LogType type)
+    {
+        if (type != LogType.Log) lock (_warnings) _warnings.Add(message);
+    }
+
     public void Dispose()
     {
+        Log.MessageReceived -= Capture;
         CorvButton.SoundCB = null;
         _scene.Dispose();
     }
 
     public static TheoryData<string, string, string> Snippets => new()
     {
+        { "Ping", """
+            local good, bad = KernoEngine.Networking.Ping('127.0.0.1'), KernoEngine.Networking.Ping('no.such host')
+            local early = good.IsDone
+            local n = 0
+            while not (good.IsDone and bad.IsDone) and n < 2000 do wait_ms(5) frames(1) n = n + 1 end
+            return early, good.IsDone, good.Time >= 0, bad.Time, logged('Ping:')
+            """, "false,true,true,-1,Ping: 'no.such host' is not an IP address" },
+        { "Profiler", """
+            local Profiler = KernoEngine.Core.Profiler
+            Profiler.Reset()
+            Profiler.BeginSample('outer') Profiler.BeginSample('inner') Profiler.EndSample() Profiler.EndSample()
+            Profiler.BeginSample('inner') Profiler.EndSample()
+            Profiler.EndSample()
+            return Profiler.Calls('outer'), Profiler.Calls('inner'), Profiler.TotalMilliseconds('outer') > 0, logged('Profiler.')
+            """, "1,2,true,Profiler.EndSample: no sample is open" },
+        { "Ray2D", """
+            local ray = KernoEngine.Physics.Ray2D(Vector2(1, 2), Vector2(0, 4))
+            local p = ray:GetPoint(3)
+            return ray.Direction.y, p.x, p.y
+            """, "1,1,5" },
+        { "ObstacleAvoidanceType", """
+            local Nav = KernoEngine.Navigation
+            local agent = SceneObject('agent', Nav.NavMeshAgent):GetComponent(Nav.NavMeshAgent)
+            local before = agent.ObstacleAvoidanceType == Nav.ObstacleAvoidanceType.HighQualityObstacleAvoidance
+            agent.ObstacleAvoidanceType = Nav.ObstacleAvoidanceType.LowQualityObstacleAvoidance
+            return before, agent.ObstacleAvoidanceType == Nav.ObstacleAvoidanceType.LowQualityObstacleAvoidance
+            """, "true,true" },
+        { "LoadSceneAdditive", """
+            local kept = SceneObject('kept')
+            scenes:Register('extra', function(scene) SceneObject('added') end)
+            scenes:LoadScene('extra', KernoEngine.Core.LoadSceneMode.Additive)
+            frames(1)
+            return kept:IsNull(), SceneObject.Find('kept') == kept, SceneObject.Find('added') ~= nil
+            """, "false,true,true" },
+        { "LoadSceneSingle", """
+            local old = SceneObject('old')
+            scenes:Register('next', function(scene) SceneObject('fresh') end)
+            scenes:LoadScene('next', KernoEngine.Core.LoadSceneMode.Single)
+            frames(1)
+            return old:IsNull(), SceneObject.Find('old') == nil, SceneObject.Find('fresh') ~= nil
+            """, "true,true,true" },
         // Rendering settings a scene script sets: fog and a camera following another one.
         { "RenderSettingsFog", """
             local settings = KernoEngine.Rendering.RenderSettings

@@ -1,0 +1,11 @@
+namespace KernoEngine.Navigation;
+
+/// <summary>How carefully an agent steers around other agents.</summary>
+public enum ObstacleAvoidanceType
+{
+    NoObstacleAvoidance,
+    LowQualityObstacleAvoidance,
+    MedQualityObstacleAvoidance,
+    GoodQualityObstacleAvoidance,
+    HighQualityObstacleAvoidance,
+}
