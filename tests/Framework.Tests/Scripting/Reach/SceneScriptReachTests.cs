@@ -60,6 +60,9 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
         _lua = state.Lua;
         _lua.Globals["canvas"] = _scene.Canvas;
         _lua.Globals["scenes"] = _scene.Loop.Scenes;
+        // Echo requests need the right to send them (raw sockets or the system's ping tool): the engine's answer must
+        // match what this machine allows.
+        _lua.Globals["loopback_answers"] = LoopbackAnswers();
         _lua.Globals["r1"] = new SceneObject("R1", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
         _lua.Globals["r2"] = new SceneObject("R2", typeof(MeshRenderer)).GetComponent<MeshRenderer>();
         Log.MessageReceived += Capture;
@@ -87,6 +90,19 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
         if (type != LogType.Log) lock (_warnings) _warnings.Add(message);
     }
 
+    static bool LoopbackAnswers()
+    {
+        try
+        {
+            using var ping = new System.Net.NetworkInformation.Ping();
+            return ping.Send("127.0.0.1", 2000).Status == System.Net.NetworkInformation.IPStatus.Success;
+        }
+        catch (System.Net.NetworkInformation.PingException)
+        {
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= Capture;
@@ -101,7 +117,7 @@ public sealed class SceneScriptReachTests : IDisposable, IClassFixture<SceneScri
             local early = good.IsDone
             local n = 0
             while not (good.IsDone and bad.IsDone) and n < 2000 do wait_ms(5) frames(1) n = n + 1 end
-            return early, good.IsDone, good.Time >= 0, bad.Time, logged('Ping:')
+            return early, good.IsDone, (good.Time >= 0) == loopback_answers, bad.Time, logged("Ping: 'no.such")
             """, "false,true,true,-1,Ping: 'no.such host' is not an IP address" },
         { "Profiler", """
             local Profiler = KernoEngine.Core.Profiler
