@@ -5,6 +5,7 @@ using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using Prismel;
 
+using KernoEngine.Bench;
 using static KernoEngine.Bench.FrameTiming;
 
 namespace KernoPost.Bench;
@@ -26,16 +27,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        KeepFreedMemory();
-        var frames = Option(args, "--frames", 100);
-        var warmup = Option(args, "--warmup", 10);
-        if (args.Where((a, i) => a.StartsWith("--", StringComparison.Ordinal) && a is not ("--frames" or "--warmup")).FirstOrDefault() is { } unknown)
-        {
-            Console.Error.WriteLine($"unknown option {unknown}; usage: Post.Bench [--frames N] [--warmup N]");
-            return 2;
-        }
-        Application.Configure(AppContext.BaseDirectory, Path.Combine(Path.GetTempPath(), "kerno-post-bench"));
-        using var window = new GameWindow(new GameWindowOptions { Width = Width, Height = Height, Offscreen = true, VSync = false, Title = "post bench" });
+        if (!BenchStart.ReadFrames(args, "Post.Bench", 100, 10, out var frames, out var warmup)) return 2;
+        using var window = BenchStart.OpenWindow("Post.Bench", Width, Height);
         var device = window.Device;
         using var loop = new EngineLoop().MakeCurrent();
         PostEffectsQuality.QualityLevel = PostEffectsQuality.Quality.Highest;

@@ -1,9 +1,9 @@
+using KernoEngine.Bench;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using Prismel;
-
 using static KernoEngine.Bench.FrameTiming;
 
 namespace KernoWater.Bench;
@@ -23,11 +23,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        KeepFreedMemory();
-        var frames = Option(args, "--frames", 150);
-        var warmup = Option(args, "--warmup", 15);
-        Application.Configure(AppContext.BaseDirectory, Path.Combine(Path.GetTempPath(), "kerno-water-bench"));
-        using var window = new GameWindow(new GameWindowOptions { Width = Width, Height = Height, Offscreen = true, VSync = false, Title = "water bench" });
+        if (!BenchStart.ReadFrames(args, "Water.Bench", 150, 15, out var frames, out var warmup)) return 2;
+        using var window = BenchStart.OpenWindow("Water.Bench", Width, Height);
         var device = window.Device;
         var dry = new WaterScene(withWater: false);
         var lake = new WaterScene(withWater: true);
