@@ -3,7 +3,6 @@ using KernoEngine.Animation;
 using KernoEngine.Assets;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
-using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using KernoPacker.Bundles;
 using KernoPacker.Models;

@@ -2,7 +2,6 @@ using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Particles;
-using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using KernoEngine.Bench;
 using static KernoEngine.Bench.EngineAgainstRaw;

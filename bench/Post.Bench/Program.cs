@@ -1,7 +1,6 @@
 using System.Numerics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
-using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using Prismel;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
-using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using KernoRender.Bench;
 using Prismel;

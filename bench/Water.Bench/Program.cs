@@ -1,7 +1,6 @@
 using KernoEngine.Bench;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
-using KernoEngine.Platform;
 using KernoEngine.Rendering;
 using Prismel;
 using static KernoEngine.Bench.FrameTiming;
