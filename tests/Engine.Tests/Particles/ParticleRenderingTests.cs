@@ -138,40 +138,21 @@ public sealed class ParticleRenderingTests(GLFixture gl)
         });
     }
 
-    /// <summary>A 20 × 20 mask in a 128 × 96 canvas, a particle covering the whole screen below it: pixels inside and outside.</summary>
-    public static TheoryData<SpriteMaskInteraction, bool, bool> Masks => new()
-    {
-        { SpriteMaskInteraction.None, true, true },
-        { SpriteMaskInteraction.VisibleInsideMask, true, false },
-        { SpriteMaskInteraction.VisibleOutsideMask, false, true },
-    };
-
     [Theory]
-    [MemberData(nameof(Masks))]
+    [MemberData(nameof(UnderMask.Cases), MemberType = typeof(UnderMask))]
     public void UnderAnInterfaceMaskParticlesDrawAsTheirMaskInteractionSays(SpriteMaskInteraction interaction, bool inside, bool outside)
     {
-        gl.Run(() =>
+        gl.Run(() => UnderMask.AssertDrawn(gl, panel =>
         {
-            using var ui = new UIScene(GLFixture.Width, GLFixture.Height);
-            var panel = ui.Add("Panel", null, new Vector2(-30, -20), new Vector2(20, 20), typeof(RectMask2D));
             var so = new SceneObject("Effect", typeof(ParticleSystem), typeof(ParticleSystemRenderer));
-            so.Transform.SetParent(panel.Transform, worldPositionStays: false);
+            so.Transform.SetParent(panel, worldPositionStays: false);
             var renderer = so.GetComponent<ParticleSystemRenderer>()!;
             renderer.SharedMaterial = Material();
             renderer.MaskInteraction = interaction;
             var system = so.GetComponent<ParticleSystem>()!;
             system.Main.PlayOnAwake = false;
             Place(system, (Vector3.Zero, Vector3.Zero, 0f, Color.White), size: 400f);
-
-            gl.Device.Clear(Color.Black);
-            UISystem.Current.Render(gl.Device);
-            using var frame = gl.Device.CaptureFrame();
-
-            // The panel's centre is 30 left of and 20 below the canvas centre (64, 48).
-            Assert.Equal(inside, frame.GetPixel(34, 28) == White);
-            Assert.Equal(outside, frame.GetPixel(90, 70) == White);
-            Assert.Equal(outside, frame.GetPixel(34, 50) == White);
-        });
+        }, inside, outside));
     }
 
     static Material Material() => new(Shader.Find("Kerno/Particles")!);

@@ -52,37 +52,21 @@ public sealed class SpriteRendererTests(GLFixture gl)
         });
     }
 
-    /// <summary>A 20 × 20 mask in a 128 × 96 canvas, a white sprite covering the whole screen below it: pixels inside and outside.</summary>
-    public static TheoryData<SpriteMaskInteraction, bool, bool> Masks => new()
-    {
-        { SpriteMaskInteraction.None, true, true },
-        { SpriteMaskInteraction.VisibleInsideMask, true, false },
-        { SpriteMaskInteraction.VisibleOutsideMask, false, true },
-    };
-
     [Theory]
-    [MemberData(nameof(Masks))]
+    [MemberData(nameof(UnderMask.Cases), MemberType = typeof(UnderMask))]
     public void UnderAnInterfaceMaskASpriteDrawsAsItsMaskInteractionSays(SpriteMaskInteraction interaction, bool inside, bool outside)
     {
         gl.Run(() =>
         {
-            using var ui = new UIScene(GLFixture.Width, GLFixture.Height);
             using var texture = Pixels.Solid(4, 4, White);
-            var panel = ui.Add("Panel", null, new Vector2(-30, -20), new Vector2(20, 20), typeof(RectMask2D));
-            var so = new SceneObject("Sprite", typeof(SpriteRenderer));
-            so.Transform.SetParent(panel.Transform, worldPositionStays: false);
-            var renderer = so.GetComponent<SpriteRenderer>()!;
-            renderer.Sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 0.01f);
-            renderer.MaskInteraction = interaction;
-
-            gl.Device.Clear(Color.Black);
-            UISystem.Current.Render(gl.Device);
-            using var frame = gl.Device.CaptureFrame();
-
-            // The panel's centre is 30 left of and 20 below the canvas centre (64, 48).
-            Assert.Equal(inside, frame.GetPixel(34, 28) == White);
-            Assert.Equal(outside, frame.GetPixel(90, 70) == White);
-            Assert.Equal(outside, frame.GetPixel(34, 50) == White);
+            UnderMask.AssertDrawn(gl, panel =>
+            {
+                var so = new SceneObject("Sprite", typeof(SpriteRenderer));
+                so.Transform.SetParent(panel, worldPositionStays: false);
+                var renderer = so.GetComponent<SpriteRenderer>()!;
+                renderer.Sprite = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 0.01f);
+                renderer.MaskInteraction = interaction;
+            }, inside, outside);
         });
     }
 }
