@@ -28,6 +28,18 @@ public sealed unsafe class DiskVoiceAudio : IDisposable
 
     public AudioDevice Device { get; }
 
+    /// <summary>How many voice-format samples the output device has written so far (up to a file buffer behind).</summary>
+    public long HeardSamples
+    {
+        get
+        {
+            var file = new FileInfo(_output);
+            if (!file.Exists) return 0;
+            var bytesPerFrame = Math.Max(_played.channels, 1) * (_played.format == SDL_AudioFormat.SDL_AUDIO_S16LE ? 2 : 4);
+            return file.Length / bytesPerFrame * VoiceFormat.SampleRate / Math.Max(_played.freq, 1);
+        }
+    }
+
     /// <summary>What the engine played until the device closed (empty while it is open).</summary>
     public float[] Heard { get; private set; } = [];
 

@@ -59,12 +59,14 @@ public sealed class VoiceDeviceTests : IAsyncLifetime
             Assert.True(SpinWait.SpinUntil(() => hearer.Mixer.Received == talker.PacketsSent, TimeSpan.FromSeconds(10)));
             // The signal ends in half a second of silence, so the last syllable has played once the buffer is empty.
             Assert.True(SpinWait.SpinUntil(() => hearer.Mixer.BufferOf(talker.Member).Depth == 0, TimeSpan.FromSeconds(10)));
+            // What the mixer took is written a device buffer later; a few quiet frames more close the last syllable.
+            var drained = disk.HeardSamples;
+            Assert.True(SpinWait.SpinUntil(() => disk.HeardSamples >= drained + 10 * VoiceFormat.FrameSamples, TimeSpan.FromSeconds(10)));
             disk.Dispose();
             heard = disk.Heard;
             Assert.Equal(0, microphone.Dropped);
         }
 
-        Assert.True(heard.Length > spoken.Length, $"{heard.Length} samples heard for {spoken.Length} spoken");
         // Same rhythm of sound and silence after the delay: every syllable said is heard, in order, about as long,
         // and late by no more than the logins before it plus the path. Each talk spurt starts its own jitter buffer
         // fill, so a stall of the system's threads (these run beside other test processes) may move one spurt's
