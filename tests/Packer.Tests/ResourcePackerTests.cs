@@ -22,13 +22,14 @@ public sealed class ResourcePackerTests : IDisposable
 
     public void Dispose() => _work.Dispose();
 
-    private IReadOnlyList<PackedFile> Build(string? resources = null, string? package = null, string? cdn = null, int version = 1001457, params string[] changed) =>
+    private IReadOnlyList<PackedFile> Build(string? resources = null, string? package = null, string? cdn = null, int version = 1001457, int? shipped = null, params string[] changed) =>
         ResourcePacker.Build(new ResourcePackOptions
         {
             ResourceFolder = resources ?? _resources,
             PackageFolder = package,
             CdnFolder = cdn,
             ResVersion = version,
+            PackageVersion = shipped,
             Changed = changed,
         }, TextWriter.Null);
 
@@ -84,6 +85,29 @@ public sealed class ResourcePackerTests : IDisposable
     }
 
     [Fact]
+    public void EarlierPackageVersion_ShipsItsFilesAsThatCompleteVersion_AndTheServerOffersTheLaterOneWithEveryFile()
+    {
+        Build(package: _work.Package, cdn: _work.Cdn, version: 1001458, shipped: 1001457);
+
+        var shipped = ListText.Read(File.ReadAllBytes(Path.Combine(_work.Package, ResourceNames.VersionList)));
+        var cdn = Workspace.Snapshot(_work.Cdn);
+        var server = ListText.Read(cdn[$"{ResourceNames.VersionList}_1001458"]);
+        Assert.Equal((1001457, true), (shipped.ResVersion, shipped.IsResFull));
+        Assert.Equal([server[Workspace.StoredName("UI/Start.TXT")]], shipped.Files);
+        Assert.Equal((1001458, true, 3), (server.ResVersion, server.IsResFull, server.Files.Count));
+        Assert.False(cdn.ContainsKey($"{ResourceNames.VersionList}_1001457"));
+    }
+
+    [Fact]
+    public void PackageVersionLaterThanTheServers_FailsWithoutWriting()
+    {
+        var e = Assert.Throws<PackingException>(() => Build(package: _work.Package, cdn: _work.Cdn, version: 1001457, shipped: 1001458));
+
+        Assert.Contains("--package-version 1001458 is later than the update server's resource version 1001457", e.Message);
+        Assert.False(Directory.Exists(_work.Package) || Directory.Exists(_work.Cdn));
+    }
+
+    [Fact]
     public void SameInput_GivesTheSameBytes()
     {
         Build(package: _work.Package, cdn: _work.Cdn);
@@ -130,7 +154,7 @@ public sealed class ResourcePackerTests : IDisposable
     public void ChangedName_StampsThatFileOnly_NamedCaseInsensitively()
     {
         var a = Build(cdn: _work.Cdn);
-        var b = Build(cdn: _work.Cdn, version: 1001460, changed: "later.TXT");
+        var b = Build(cdn: _work.Cdn, version: 1001460, changed: ["later.TXT"]);
 
         Assert.Equal(a.Take(2), b.Take(2));
         Assert.NotEqual(a[2].Md5, b[2].Md5);
@@ -143,7 +167,7 @@ public sealed class ResourcePackerTests : IDisposable
     [Fact]
     public void ChangedName_NotInTheManifest_IsAnError()
     {
-        var error = Assert.Throws<PackingException>(() => Build(cdn: _work.Cdn, changed: "Missing.txt"));
+        var error = Assert.Throws<PackingException>(() => Build(cdn: _work.Cdn, changed: ["Missing.txt"]));
 
         Assert.Contains("'Missing.txt'", error.Message);
         Assert.Contains("resources.json", error.Message);

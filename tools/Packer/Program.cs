@@ -13,6 +13,8 @@ public static class Program
           --res DIR            resource folder with resources.json (default: CONTENT/res)
           --bundles DIR        bundle folder with bundles.json (default: CONTENT/bundles, when it has one)
           --res-version N      resource version stamped on the lists (default 1001457)
+          --package-version N  the package ships this earlier resource version, complete with the files marked
+                               for it; the update server's --res-version brings the rest
           --changed NAME       append a stamp of this version to resource NAME (repeatable)
           --only package|cdn   write only the package or only the update server's folder
         """;
@@ -21,6 +23,7 @@ public static class Program
     {
         string? content = null, output = null, resources = null, bundles = null, only = null;
         var resVersion = ResourceNames.DefaultResVersion;
+        int? packageVersion = null;
         var changed = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -34,6 +37,10 @@ public static class Program
                 case "--changed" when hasValue: changed.Add(args[++i]); break;
                 case "--only" when hasValue && args[i + 1] is "package" or "cdn": only = args[++i]; break;
                 case "--res-version" when hasValue && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out resVersion): i++; break;
+                case "--package-version" when hasValue && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var shippedVersion):
+                    packageVersion = shippedVersion;
+                    i++;
+                    break;
                 default:
                     Console.Error.WriteLine($"KernoPacker: unknown, incomplete or invalid option '{args[i]}'\n{Usage}");
                     return 2;
@@ -62,6 +69,7 @@ public static class Program
                 PackageFolder = only == "cdn" ? null : package,
                 CdnFolder = only == "package" ? null : Path.Combine(Path.GetFullPath(output), "cdn"),
                 ResVersion = resVersion,
+                PackageVersion = packageVersion,
                 Changed = changed,
                 Generated = generated,
                 Signer = signer,

@@ -6,6 +6,8 @@ namespace KernoPacker.Resources;
 /// this version appended, a later version with changed content without a second resource folder.
 /// <see cref="Generated"/> are packed and listed like the folder's files. With a <see cref="Signer"/> the update
 /// server's list gets its signature beside it; without one the list is unsigned (for clients that check none).
+/// A <see cref="PackageVersion"/> below <see cref="ResVersion"/> makes the package an earlier version of its own:
+/// the shipped files are all of that version, and the later version on the update server brings the rest.
 /// </summary>
 public sealed record ResourcePackOptions
 {
@@ -13,6 +15,7 @@ public sealed record ResourcePackOptions
     public string? PackageFolder { get; init; }
     public string? CdnFolder { get; init; }
     public int ResVersion { get; init; } = ResourceNames.DefaultResVersion;
+    public int? PackageVersion { get; init; }
     public IReadOnlyCollection<string> Changed { get; init; } = [];
     public IReadOnlyList<GeneratedResource> Generated { get; init; } = [];
     public ListSigner? Signer { get; init; }

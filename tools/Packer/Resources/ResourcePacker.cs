@@ -5,14 +5,18 @@ namespace KernoPacker.Resources;
 
 /// <summary>
 /// Builds one resource version from a resource folder. The package gets the files marked for it under their
-/// stored names and the shipped list (complete only when every file is shipped, so the client otherwise fetches
-/// the rest). The update server's folder gets every file as "stored_md5" and the complete list as
+/// stored names and the shipped list: complete when every file is shipped or when the package is an earlier
+/// version than the update server's (it is then all of its version); otherwise incomplete, so the client fetches
+/// the rest of the same version. The update server's folder gets every file as "stored_md5" and the complete list as
 /// "list_version"; it is added to, never cleared, so older versions stay servable beside newer ones.
 /// </summary>
 public static partial class ResourcePacker
 {
     public static IReadOnlyList<PackedFile> Build(ResourcePackOptions options, TextWriter progress)
     {
+        var packageVersion = options.PackageVersion ?? options.ResVersion;
+        if (packageVersion > options.ResVersion)
+            throw new PackingException($"--package-version {packageVersion} is later than the update server's resource version {options.ResVersion}");
         var manifest = ResourceManifest.Load(options.ResourceFolder);
         var sources = manifest.Entries.Select(e => (Entry: e, Read: (Func<byte[]>)(() => File.ReadAllBytes(manifest.SourcePath(e)))))
             .Concat(options.Generated.Select(g => (g.Entry, Read: (Func<byte[]>)(() => g.Bytes))))
@@ -35,9 +39,9 @@ public static partial class ResourcePacker
             RemoveStaleStoredFiles(package, shipped.Select(f => f.File.StoredName).Append(ResourceNames.VersionList));
             foreach (var (file, bytes) in shipped)
                 File.WriteAllBytes(Path.Join(package, file.StoredName), bytes);
-            var list = VersionListWriter.Write(options.ResVersion, shipped.Count == files.Count, shipped.Select(f => f.File));
+            var list = VersionListWriter.Write(packageVersion, shipped.Count == files.Count || packageVersion < options.ResVersion, shipped.Select(f => f.File));
             File.WriteAllBytes(Path.Join(package, ResourceNames.VersionList), list);
-            progress.WriteLine($"KernoPacker: resource version {options.ResVersion}, {shipped.Count} of {files.Count} files in {package}");
+            progress.WriteLine($"KernoPacker: resource version {packageVersion}, {shipped.Count} of {files.Count} files in {package}");
         }
         if (options.CdnFolder is { } cdn)
         {
