@@ -31,9 +31,10 @@ client+=("$@")
 
 dotnet build tools/Packer/Packer.csproj -c Release -nologo -v quiet
 packer=(dotnet tools/Packer/bin/Release/net10.0/KernoPacker.dll --content content --out out)
-"${packer[@]}"
-# The update server also holds a later resource version, so a first start has something to update to.
-"${packer[@]}" --only cdn --res-version 1001458 --changed Sample/Readme.txt --changed Sample/Palette.bin --changed Sample/Later.txt
+# The package ships resource version 1001457: start-up, the start screen and the login panel. The update server
+# offers 1001458, which adds the world, its interface and the character (fetched by the first start's update) and
+# the regions fetched while playing.
+"${packer[@]}" --package-version 1001457 --res-version 1001458
 
 if [ $offscreen -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found: starting the client under a virtual screen (Xvfb)."
