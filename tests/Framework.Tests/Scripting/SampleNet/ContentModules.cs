@@ -6,7 +6,8 @@ namespace Prismel.Tests.Scripting.SampleNet;
 /// </summary>
 static class ContentModules
 {
-    static readonly string ContentFolder = FindContent();
+    /// <summary>The repository's content folder.</summary>
+    public static readonly string ContentFolder = FindContent();
 
     public static byte[]? Read(string name)
     {
