@@ -32,9 +32,10 @@ client+=("$@")
 dotnet build tools/Packer/Packer.csproj -c Release -nologo -v quiet
 packer=(dotnet tools/Packer/bin/Release/net10.0/KernoPacker.dll --content content --out out)
 # The package ships resource version 1001457: start-up, the start screen and the login panel. The update server
-# offers 1001458, which adds the world, its interface and the character (fetched by the first start's update) and
-# the regions fetched while playing.
-"${packer[@]}" --package-version 1001457 --res-version 1001458
+# offers 1001458 or later, which adds the world, its interface and the character (fetched by the first start's
+# update) and the regions fetched while playing; repacking changed content serves it as the next version, so a
+# data folder that installed an earlier pack updates to it, and unchanged content is no update.
+"${packer[@]}" --package-version 1001457 --res-version-at-least 1001458
 
 if [ $offscreen -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found: starting the client under a virtual screen (Xvfb)."

@@ -22,7 +22,8 @@ public sealed class ResourcePackerTests : IDisposable
 
     public void Dispose() => _work.Dispose();
 
-    private IReadOnlyList<PackedFile> Build(string? resources = null, string? package = null, string? cdn = null, int version = 1001457, int? shipped = null, params string[] changed) =>
+    private IReadOnlyList<PackedFile> Build(string? resources = null, string? package = null, string? cdn = null, int version = 1001457, int? shipped = null,
+        bool atLeast = false, params string[] changed) =>
         ResourcePacker.Build(new ResourcePackOptions
         {
             ResourceFolder = resources ?? _resources,
@@ -30,6 +31,7 @@ public sealed class ResourcePackerTests : IDisposable
             CdnFolder = cdn,
             ResVersion = version,
             PackageVersion = shipped,
+            ResVersionAtLeast = atLeast,
             Changed = changed,
         }, TextWriter.Null);
 
@@ -105,6 +107,36 @@ public sealed class ResourcePackerTests : IDisposable
 
         Assert.Contains("--package-version 1001458 is later than the update server's resource version 1001457", e.Message);
         Assert.False(Directory.Exists(_work.Package) || Directory.Exists(_work.Cdn));
+    }
+
+    private string[] ServedLists() => [.. Workspace.Snapshot(_work.Cdn).Keys.Where(k => k.StartsWith(ResourceNames.VersionList + "_", StringComparison.Ordinal))];
+
+    [Fact]
+    public void AtLeastAVersion_ServesUnchangedContentAsTheNewestVersion_ChangedContentAsTheNextOne_AndNeverBelowTheLeast()
+    {
+        Build(cdn: _work.Cdn, version: 1001400);
+        Build(package: _work.Package, cdn: _work.Cdn, version: 1001458, shipped: 1001457, atLeast: true);
+        var first = File.ReadAllBytes(Path.Combine(_work.Cdn, ResourceNames.ServerList(1001458)));
+        Build(package: _work.Package, cdn: _work.Cdn, version: 1001458, shipped: 1001457, atLeast: true);
+        Assert.Equal([$"{ResourceNames.VersionList}_1001400", $"{ResourceNames.VersionList}_1001458"], ServedLists());
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(_work.Cdn, ResourceNames.ServerList(1001458))));
+
+        File.AppendAllText(Path.Combine(_resources, "Later.txt"), " and changed");
+        var changed = Build(package: _work.Package, cdn: _work.Cdn, version: 1001458, shipped: 1001457, atLeast: true);
+
+        var next = ListText.Read(File.ReadAllBytes(Path.Combine(_work.Cdn, ResourceNames.ServerList(1001459))));
+        Assert.Equal((1001459, changed[2].Md5), (next.ResVersion, next[Workspace.StoredName("Later.txt")].Md5));
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(_work.Cdn, ResourceNames.ServerList(1001458))));
+        Assert.Equal(1001457, ListText.Read(File.ReadAllBytes(Path.Combine(_work.Package, ResourceNames.VersionList))).ResVersion);
+    }
+
+    [Fact]
+    public void AtLeastAVersion_RefusesStampsThatWouldHoldTheVersion()
+    {
+        var e = Assert.Throws<PackingException>(() => Build(cdn: _work.Cdn, atLeast: true, changed: ["Later.txt"]));
+
+        Assert.Contains("--changed stamps the version into the files, so it needs a fixed --res-version", e.Message);
+        Assert.False(Directory.Exists(_work.Cdn));
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public static class Program
           --res DIR            resource folder with resources.json (default: CONTENT/res)
           --bundles DIR        bundle folder with bundles.json (default: CONTENT/bundles, when it has one)
           --res-version N      resource version stamped on the lists (default 1001457)
+          --res-version-at-least N  version N or above: the update server folder's newest version when it holds
+                               the same files, else the next one above it (so changed content is an update)
           --package-version N  the package ships this earlier resource version, complete with the files marked
                                for it; the update server's --res-version brings the rest
           --changed NAME       append a stamp of this version to resource NAME (repeatable)
@@ -24,6 +26,7 @@ public static class Program
         string? content = null, output = null, resources = null, bundles = null, only = null;
         var resVersion = ResourceNames.DefaultResVersion;
         int? packageVersion = null;
+        var atLeast = false;
         var changed = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -36,7 +39,9 @@ public static class Program
                 case "--bundles" when hasValue: bundles = args[++i]; break;
                 case "--changed" when hasValue: changed.Add(args[++i]); break;
                 case "--only" when hasValue && args[i + 1] is "package" or "cdn": only = args[++i]; break;
-                case "--res-version" when hasValue && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out resVersion): i++; break;
+                case "--res-version" or "--res-version-at-least" when hasValue && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out resVersion):
+                    atLeast = args[i++] == "--res-version-at-least";
+                    break;
                 case "--package-version" when hasValue && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var shippedVersion):
                     packageVersion = shippedVersion;
                     i++;
@@ -70,6 +75,7 @@ public static class Program
                 CdnFolder = only == "package" ? null : Path.Combine(Path.GetFullPath(output), "cdn"),
                 ResVersion = resVersion,
                 PackageVersion = packageVersion,
+                ResVersionAtLeast = atLeast,
                 Changed = changed,
                 Generated = generated,
                 Signer = signer,

@@ -8,6 +8,8 @@ namespace KernoPacker.Resources;
 /// server's list gets its signature beside it; without one the list is unsigned (for clients that check none).
 /// A <see cref="PackageVersion"/> below <see cref="ResVersion"/> makes the package an earlier version of its own:
 /// the shipped files are all of that version, and the later version on the update server brings the rest.
+/// With <see cref="ResVersionAtLeast"/>, <see cref="ResVersion"/> is the least version: the build is served as the
+/// update server folder's newest version when that one holds the same files, otherwise as the next one above it.
 /// </summary>
 public sealed record ResourcePackOptions
 {
@@ -16,6 +18,7 @@ public sealed record ResourcePackOptions
     public string? CdnFolder { get; init; }
     public int ResVersion { get; init; } = ResourceNames.DefaultResVersion;
     public int? PackageVersion { get; init; }
+    public bool ResVersionAtLeast { get; init; }
     public IReadOnlyCollection<string> Changed { get; init; } = [];
     public IReadOnlyList<GeneratedResource> Generated { get; init; } = [];
     public ListSigner? Signer { get; init; }

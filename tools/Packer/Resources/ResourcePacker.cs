@@ -14,9 +14,8 @@ public static partial class ResourcePacker
 {
     public static IReadOnlyList<PackedFile> Build(ResourcePackOptions options, TextWriter progress)
     {
-        var packageVersion = options.PackageVersion ?? options.ResVersion;
-        if (packageVersion > options.ResVersion)
-            throw new PackingException($"--package-version {packageVersion} is later than the update server's resource version {options.ResVersion}");
+        if (options.ResVersionAtLeast && options.Changed.Count > 0)
+            throw new PackingException("--changed stamps the version into the files, so it needs a fixed --res-version");
         var manifest = ResourceManifest.Load(options.ResourceFolder);
         var sources = manifest.Entries.Select(e => (Entry: e, Read: (Func<byte[]>)(() => File.ReadAllBytes(manifest.SourcePath(e)))))
             .Concat(options.Generated.Select(g => (g.Entry, Read: (Func<byte[]>)(() => g.Bytes))))
@@ -31,6 +30,10 @@ public static partial class ResourcePacker
                 bytes = [.. bytes, .. Encoding.UTF8.GetBytes($"\nchanged in resource version {options.ResVersion}\n")];
             files.Add((new PackedFile(entry, ResourceNames.Stored(entry.Name), ResourceNames.Md5Hex(bytes), bytes.Length), bytes));
         }
+        var resVersion = options.ResVersionAtLeast ? ServedVersion.Choose(options.CdnFolder, options.ResVersion, files.Select(f => f.File)) : options.ResVersion;
+        var packageVersion = options.PackageVersion ?? resVersion;
+        if (packageVersion > resVersion)
+            throw new PackingException($"--package-version {packageVersion} is later than the update server's resource version {resVersion}");
 
         if (options.PackageFolder is { } package)
         {
@@ -39,7 +42,7 @@ public static partial class ResourcePacker
             RemoveStaleStoredFiles(package, shipped.Select(f => f.File.StoredName).Append(ResourceNames.VersionList));
             foreach (var (file, bytes) in shipped)
                 File.WriteAllBytes(Path.Join(package, file.StoredName), bytes);
-            var list = VersionListWriter.Write(packageVersion, shipped.Count == files.Count || packageVersion < options.ResVersion, shipped.Select(f => f.File));
+            var list = VersionListWriter.Write(packageVersion, shipped.Count == files.Count || packageVersion < resVersion, shipped.Select(f => f.File));
             File.WriteAllBytes(Path.Join(package, ResourceNames.VersionList), list);
             progress.WriteLine($"KernoPacker: resource version {packageVersion}, {shipped.Count} of {files.Count} files in {package}");
         }
@@ -48,12 +51,12 @@ public static partial class ResourcePacker
             Directory.CreateDirectory(cdn);
             foreach (var (file, bytes) in files)
                 File.WriteAllBytes(Path.Join(cdn, file.CdnName), bytes);
-            var list = VersionListWriter.Write(options.ResVersion, isResFull: true, files.Select(f => f.File));
-            var listPath = Path.Join(cdn, ResourceNames.ServerList(options.ResVersion));
+            var list = VersionListWriter.Write(resVersion, isResFull: true, files.Select(f => f.File));
+            var listPath = Path.Join(cdn, ResourceNames.ServerList(resVersion));
             File.WriteAllBytes(listPath, list);
             if (options.Signer is { } signer) File.WriteAllBytes(listPath + ListSigner.Suffix, signer.Sign(list));
             else File.Delete(listPath + ListSigner.Suffix);
-            progress.WriteLine($"KernoPacker: resource version {options.ResVersion}, {files.Count} files in {cdn}");
+            progress.WriteLine($"KernoPacker: resource version {resVersion}, {files.Count} files in {cdn}");
         }
         return files.Select(f => f.File).ToList();
     }
