@@ -54,7 +54,7 @@ local function instantiate(region)
     Log.Error("Regions", "no view in " .. region.bundle)
     return
   end
-  region.root = view:Instantiate()
+  view:Instantiate()
   region.ready = true
   if region.waiting then showNotice(nil) end
   region.waiting = false
@@ -93,7 +93,7 @@ local function within(player, place)
   return dx * dx + dz * dz <= reach * reach
 end
 
--- Starts the background download and each region whose bundles are here already.
+-- Starts the background download and notes how many bundle files each region still waits for.
 function Regions.Start()
   if state.started then return end
   state.started = true
