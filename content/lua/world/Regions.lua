@@ -20,7 +20,7 @@ local SIGN = "Regions"
 local BACKGROUND_LEVEL = 3
 -- How far beyond a region's edge a waiting region tells the player so.
 local REACH = 10
-local RETRY_SECONDS = 5
+local RETRY_SECONDS = 3
 
 local state = { started = false, regions = {}, notice = nil, noticeText = nil, retryAt = nil }
 

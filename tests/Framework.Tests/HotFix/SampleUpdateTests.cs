@@ -97,42 +97,91 @@ public sealed class SampleUpdateTests(ITestOutputHelper output)
     public async Task TheRuinsWaitWithTheirShareShownWhileTheirBundleIsHeldBack_AndAppearOnceItArrives()
     {
         await using var scene = await PackedAsync();
-        var ruins = ServerList(scene).ResFileByName[ABDLManager.GetStringByMd5(Ruins)];
-        StartUpdate();
-        scene.UntilCore();
-        using var lua = new LuaState();
-        lua.Expose(ScriptExposure.Configuration);
-        lua.SetModuleSource(ContentModules.Read);
-        using var log = new LogCapture("Regions: ");
-        var player = new SceneObject("Player");
-        player.Transform.Position = new(0, 0, -30);
-        scene.Services.Cdn.Faults.Add(Fault.Delayed(TimeSpan.FromSeconds(3)).Times(1), CdnService.PathOf(ruins.Name + "_" + ruins.MD5));
-        ABDLManager.GetInstance().WriteDependencies();
+        using var regions = RegionsRun.Start(scene, Fault.Delayed(TimeSpan.FromSeconds(3)).Times(1), new(0, 0, -30));
 
         // Far from the ruins nothing waits; the background download has begun meanwhile.
-        lua.DoString("Regions = require 'world/Regions'; Regions.Start()", "test");
-        scene.Until(() => lua.DoString("Regions.Update()", "test") is not null && ABDLManager.GetInstance().DownLoader("ui/regionnotice.prefab").State == DownLoaderState.Complete);
-        Assert.Empty(log.Lines);
-        player.Transform.Position = new(40, 0, 14);
-        SceneObject? notice = null;
-        string? shown = null;
-        bool Frame(Func<bool> done)
+        scene.Until(() => regions.Frame(() => ABDLManager.GetInstance().DownLoader("ui/regionnotice.prefab").State == DownLoaderState.Complete));
+        Assert.Empty(regions.Log.Lines);
+        regions.Player.Transform.Position = new(40, 0, 14);
+        scene.Until(() => regions.Frame(() => regions.Shown is not null));
+        Assert.Null(SceneObject.Find("Ruins"));
+        scene.Until(() => regions.Frame(() => SceneObject.Find("Ruins") is not null));
+
+        Assert.Equal(["Regions: Ruins waiting for download", "Regions: Ruins ready"], regions.Log.Lines.Select(l => l.Text));
+        Assert.Equal("遗迹仍在下载中（0%）", regions.Shown);
+        Assert.False(regions.Notice!.ActiveSelf);
+        Assert.Equal(0, scene.Services.Cdn.Faults.Armed);
+    }
+
+    [Fact]
+    public async Task AFailedDownloadOfTheRuinsIsTriedAgain_WhileThePlayerWaitsInTheirMarketsLanguage()
+    {
+        await using var scene = await PackedAsync();
+        AssetDataPath.ChannelStatus = 14;
+        using var regions = RegionsRun.Start(scene, Fault.Fail(503).Times(1), new(48, 0, 4));
+        try
         {
-            lua.DoString("Regions.Update()", "test");
-            if (notice is null && SceneObject.Find("RegionNotice") is { } found)
+            scene.Until(() => regions.Frame(() => SceneObject.Find("Ruins") is not null));
+        }
+        finally
+        {
+            AssetDataPath.ChannelStatus = 1;
+        }
+
+        Assert.Equal(["Regions: Ruins waiting for download", "Regions: a download failed (code 2), trying again in 3 s", "Regions: Ruins ready"],
+            regions.Log.Lines.Select(l => l.Text));
+        Assert.Equal([LogType.Log, LogType.Warning, LogType.Log], regions.Log.Lines.Select(l => l.Type));
+        Assert.Equal("The ruins are still downloading (0%)", regions.Shown);
+        Assert.Equal(0, scene.Services.Cdn.Faults.Armed);
+    }
+
+    /// <summary>
+    /// The regions script on a Lua state with the exposure lists, over an update that has reached the core, with a
+    /// player placed where given and a fault armed on the ruins' bundle file; it remembers the waiting line when shown.
+    /// </summary>
+    sealed class RegionsRun : IDisposable
+    {
+        readonly LuaState _lua = new();
+
+        RegionsRun(SceneObject player) => Player = player;
+
+        public SceneObject Player { get; }
+        public LogCapture Log { get; } = new("Regions: ");
+        public SceneObject? Notice { get; private set; }
+        public string? Shown { get; private set; }
+
+        public static RegionsRun Start(UpdateScene scene, Fault ruinsFault, System.Numerics.Vector3 player)
+        {
+            var ruins = ServerList(scene).ResFileByName[ABDLManager.GetStringByMd5(Ruins)];
+            StartUpdate();
+            scene.UntilCore();
+            scene.Services.Cdn.Faults.Add(ruinsFault, CdnService.PathOf(ruins.Name + "_" + ruins.MD5));
+            // The core builds the dependency table before the scripts start.
+            ABDLManager.GetInstance().WriteDependencies();
+            var run = new RegionsRun(new SceneObject("Player"));
+            run.Player.Transform.Position = player;
+            run._lua.Expose(ScriptExposure.Configuration);
+            run._lua.SetModuleSource(ContentModules.Read);
+            run._lua.DoString("Regions = require 'world/Regions'; Regions.Start()", "test");
+            return run;
+        }
+
+        /// <summary>One frame's update of the script, then <paramref name="done"/>.</summary>
+        public bool Frame(Func<bool> done)
+        {
+            _lua.DoString("Regions.Update()", "test");
+            if (Notice is null && SceneObject.Find("RegionNotice") is { } shown)
             {
-                notice = found;
-                shown = found.Transform.Find("Panel/Text")!.SceneObject.GetComponent<Text>()!.Value;
+                Notice = shown;
+                Shown = shown.Transform.Find("Panel/Text")!.SceneObject.GetComponent<Text>()!.Value;
             }
             return done();
         }
-        scene.Until(() => Frame(() => notice is not null));
-        Assert.Null(SceneObject.Find("Ruins"));
-        scene.Until(() => Frame(() => SceneObject.Find("Ruins") is not null));
 
-        Assert.Equal(["Regions: Ruins waiting for download", "Regions: Ruins ready"], log.Lines.Select(l => l.Text));
-        Assert.Equal("遗迹仍在下载中（0%）", shown);
-        Assert.False(notice!.ActiveSelf);
-        Assert.Equal(0, scene.Services.Cdn.Faults.Armed);
+        public void Dispose()
+        {
+            Log.Dispose();
+            _lua.Dispose();
+        }
     }
 }
