@@ -56,6 +56,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData(2, "--content")]
     [InlineData(2, "--content", "C", "--out", "O", "--only", "both")]
     [InlineData(2, "--content", "C", "--out", "O", "--res-version", "-3")]
+    [InlineData(2, "--content", "C", "--out", "O", "--res-version-at-least", "next")]
+    [InlineData(2, "--content", "C", "--out", "O", "--package-version")]
+    [InlineData(1, "--content", "C", "--out", "O", "--only", "cdn", "--res-version-at-least", "1001458", "--changed", "a")]
     [InlineData(2, "--content", "C", "--out", "O", "--bogus")]
     [InlineData(1, "--content", "C", "--out", "O", "--only", "cdn", "--changed", "zzz")]
     public void BadArguments_FailWithoutWriting(int expected, params string[] args)
