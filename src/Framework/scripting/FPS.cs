@@ -6,7 +6,8 @@ using KernoEngine.UI;
 /// <summary>
 /// Frame-rate counter with extra text lines, and the on-screen log. It draws in its own overlay canvas above every
 /// other interface: the screen log while <see cref="IsScreenLog"/> is on, else the rate and extra text while
-/// <see cref="AssetDataPath.IsFps"/> is on, else nothing.
+/// <see cref="AssetDataPath.IsFps"/> is on, else nothing. While <see cref="AssetDataPath.IsFps"/> is on it also
+/// logs each second's frame time with the overall quality level (1 low to 3 high).
 /// </summary>
 public sealed class FPS : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class FPS : Behaviour
     static float _fT;
 
     readonly List<string> _content = [];
+    readonly FrameTimeLine _frameTimes = new();
     string _contentStr = "";
     float lastInterval;
     int frames;
@@ -104,6 +106,7 @@ public sealed class FPS : Behaviour
     {
         frames++;
         var now = Time.RealTimeSinceStartup;
+        if (_frameTimes.Count(now, Prismel.GraphicsSetup.QualityLevel + 1) is { } line && AssetDataPath.IsFps) KernoEngine.Core.Log.Info(line);
         if (now <= lastInterval + MeasureSeconds) return;
         fps = frames / (now - lastInterval);
         frames = 0;

@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using KernoClient.Autoplay;
+using KernoEngine.Core;
+using KernoEngine.Input;
+using KernoEngine.Platform;
+using KernoEngine.Scripting;
+using KernoEngine.UI;
+using KernoTestSupport;
+using Label = KernoEngine.UI.Text;
+
+namespace KernoClient.Tests;
+
+public sealed class AutoplayWindow() : GLThread(320, 240, "autoplay");
+
+/// <summary>The step runner and its hands on a real window: every action goes through SDL's queue and the event system.</summary>
+public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWindow>, IDisposable
+{
+    readonly string _shots = Directory.CreateTempSubdirectory("kerno-autoplay-").FullName;
+
+    public void Dispose() => Directory.Delete(_shots, recursive: true);
+
+    static SceneObject Widget(string name, Transform parent, Vector2 centre, params Type[] components)
+    {
+        var widget = new SceneObject(name, parent, [typeof(RectTransform), .. components]);
+        var rect = (RectTransform)widget.Transform;
+        rect.SizeDelta = new Vector2(120, 40);
+        rect.AnchoredPosition = centre;
+        return widget;
+    }
+
+    static IEnumerator ClickOn(StepContext step, string path)
+    {
+        var target = step.Await(path);
+        yield return target;
+        yield return step.Hands.Click(target.Found!);
+    }
+
+    static IEnumerator TypeInto(StepContext step, string path, string text)
+    {
+        yield return ClickOn(step, path);
+        yield return step.Hands.Type(text);
+    }
+
+    static IEnumerator HoldW(StepContext step)
+    {
+        step.Hands.Hold(Key.W);
+        yield break;
+    }
+
+    [Fact]
+    public void StepsClickTypeAndHoldKeysThroughTheWindow_AndAMissingObjectGivesItsStepUp()
+    {
+        var lines = new List<(string Text, LogType Type)>();
+        void Keep(string text, string _, LogType type)
+        {
+            if (text.StartsWith("Autoplay:", StringComparison.Ordinal)) lock (lines) lines.Add((text, type));
+        }
+        gl.Run(() =>
+        {
+            var clock = new ManualClock();
+            using (var drain = new EngineLoop()) gl.Window.PumpEvents(drain);
+            using var loop = new EngineLoop(clock).MakeCurrent();
+            gl.Window.SyncSize(loop);
+            using var lua = new LuaState();
+            lua.Expose(ScriptExposure.Configuration);
+            new SceneObject("EventSystem", typeof(EventSystem));
+            var menu = new SceneObject("Menu", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
+            var clicks = 0;
+            Widget("Ok", menu.Transform, new Vector2(-80, 40), typeof(Image), typeof(Button)).GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+            var field = Widget("Name", menu.Transform, new Vector2(60, -40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
+            field.TextComponent = Widget("Text", field.Transform, Vector2.Zero, typeof(Label)).GetComponent<Label>()!;
+            bool WHeld() => lua.DoString("return KernoEngine.Input.Input.GetKey(KernoEngine.Input.Key.W)", "test")[0] is true;
+            AutoplayStep[] steps =
+            [
+                new("press", s => ClickOn(s, "Menu/Ok"), s => s.ActionsFinished && clicks == 1, 10),
+                new("type", s => TypeInto(s, "Menu/Name", "héllo 中"), _ => field.Text == "héllo 中", 10),
+                new("missing", s => ClickOn(s, "Menu/Nothing"), _ => false, 10),
+                new("keys", HoldW, _ => WHeld(), 10),
+            ];
+            Log.MessageReceived += Keep;
+            try
+            {
+                var runner = new SceneObject("Autoplay", typeof(StepRunner)).GetComponent<StepRunner>()!;
+                var session = runner.Play(steps, new InputInjector(gl.Window), new ShotWriter(_shots));
+                for (var frame = 0; frame < 400 && !session.IsFinished; frame++)
+                {
+                    gl.Window.PumpEvents(loop);
+                    clock.Advance(TimeSpan.FromSeconds(0.1));
+                    loop.Tick();
+                }
+                gl.Window.PumpEvents(loop);
+                loop.Tick();
+                Assert.False(WHeld());
+            }
+            finally { Log.MessageReceived -= Keep; }
+        });
+
+        Assert.Equal(
+        [
+            "Autoplay: step press", "Autoplay: press done",
+            "Autoplay: step type", "Autoplay: type done",
+            "Autoplay: step missing", "Autoplay: missing gave up after 3 s (no 'Menu/Nothing' on screen)",
+            "Autoplay: step keys", "Autoplay: keys done",
+            "Autoplay: finished, 3 of 4 steps done",
+        ], lines.Select(l => l.Text));
+        Assert.Equal(LogType.Warning, lines.Single(l => l.Text.Contains("gave up")).Type);
+        Assert.Equal(["01-press.png", "02-type.png", "03-missing.png", "04-keys.png"],
+            Directory.GetFiles(_shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(Directory.GetFiles(_shots), f => Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(f)[..4]));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0, 1, "W")]
+    [InlineData(0, 1, 1, 1, "D W")]
+    [InlineData(0, 1, -1, 0, "A")]
+    [InlineData(0, 1, 0, -1, "S")]
+    [InlineData(0, 1, -1, -1, "A S")]
+    [InlineData(0, 1, 0, 0, "")]
+    [InlineData(1, 0, 0, 1, "A")]
+    [InlineData(1, 0, 1, -0.2, "W")]
+    [InlineData(-1, 0, 0, 1, "D")]
+    public void TheKeysTowardAPoint_FollowTheCamerasView(float lookX, float lookZ, float x, float z, string keys)
+    {
+        var forward = new Vector3(lookX, -0.4f, lookZ);
+        var right = new Vector3(lookZ, 0, -lookX);
+
+        Assert.Equal(keys, string.Join(' ', Steering.KeysToward(forward, right, new Vector3(x, 5, z)).Order()));
+    }
+}
