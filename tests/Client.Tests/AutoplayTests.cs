@@ -29,16 +29,9 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
         return widget;
     }
 
-    static IEnumerator ClickOn(StepContext step, string path)
-    {
-        var target = step.Await(path);
-        yield return target;
-        yield return step.Hands.Click(target.Found!);
-    }
-
     static IEnumerator TypeInto(StepContext step, string path, string text)
     {
-        yield return ClickOn(step, path);
+        yield return step.ClickOn(path);
         yield return step.Hands.Type(text);
     }
 
@@ -73,9 +66,9 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
             bool WHeld() => lua.DoString("return KernoEngine.Input.Input.GetKey(KernoEngine.Input.Key.W)", "test")[0] is true;
             AutoplayStep[] steps =
             [
-                new("press", s => ClickOn(s, "Menu/Ok"), s => s.ActionsFinished && clicks == 1, 10),
+                new("press", s => s.ClickOn("Menu/Ok"), s => s.ActionsFinished && clicks == 1, 10),
                 new("type", s => TypeInto(s, "Menu/Name", "héllo 中"), _ => field.Text == "héllo 中", 10),
-                new("missing", s => ClickOn(s, "Menu/Nothing"), _ => false, 10),
+                new("missing", s => s.ClickOn("Menu/Nothing"), _ => false, 10),
                 new("keys", HoldW, _ => WHeld(), 10),
             ];
             Log.MessageReceived += Keep;

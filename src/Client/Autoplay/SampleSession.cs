@@ -52,9 +52,7 @@ public static class SampleSession
         if (SceneLookup.Find("LoginPanel/Account") is not { } account) yield break;
         yield return step.Hands.Click(account);
         yield return step.Hands.Type(Account);
-        var login = step.Await("LoginPanel/LoginButton");
-        yield return login;
-        yield return step.Hands.Click(login.Found!);
+        yield return step.ClickOn("LoginPanel/LoginButton");
     }
 
     static IEnumerator LookAround(StepContext step)
@@ -113,42 +111,28 @@ public static class SampleSession
 
     static IEnumerator Chat(StepContext step)
     {
-        var input = step.Await("ChatPanel/Input");
-        yield return input;
-        yield return step.Hands.Click(input.Found!);
+        SceneObject? input = null;
+        yield return step.ClickOn("ChatPanel/Input", found => input = found);
         yield return step.Hands.Type(ChatLine);
-        var item = step.Await("ChatPanel/ItemButton");
-        yield return item;
-        yield return step.Hands.Click(item.Found!);
+        yield return step.ClickOn("ChatPanel/ItemButton");
         // The item button took the focus; back into the input to send.
-        yield return step.Hands.Click(input.Found!);
+        yield return step.Hands.Click(input!);
         yield return step.Hands.Press(Key.Enter);
     }
 
     static IEnumerator Settings(StepContext step)
     {
-        var open = step.Await("WorldHud/SettingsButton");
-        yield return open;
-        yield return step.Hands.Click(open.Found!);
+        yield return step.ClickOn("WorldHud/SettingsButton");
         foreach (var path in (string[])["SettingsPanel/QualityHigh", "SettingsPanel/Post", "SettingsPanel/Post"])
         {
-            var control = step.Await(path);
-            yield return control;
-            yield return step.Hands.Click(control.Found!);
+            yield return step.ClickOn(path);
             yield return new WaitForSecondsRealtime(0.3f);
         }
         step.TakeShot();
-        var close = step.Await("SettingsPanel/CloseButton");
-        yield return close;
-        yield return step.Hands.Click(close.Found!);
+        yield return step.ClickOn("SettingsPanel/CloseButton");
     }
 
-    static IEnumerator JoinVoice(StepContext step)
-    {
-        var voice = step.Await("ChatPanel/VoiceButton");
-        yield return voice;
-        yield return step.Hands.Click(voice.Found!);
-    }
+    static IEnumerator JoinVoice(StepContext step) => step.ClickOn("ChatPanel/VoiceButton");
 
     static bool CameraUnderWater() =>
         Walker.Camera is { } camera && SceneLookup.Find("Lake") is { } lake && camera.Transform.Position.Y < lake.Transform.Position.Y;

@@ -1,3 +1,4 @@
+using System.Collections;
 using KernoEngine.Core;
 
 namespace KernoClient.Autoplay;
@@ -36,6 +37,15 @@ public sealed class StepContext
 
     /// <summary>Waits until the object at <paramref name="path"/> is on screen, giving the step up after <paramref name="seconds"/>.</summary>
     public Sighting Await(string path, float seconds = ObjectWaitSeconds) => new(this, path, seconds);
+
+    /// <summary>Waits for the interface element at <paramref name="path"/> and clicks it; the element found is handed out.</summary>
+    public IEnumerator ClickOn(string path, Action<SceneObject>? clicked = null)
+    {
+        var target = Await(path);
+        yield return target;
+        clicked?.Invoke(target.Found!);
+        yield return Hands.Click(target.Found!);
+    }
 
     /// <summary>Takes the step's screenshot now, at its telling moment, instead of when it ends.</summary>
     public void TakeShot()
