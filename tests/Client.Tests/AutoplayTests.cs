@@ -5,6 +5,7 @@ using KernoEngine.Core;
 using KernoEngine.Input;
 using KernoEngine.Platform;
 using KernoEngine.Scripting;
+using Input = KernoEngine.Input.Input;
 using KernoEngine.UI;
 using KernoTestSupport;
 using Label = KernoEngine.UI.Text;
@@ -101,6 +102,86 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
         Assert.Equal(["01-press.png", "02-type.png", "03-missing.png", "04-keys.png"],
             Directory.GetFiles(_shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.All(Directory.GetFiles(_shots), f => Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(f)[..4]));
+    }
+
+    /// <summary>
+    /// A hero moved by W/A/S/D relative to a camera that follows behind it and turns while the right button drags,
+    /// the wrong way round from what the walker first tries; a wall across its way stops it but lets it slide along.
+    /// </summary>
+    sealed class FollowedHero : Behaviour
+    {
+        public Transform Camera = null!;
+        public float Yaw;
+        Vector2? _pointer;
+
+        static bool InWall(Vector3 p) => p.X is > -2 and < 2 && p.Z is > 4.5f and < 5.5f;
+
+        protected override void Update()
+        {
+            var pointer = Input.MousePosition;
+            if (Input.GetMouseButton((int)MouseButton.Right) && _pointer is { } before) Yaw -= (pointer.X - before.X) * 0.4f;
+            _pointer = pointer;
+            var turn = Quaternion.CreateFromYawPitchRoll(Yaw * MathF.PI / 180, 0, 0);
+            var forward = Vector3.Transform(Vector3.UnitZ, turn);
+            var right = Vector3.Transform(Vector3.UnitX, turn);
+            var move = (Input.GetKey(Key.W) ? forward : default) - (Input.GetKey(Key.S) ? forward : default)
+                + (Input.GetKey(Key.D) ? right : default) - (Input.GetKey(Key.A) ? right : default);
+            if (move != Vector3.Zero)
+            {
+                var step = Vector3.Normalize(move) * 5 * Time.DeltaTime;
+                var place = Transform.Position;
+                if (!InWall(place + new Vector3(step.X, 0, 0))) place.X += step.X;
+                if (!InWall(place + new Vector3(0, 0, step.Z))) place.Z += step.Z;
+                Transform.Position = place;
+            }
+            Camera.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+            Camera.Position = Transform.Position - forward * 6 + Vector3.UnitY * 3;
+        }
+    }
+
+    [Fact]
+    public void TheWalkerSlidesPastAWall_AndLearnsWhichWayTheCameraTurns()
+    {
+        var lines = new List<string>();
+        void Keep(string text, string _, LogType type)
+        {
+            if (text.StartsWith("Autoplay:", StringComparison.Ordinal)) lock (lines) lines.Add(text);
+        }
+        float yaw = 0;
+        gl.Run(() =>
+        {
+            var clock = new ManualClock();
+            using (var drain = new EngineLoop()) gl.Window.PumpEvents(drain);
+            using var loop = new EngineLoop(clock).MakeCurrent();
+            gl.Window.SyncSize(loop);
+            var hero = new SceneObject("Player", typeof(FollowedHero)).GetComponent<FollowedHero>()!;
+            hero.Camera = new SceneObject("Main Camera").Transform;
+            Vector3 Ahead() => new(0, 0, 12);
+            Vector3 Behind() => new(0, 0, -10);
+            bool Near(Vector3 goal) => Vector3.Distance(hero.Transform.Position, goal) < 1.5f;
+            AutoplayStep[] steps =
+            [
+                new("ahead", s => new Walker(s).To(Ahead, 1), _ => Near(Ahead()), 30),
+                new("behind", s => new Walker(s).To(Behind, 1), _ => Near(Behind()), 30),
+            ];
+            Log.MessageReceived += Keep;
+            try
+            {
+                var session = new SceneObject("Autoplay", typeof(StepRunner)).GetComponent<StepRunner>()!.Play(steps, new InputInjector(gl.Window), null);
+                for (var frame = 0; frame < 2000 && !session.IsFinished; frame++)
+                {
+                    gl.Window.PumpEvents(loop);
+                    clock.Advance(TimeSpan.FromSeconds(0.05));
+                    loop.Tick();
+                }
+            }
+            finally { Log.MessageReceived -= Keep; }
+            yaw = hero.Yaw;
+        });
+
+        Assert.Equal(["Autoplay: step ahead", "Autoplay: ahead done", "Autoplay: step behind", "Autoplay: behind done", "Autoplay: finished, 2 of 2 steps done"], lines);
+        // Going back, the camera was turned round to face the way rather than the hero walking backwards.
+        Assert.InRange(MathF.Abs(MathF.IEEERemainder(yaw, 360)), 120, 180);
     }
 
     [Theory]
