@@ -5,6 +5,7 @@ local SelfCheck = require "boot/SelfCheck"
 local FrameCounter = require "boot/FrameCounter"
 local StartScreen = require "ui/StartScreen"
 local GameNet = require "net/GameNet"
+require "Config/WorldLayout"
 
 local Time = KernoEngine.Core.Time
 local frames = FrameCounter.new(1)
