@@ -48,11 +48,12 @@ public sealed class AutoplayHands(InputInjector injector)
         }
     }
 
-    public IEnumerator Press(Key key)
+    /// <summary>Presses the keys together (a chord such as Control and A), letting go in the reverse order.</summary>
+    public IEnumerator Press(params Key[] keys)
     {
-        Hold(key);
+        foreach (var key in keys) Hold(key);
         yield return null;
-        Release(key);
+        foreach (var key in keys.Reverse()) Release(key);
         yield return null;
     }
 

@@ -51,14 +51,15 @@ public static class SampleSession
         while (SceneLookup.Find("LoginPanel/Account") is null && !step.Saw("World: shown")) yield return null;
         if (SceneLookup.Find("LoginPanel/Account") is not { } account) yield break;
         yield return step.Hands.Click(account);
+        // A name kept from an earlier session is replaced, not added to.
+        yield return step.Hands.Press(Key.LeftControl, Key.A);
         yield return step.Hands.Type(Account);
         yield return step.ClickOn("LoginPanel/LoginButton");
     }
 
     static IEnumerator LookAround(StepContext step)
     {
-        var player = step.Await("Player");
-        yield return player;
+        yield return step.Await("Player");
         var camera = step.Await("Main Camera");
         yield return camera;
         var view = camera.Found!.Transform;
@@ -90,9 +91,16 @@ public static class SampleSession
         var lake = step.Await("Lake");
         yield return lake;
         var water = lake.Found!;
-        var walker = new Walker(step).To(() => water.Transform.Position, 1);
-        yield return step.Hands.Scroll(3);
-        yield return walker;
+        yield return new Walker(step).To(() => water.Transform.Position, 1);
+        // Still above the surface: zoom in and tilt the camera ever further, one way and then the other, as a
+        // player tries who does not know which way the camera goes down.
+        var centre = AutoplayHands.ScreenCentre;
+        for (var sweep = 1; ; sweep++)
+        {
+            yield return step.Hands.Scroll(2);
+            var pixels = Math.Min(80 * sweep, 300) * (sweep % 2 == 0 ? -1 : 1);
+            yield return step.Hands.Drag(MouseButton.Right, centre, new Vector2(0, pixels), 10);
+        }
     }
 
     static IEnumerator Fight(StepContext step)
