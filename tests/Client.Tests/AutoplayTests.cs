@@ -21,15 +21,6 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
 
     public void Dispose() => Directory.Delete(_shots, recursive: true);
 
-    static SceneObject Widget(string name, Transform parent, Vector2 centre, params Type[] components)
-    {
-        var widget = new SceneObject(name, parent, [typeof(RectTransform), .. components]);
-        var rect = (RectTransform)widget.Transform;
-        rect.SizeDelta = new Vector2(120, 40);
-        rect.AnchoredPosition = centre;
-        return widget;
-    }
-
     static IEnumerator TypeInto(StepContext step, string path, string text)
     {
         yield return step.ClickOn(path);
@@ -45,25 +36,18 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
     [Fact]
     public void StepsClickTypeAndHoldKeysThroughTheWindow_AndAMissingObjectGivesItsStepUp()
     {
-        var lines = new List<(string Text, LogType Type)>();
-        void Keep(string text, string _, LogType type)
-        {
-            if (text.StartsWith("Autoplay:", StringComparison.Ordinal)) lock (lines) lines.Add((text, type));
-        }
+        List<(string Text, LogType Type)> lines = [];
         gl.Run(() =>
         {
-            var clock = new ManualClock();
-            using (var drain = new EngineLoop()) gl.Window.PumpEvents(drain);
-            using var loop = new EngineLoop(clock).MakeCurrent();
-            gl.Window.SyncSize(loop);
+            using var play = new AutoplayLoop(gl.Window, 0.1f);
             using var lua = new LuaState();
             lua.Expose(ScriptExposure.Configuration);
             new SceneObject("EventSystem", typeof(EventSystem));
             var menu = new SceneObject("Menu", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
             var clicks = 0;
-            Widget("Ok", menu.Transform, new Vector2(-80, 40), typeof(Image), typeof(Button)).GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
-            var field = Widget("Name", menu.Transform, new Vector2(60, -40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
-            field.TextComponent = Widget("Text", field.Transform, Vector2.Zero, typeof(Label)).GetComponent<Label>()!;
+            AutoplayLoop.Widget("Ok", menu.Transform, new Vector2(-80, 40), typeof(Image), typeof(Button)).GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+            var field = AutoplayLoop.Widget("Name", menu.Transform, new Vector2(60, -40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
+            field.TextComponent = AutoplayLoop.Widget("Text", field.Transform, Vector2.Zero, typeof(Label)).GetComponent<Label>()!;
             bool WHeld() => lua.DoString("return KernoEngine.Input.Input.GetKey(KernoEngine.Input.Key.W)", "test")[0] is true;
             AutoplayStep[] steps =
             [
@@ -72,22 +56,12 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
                 new("missing", s => s.ClickOn("Menu/Nothing"), _ => false, 10),
                 new("keys", HoldW, _ => WHeld(), 10),
             ];
-            Log.MessageReceived += Keep;
-            try
-            {
-                var runner = new SceneObject("Autoplay", typeof(StepRunner)).GetComponent<StepRunner>()!;
-                var session = runner.Play(steps, new InputInjector(gl.Window), new ShotWriter(_shots));
-                for (var frame = 0; frame < 400 && !session.IsFinished; frame++)
-                {
-                    gl.Window.PumpEvents(loop);
-                    clock.Advance(TimeSpan.FromSeconds(0.1));
-                    loop.Tick();
-                }
-                gl.Window.PumpEvents(loop);
-                loop.Tick();
-                Assert.False(WHeld());
-            }
-            finally { Log.MessageReceived -= Keep; }
+
+            play.Play(steps, new ShotWriter(_shots), 400);
+            play.Frame();
+
+            Assert.False(WHeld());
+            lines = play.Lines;
         });
 
         Assert.Equal(
@@ -104,56 +78,14 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
         Assert.All(Directory.GetFiles(_shots), f => Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(f)[..4]));
     }
 
-    /// <summary>
-    /// A hero moved by W/A/S/D relative to a camera that follows behind it and turns while the right button drags,
-    /// the wrong way round from what the walker first tries; a wall across its way stops it but lets it slide along.
-    /// </summary>
-    sealed class FollowedHero : Behaviour
-    {
-        public Transform Camera = null!;
-        public float Yaw;
-        Vector2? _pointer;
-
-        static bool InWall(Vector3 p) => p.X is > -2 and < 2 && p.Z is > 4.5f and < 5.5f;
-
-        protected override void Update()
-        {
-            var pointer = Input.MousePosition;
-            if (Input.GetMouseButton((int)MouseButton.Right) && _pointer is { } before) Yaw -= (pointer.X - before.X) * 0.4f;
-            _pointer = pointer;
-            var turn = Quaternion.CreateFromYawPitchRoll(Yaw * MathF.PI / 180, 0, 0);
-            var forward = Vector3.Transform(Vector3.UnitZ, turn);
-            var right = Vector3.Transform(Vector3.UnitX, turn);
-            var move = (Input.GetKey(Key.W) ? forward : default) - (Input.GetKey(Key.S) ? forward : default)
-                + (Input.GetKey(Key.D) ? right : default) - (Input.GetKey(Key.A) ? right : default);
-            if (move != Vector3.Zero)
-            {
-                var step = Vector3.Normalize(move) * 5 * Time.DeltaTime;
-                var place = Transform.Position;
-                if (!InWall(place + new Vector3(step.X, 0, 0))) place.X += step.X;
-                if (!InWall(place + new Vector3(0, 0, step.Z))) place.Z += step.Z;
-                Transform.Position = place;
-            }
-            Camera.Rotation = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
-            Camera.Position = Transform.Position - forward * 6 + Vector3.UnitY * 3;
-        }
-    }
-
     [Fact]
     public void TheWalkerSlidesPastAWall_AndLearnsWhichWayTheCameraTurns()
     {
-        var lines = new List<string>();
-        void Keep(string text, string _, LogType type)
-        {
-            if (text.StartsWith("Autoplay:", StringComparison.Ordinal)) lock (lines) lines.Add(text);
-        }
+        List<(string Text, LogType Type)> lines = [];
         float yaw = 0;
         gl.Run(() =>
         {
-            var clock = new ManualClock();
-            using (var drain = new EngineLoop()) gl.Window.PumpEvents(drain);
-            using var loop = new EngineLoop(clock).MakeCurrent();
-            gl.Window.SyncSize(loop);
+            using var play = new AutoplayLoop(gl.Window, 0.05f);
             var hero = new SceneObject("Player", typeof(FollowedHero)).GetComponent<FollowedHero>()!;
             hero.Camera = new SceneObject("Main Camera").Transform;
             Vector3 Ahead() => new(0, 0, 12);
@@ -164,22 +96,15 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWin
                 new("ahead", s => new Walker(s).To(Ahead, 1), _ => Near(Ahead()), 30),
                 new("behind", s => new Walker(s).To(Behind, 1), _ => Near(Behind()), 30),
             ];
-            Log.MessageReceived += Keep;
-            try
-            {
-                var session = new SceneObject("Autoplay", typeof(StepRunner)).GetComponent<StepRunner>()!.Play(steps, new InputInjector(gl.Window), null);
-                for (var frame = 0; frame < 2000 && !session.IsFinished; frame++)
-                {
-                    gl.Window.PumpEvents(loop);
-                    clock.Advance(TimeSpan.FromSeconds(0.05));
-                    loop.Tick();
-                }
-            }
-            finally { Log.MessageReceived -= Keep; }
+
+            play.Play(steps, null, 2000);
+
+            lines = play.Lines;
             yaw = hero.Yaw;
         });
 
-        Assert.Equal(["Autoplay: step ahead", "Autoplay: ahead done", "Autoplay: step behind", "Autoplay: behind done", "Autoplay: finished, 2 of 2 steps done"], lines);
+        Assert.Equal(["Autoplay: step ahead", "Autoplay: ahead done", "Autoplay: step behind", "Autoplay: behind done", "Autoplay: finished, 2 of 2 steps done"],
+            lines.Select(l => l.Text));
         // Going back, the camera was turned round to face the way rather than the hero walking backwards.
         Assert.InRange(MathF.Abs(MathF.IEEERemainder(yaw, 360)), 120, 180);
     }
