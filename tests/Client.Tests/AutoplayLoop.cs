@@ -3,8 +3,18 @@ using KernoClient.Autoplay;
 using KernoEngine.Core;
 using KernoEngine.Platform;
 using KernoEngine.UI;
+using KernoTestSupport;
 
 namespace KernoClient.Tests;
+
+public sealed class AutoplayWindow() : GLThread(320, 240, "autoplay");
+
+/// <summary>One window for every test that pumps SDL's queue: the queue is shared, so two pumping at once would take each other's events.</summary>
+[CollectionDefinition(Name)]
+public sealed class AutoplayWindowCollection : ICollectionFixture<AutoplayWindow>
+{
+    public const string Name = "Autoplay window";
+}
 
 /// <summary>
 /// A loop of its own on the test window, stepped by a manual clock: what the autoplay pushes into SDL's queue comes

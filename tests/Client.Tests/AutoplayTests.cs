@@ -3,19 +3,15 @@ using System.Numerics;
 using KernoClient.Autoplay;
 using KernoEngine.Core;
 using KernoEngine.Input;
-using KernoEngine.Platform;
 using KernoEngine.Scripting;
-using Input = KernoEngine.Input.Input;
 using KernoEngine.UI;
-using KernoTestSupport;
 using Label = KernoEngine.UI.Text;
 
 namespace KernoClient.Tests;
 
-public sealed class AutoplayWindow() : GLThread(320, 240, "autoplay");
-
 /// <summary>The step runner and its hands on a real window: every action goes through SDL's queue and the event system.</summary>
-public sealed class AutoplayTests(AutoplayWindow gl) : IClassFixture<AutoplayWindow>, IDisposable
+[Collection(AutoplayWindowCollection.Name)]
+public sealed class AutoplayTests(AutoplayWindow gl) : IDisposable
 {
     readonly string _shots = Directory.CreateTempSubdirectory("kerno-autoplay-").FullName;
 
