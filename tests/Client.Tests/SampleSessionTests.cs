@@ -133,7 +133,7 @@ public sealed class SampleSessionTests(AutoplayWindow gl)
                 "Autoplay: finished, 8 of 8 steps done"],
             lines.Select(l => l.Text));
         Assert.Equal(
-            ["Login: logged in as autoplay on Dev", $"Chat: sent {SampleSession.ChatLine}[Sword]", "Settings: post effects on", "Settings: post effects off"],
+            [$"Login: logged in as {SampleSession.Account} on Dev", $"Chat: sent {SampleSession.ChatLine}[Sword]", "Settings: post effects on", "Settings: post effects off"],
             game);
     }
 }

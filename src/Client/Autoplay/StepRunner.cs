@@ -16,9 +16,6 @@ public sealed class StepRunner : Behaviour
     AutoplayHands? _hands;
     InputInjector? _injector;
 
-    /// <summary>Steps that reached their goal in the last session played.</summary>
-    public int Done { get; private set; }
-
     /// <summary>Starts playing <paramref name="steps"/> with the hands of <paramref name="injector"/> (the runner owns it from now on).</summary>
     public Routine Play(IReadOnlyList<AutoplayStep> steps, InputInjector injector, ShotWriter? shots)
     {
@@ -30,7 +27,7 @@ public sealed class StepRunner : Behaviour
 
     IEnumerator PlayAll(IReadOnlyList<AutoplayStep> steps, ShotWriter? shots)
     {
-        Done = 0;
+        var done = 0;
         for (var i = 0; i < steps.Count; i++)
         {
             var step = steps[i];
@@ -45,14 +42,14 @@ public sealed class StepRunner : Behaviour
                 Log.Warning($"Autoplay: {step.Name} gave up after {Math.Floor(context.Elapsed).ToString(CultureInfo.InvariantCulture)} s ({reason})");
             else
             {
-                Done++;
+                done++;
                 Log.Info($"Autoplay: {step.Name} done");
             }
             context.TakeShot();
             // The shot is written at the end of this frame; the next step starts on the next one.
             yield return null;
         }
-        Log.Info($"Autoplay: finished, {Done} of {steps.Count} steps done");
+        Log.Info($"Autoplay: finished, {done} of {steps.Count} steps done");
     }
 
     static bool Settled(AutoplayStep step, StepContext context)

@@ -106,7 +106,7 @@ public sealed class FPS : Behaviour
     {
         frames++;
         var now = Time.RealTimeSinceStartup;
-        if (_frameTimes.Count(now, Prismel.GraphicsSetup.QualityLevel + 1) is { } line && AssetDataPath.IsFps) KernoEngine.Core.Log.Info(line);
+        if (_frameTimes.Frame(now, Prismel.GraphicsSetup.QualityLevel + 1) is { } line && AssetDataPath.IsFps) KernoEngine.Core.Log.Info(line);
         if (now <= lastInterval + MeasureSeconds) return;
         fps = frames / (now - lastInterval);
         frames = 0;

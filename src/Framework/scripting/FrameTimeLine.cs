@@ -14,7 +14,7 @@ public sealed class FrameTimeLine
     float _worst;
 
     /// <summary>Counts a frame seen at <paramref name="now"/> (real seconds); returns the line when a second is complete.</summary>
-    public string? Count(float now, int qualityLevel)
+    public string? Frame(float now, int qualityLevel)
     {
         if (_spanStart is not { } start)
         {
