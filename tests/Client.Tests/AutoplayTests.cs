@@ -29,6 +29,17 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IDisposable
         yield break;
     }
 
+    /// <summary>Slides its element in from the left over its first frames, as an opening panel does.</summary>
+    sealed class SlideIn : Behaviour
+    {
+        int _frames = 8;
+
+        protected override void Update()
+        {
+            if (_frames-- > 0) ((RectTransform)Transform).AnchoredPosition += new Vector2(30, 0);
+        }
+    }
+
     [Fact]
     public void StepsClickTypeAndHoldKeysThroughTheWindow_AndAMissingObjectGivesItsStepUp()
     {
@@ -41,7 +52,7 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IDisposable
             new SceneObject("EventSystem", typeof(EventSystem));
             var menu = new SceneObject("Menu", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
             var clicks = 0;
-            AutoplayLoop.Widget("Ok", menu.Transform, new Vector2(-80, 40), typeof(Image), typeof(Button)).GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+            AutoplayLoop.Widget("Ok", menu.Transform, new Vector2(-200, 40), typeof(Image), typeof(Button), typeof(SlideIn)).GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
             var field = AutoplayLoop.Widget("Name", menu.Transform, new Vector2(60, -40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
             field.TextComponent = AutoplayLoop.Widget("Text", field.Transform, Vector2.Zero, typeof(Label)).GetComponent<Label>()!;
             bool WHeld() => lua.DoString("return KernoEngine.Input.Input.GetKey(KernoEngine.Input.Key.W)", "test")[0] is true;
