@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Text;
 using KernoEngine.UI;
 
 /// <summary>
@@ -70,6 +71,8 @@ public sealed class FPS : Behaviour
         canvas.OverrideSorting = true;
         _logLabel = Label(canvasObject, "Screen log", new Vector2(10, 10), null);
         _fpsLabel = Label(canvasObject, "Rate", new Vector2(10, 10), new Vector2(120, 45));
+        // "fps:59.94" at this size is wider than its box: it runs on rather than wrapping its decimals out of sight.
+        _fpsLabel.HorizontalOverflow = HorizontalOverflow.Overflow;
         _contentLabel = Label(canvasObject, "Content", new Vector2(10, 40), null);
         lastInterval = Time.RealTimeSinceStartup;
     }

@@ -103,6 +103,7 @@ public sealed class FPSTests : IDisposable
         Frames(1);
         Assert.True(rate.Enabled && content.Enabled);
         Assert.Matches(@"^fps:\d+\.\d\d$", rate.Value);
+        Assert.Equal(rate.Value.Length, rate.Layout.Glyphs.Count);
         Assert.Equal("extra", content.Value);
         var corners = rate.RectTransform.GetWorldCorners();
         Assert.Equal(new Vector3(10, 600 - 10, 0), corners[1]);
