@@ -13,6 +13,7 @@ public sealed class StepContext
     readonly int _logStart;
     readonly float _started = Time.RealTimeSinceStartup;
     readonly Action _shot;
+    bool _shotTaken;
 
     internal StepContext(AutoplayHands hands, LogWatch log, Action shot)
     {
@@ -27,7 +28,6 @@ public sealed class StepContext
     public string? GaveUpBecause { get; private set; }
     /// <summary>The step's actions have all been played.</summary>
     public bool ActionsFinished { get; internal set; }
-    public bool ShotTaken { get; private set; }
 
     /// <summary>Ends the step without success; the first reason given is the one reported.</summary>
     public void GiveUp(string reason) => GaveUpBecause ??= reason;
@@ -50,8 +50,8 @@ public sealed class StepContext
     /// <summary>Takes the step's screenshot now, at its telling moment, instead of when it ends.</summary>
     public void TakeShot()
     {
-        if (ShotTaken) return;
-        ShotTaken = true;
+        if (_shotTaken) return;
+        _shotTaken = true;
         _shot();
     }
 }
