@@ -33,13 +33,11 @@ public static class SampleSession
     ];
 
     /// <summary>Plays the session in the window of <paramref name="injector"/>, writing screenshots when a folder is given.</summary>
-    public static StepRunner Start(InputInjector injector, string? shotsFolder)
+    public static void Start(InputInjector injector, string? shotsFolder)
     {
         var session = new SceneObject("Autoplay", typeof(StepRunner));
         session.KeepAcrossScenes();
-        var runner = session.GetComponent<StepRunner>()!;
-        runner.Play(Steps, injector, shotsFolder is null ? null : new ShotWriter(shotsFolder));
-        return runner;
+        session.GetComponent<StepRunner>()!.Play(Steps, injector, shotsFolder is null ? null : new ShotWriter(shotsFolder));
     }
 
     static IEnumerator LogIn(StepContext step)
