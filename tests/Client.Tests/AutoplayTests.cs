@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Corvane.UI;
 using KernoClient.Autoplay;
 using KernoEngine.Core;
 using KernoEngine.Input;
@@ -52,7 +53,7 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IDisposable
             new SceneObject("EventSystem", typeof(EventSystem));
             var menu = new SceneObject("Menu", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
             var clicks = 0;
-            AutoplayLoop.Widget("Ok", menu.Transform, new Vector2(-200, 40), typeof(Image), typeof(Button), typeof(SlideIn)).GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+            AutoplayLoop.Widget("Ok", menu.Transform, new Vector2(-200, 40), typeof(Image), typeof(CorvButton), typeof(SlideIn)).GetComponent<CorvButton>()!.OnClick.AddListener(_ => clicks++);
             var field = AutoplayLoop.Widget("Name", menu.Transform, new Vector2(60, -40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
             field.TextComponent = AutoplayLoop.Widget("Text", field.Transform, Vector2.Zero, typeof(Label)).GetComponent<Label>()!;
             bool WHeld() => lua.DoString("return KernoEngine.Input.Input.GetKey(KernoEngine.Input.Key.W)", "test")[0] is true;
