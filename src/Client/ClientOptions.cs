@@ -15,6 +15,10 @@ public sealed record ClientOptions
     public string? PackageFolder { get; init; }
     public string? LogFile { get; init; }
     public string? Demo { get; init; }
+    /// <summary>Play the game's scripted session through the window's input.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Where the scripted session writes a screenshot after each step.</summary>
+    public string? ShotsFolder { get; init; }
     /// <summary>The voice demo's microphone: a WAV file spoken by its talker.</summary>
     public string? VoiceIn { get; init; }
     /// <summary>Where the voice demo writes what its hearer heard (WAV).</summary>
@@ -56,6 +60,9 @@ public sealed record ClientOptions
           --services-fault F     arm a fault on an embedded service: SERVICE[:PATH]=delay:MS|fail[:STATUS]|reset|
                                  malformed|truncate[:BYTES]|corrupt, optionally xN (cdn=delay:800)
           --demo NAME            run an engine demo instead of the game: {string.Join(", ", Demos.Names)}
+          --autoplay             play a scripted session of the game through the keyboard and mouse events
+                                 (log in, walk to the lake and into it, fight, chat, settings, voice)
+          --shots DIR            with --autoplay: write a screenshot after each step, DIR/NN-STEP.png
           --voice-in IN.wav      the voice demo's talker speaks this file (default: a sample of speech-like sound)
           --voice-out OUT.wav    the voice demo writes what its hearer heard here
           --check                check the options and the writable folder, then exit (0: they are sound)
@@ -90,6 +97,8 @@ public sealed record ClientOptions
                     "--package" => options with { PackageFolder = Value() },
                     "--log" => options with { LogFile = Value() },
                     "--demo" => options with { Demo = DemoName(Value()) },
+                    "--autoplay" => options with { Autoplay = true },
+                    "--shots" => options with { ShotsFolder = Value() },
                     "--voice-in" => options with { VoiceIn = Value() },
                     "--voice-out" => options with { VoiceOut = Value() },
                     "--help" or "-h" => options with { Help = true },
@@ -109,8 +118,14 @@ public sealed record ClientOptions
                 return null;
             }
         }
-        return options;
+        error = Conflict(options);
+        return error is null ? options : null;
     }
+
+    static string? Conflict(ClientOptions options) =>
+        options.ShotsFolder is not null && !options.Autoplay ? "--shots goes with --autoplay"
+        : options.Autoplay && options.Demo is not null ? "--autoplay plays the game, not a demo"
+        : null;
 
     static string DemoName(string text) =>
         Demos.TryGet(text, out _) ? text : throw new FormatException($"no demo named '{text}' (known: {string.Join(", ", Demos.Names)})");

@@ -3,7 +3,10 @@ using KernoEngine.UI;
 
 namespace KernoClient;
 
-/// <summary>The first scene: the interface's event system and the launch component that starts the system.</summary>
+/// <summary>
+/// The first scene: the interface's event system, the frame-rate display (drawn and logged while the IsFps switch is
+/// on) and the launch component that starts the system.
+/// </summary>
 public static class LaunchScene
 {
     public const string Name = "Launch";
@@ -13,6 +16,7 @@ public static class LaunchScene
         loop.Scenes.Register(Name, _ =>
         {
             new SceneObject("EventSystem", typeof(EventSystem)).KeepAcrossScenes();
+            new SceneObject("FPS", typeof(FPS)).KeepAcrossScenes();
             new SceneObject("Launch", typeof(LaunchMono));
         });
         loop.Scenes.LoadScene(Name);

@@ -1,3 +1,4 @@
+using KernoClient.Autoplay;
 using KernoEngine.Core;
 using KernoEngine.Platform;
 using KernoEngine.Rendering;
@@ -59,7 +60,11 @@ public static class Program
         });
         try
         {
-            host.Run(build);
+            host.Run(loop =>
+            {
+                build(loop);
+                if (options.Autoplay) SampleSession.Start(new InputInjector(host.Window!), options.ShotsFolder);
+            });
             return 0;
         }
         catch (Exception e)
@@ -92,7 +97,8 @@ public static class Program
         {
             return $"log file '{options.LogFile}' cannot be written ({e.Message})";
         }
-        if (WritableFolder.Refusal(options.DataFolder ?? Application.PersistentDataPath) is { } refusal) return refusal;
+        if (WritableFolder.Refusal(options.DataFolder ?? Application.PersistentDataPath, "data folder") is { } refusal) return refusal;
+        if (options.ShotsFolder is { } shots && WritableFolder.Refusal(shots, "shots folder") is { } shotsRefusal) return shotsRefusal;
         try
         {
             foreach (var (name, value) in options.Switches) AssetDataPath.SetSwitch(name, value);

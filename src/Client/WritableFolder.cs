@@ -1,13 +1,17 @@
 namespace KernoClient;
 
 /// <summary>
-/// The writable data folder is tried before anything starts: the start-up writes the settings store and the
-/// downloaded files there, and a folder that takes no files would only fail after the intro.
+/// Folders the client writes into are tried before anything starts: the start-up writes the settings store and the
+/// downloaded files into the data folder, the autoplay its screenshots, and a folder that takes no files would only
+/// fail after the intro.
 /// </summary>
 public static class WritableFolder
 {
-    /// <summary>Creates the folder when missing and writes a probe file into it; null when that worked, else the refusal.</summary>
-    public static string? Refusal(string path)
+    /// <summary>
+    /// Creates the folder when missing and writes a probe file into it; null when that worked, else the refusal,
+    /// naming the folder by <paramref name="role"/> ("data folder").
+    /// </summary>
+    public static string? Refusal(string path, string role)
     {
         var full = path;
         try
@@ -22,7 +26,7 @@ public static class WritableFolder
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            return $"data folder '{full}' is not writable ({e.Message})";
+            return $"{role} '{full}' is not writable ({e.Message})";
         }
     }
 

@@ -63,4 +63,16 @@ public sealed class ClientOptionsTests
         Assert.Null(ClientOptions.Parse(["--voice-out"], out error));
         Assert.Equal("--voice-out needs a value", error);
     }
+
+    [Theory]
+    [InlineData("--autoplay --shots shots", null)]
+    [InlineData("--shots shots", "--shots goes with --autoplay")]
+    [InlineData("--autoplay --demo ui", "--autoplay plays the game, not a demo")]
+    public void TheAutoplayOptions_GoWithTheGame(string line, string? refusal)
+    {
+        var options = ClientOptions.Parse(line.Split(' '), out var error);
+
+        Assert.Equal(refusal, error);
+        if (refusal is null) Assert.Equal((true, "shots"), (options!.Autoplay, options.ShotsFolder));
+    }
 }

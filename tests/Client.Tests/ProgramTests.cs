@@ -14,6 +14,7 @@ public sealed class ProgramTests : IDisposable
         { "--data {folder}/file/below", 2, "data folder '{folder}/file/below' is not writable" },
         { "--market 99", 2, "--market '99' is not a known market; known markets: 1 (default, Simplified Chinese), 2 (Traditional Chinese), 3 (Korea), 5 (Vietnam), 14 (English)" },
         { "--log /proc/client.log", 2, "log file '/proc/client.log' cannot be written" },
+        { "--data {folder} --autoplay --shots {folder}/file/shots", 2, "shots folder '{folder}/file/shots' is not writable" },
         { "--game-server 127.0.0.1", 2, "--game-server needs HOST:PORT" },
         { "--demo nothing", 2, "no demo named 'nothing' (known: ui, scene, physics, character, voice, effects, environment, post)" },
         { "--data {folder} --set NoSuchSwitch=1", 2, "AssetDataPath has no build switch 'NoSuchSwitch'" },

@@ -11,7 +11,7 @@ public sealed class WritableFolderTests : IDisposable
     {
         var data = Path.Combine(_folder, "new", "data");
 
-        Assert.Null(WritableFolder.Refusal(data));
+        Assert.Null(WritableFolder.Refusal(data, "data folder"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(data));
     }
 
@@ -24,6 +24,6 @@ public sealed class WritableFolderTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "file"), "");
         path = path.Replace("{folder}", _folder);
 
-        Assert.StartsWith($"data folder '{path}' is not writable (", WritableFolder.Refusal(path));
+        Assert.StartsWith($"data folder '{path}' is not writable (", WritableFolder.Refusal(path, "data folder"));
     }
 }

@@ -23,6 +23,9 @@ public sealed class EngineHost
     /// <summary>Colour the back buffer is cleared to before each frame.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>The window while <see cref="Run"/> runs.</summary>
+    public GameWindow? Window { get; private set; }
+
     /// <summary>Frames completed by <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
 
@@ -30,6 +33,7 @@ public sealed class EngineHost
     public void Run(Action<EngineLoop> setup)
     {
         using var window = new GameWindow(Options.WindowOptions);
+        Window = window;
         using var loop = new EngineLoop(Clock).MakeCurrent();
         window.MakeCurrent();
         window.SyncSize(loop);
@@ -67,6 +71,7 @@ public sealed class EngineHost
         }
         finally
         {
+            Window = null;
             Application.Settings.Save();
             KernoEngine.Audio.AudioDevice.Current?.Dispose();
         }

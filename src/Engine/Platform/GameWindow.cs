@@ -93,7 +93,11 @@ public sealed unsafe class GameWindow : IDisposable
         SDL_Event e;
         while (SDL_PollEvent(&e)) Dispatch(in e, loop);
         ApplySleepPolicy(loop.Display.PreventSleep);
+        EventsPumped?.Invoke();
     }
+
+    /// <summary>After each <see cref="PumpEvents"/>: whatever was pushed into SDL's queue before has been read.</summary>
+    internal event Action? EventsPumped;
 
     void ApplySleepPolicy(bool prevent)
     {
@@ -195,6 +199,14 @@ public sealed unsafe class GameWindow : IDisposable
         var density = SDL_GetWindowPixelDensity(_window);
         if (density <= 0) density = 1;
         return new Vector2(x * density, PixelHeight - y * density);
+    }
+
+    /// <summary>Pixels with a lower-left origin to window units with a top-left origin, as SDL's pointer events carry them.</summary>
+    internal Vector2 ToWindowUnits(Vector2 pixels)
+    {
+        var density = SDL_GetWindowPixelDensity(_window);
+        if (density <= 0) density = 1;
+        return new Vector2(pixels.X, PixelHeight - pixels.Y) / density;
     }
 
     (int Width, int Height) QueryPixelSize()

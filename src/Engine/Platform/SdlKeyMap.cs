@@ -50,11 +50,26 @@ internal static class SdlKeyMap
         _ => Key.None,
     };
 
+    static readonly Lazy<Dictionary<Key, SDL_Scancode>> Scancodes = new(() =>
+        Enum.GetValues<SDL_Scancode>().Where(code => ToKey(code) != Key.None).DistinctBy(ToKey).ToDictionary(ToKey));
+
+    /// <summary>The scan code that <see cref="ToKey"/> maps onto <paramref name="key"/>.</summary>
+    public static SDL_Scancode ToScancode(Key key) =>
+        Scancodes.Value.TryGetValue(key, out var code) ? code : throw new ArgumentOutOfRangeException(nameof(key), key, "no scan code stands for this key");
+
     public static MouseButton? ToButton(byte sdlButton) => sdlButton switch
     {
         1 => MouseButton.Left,
         2 => MouseButton.Middle,
         3 => MouseButton.Right,
         _ => null,
+    };
+
+    public static byte ToSdlButton(MouseButton button) => button switch
+    {
+        MouseButton.Left => 1,
+        MouseButton.Middle => 2,
+        MouseButton.Right => 3,
+        _ => throw new ArgumentOutOfRangeException(nameof(button), button, "not a mouse button"),
     };
 }

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using KernoEngine.Core;
+using KernoEngine.Text;
 using KernoEngine.UI;
 
 /// <summary>
 /// Frame-rate counter with extra text lines, and the on-screen log. It draws in its own overlay canvas above every
 /// other interface: the screen log while <see cref="IsScreenLog"/> is on, else the rate and extra text while
-/// <see cref="AssetDataPath.IsFps"/> is on, else nothing.
+/// <see cref="AssetDataPath.IsFps"/> is on, else nothing. While <see cref="AssetDataPath.IsFps"/> is on it also
+/// logs each second's frame time with the overall quality level (1 low to 3 high).
 /// </summary>
 public sealed class FPS : Behaviour
 {
@@ -21,6 +23,7 @@ public sealed class FPS : Behaviour
     static float _fT;
 
     readonly List<string> _content = [];
+    readonly FrameTimeLine _frameTimes = new();
     string _contentStr = "";
     float lastInterval;
     int frames;
@@ -68,6 +71,8 @@ public sealed class FPS : Behaviour
         canvas.OverrideSorting = true;
         _logLabel = Label(canvasObject, "Screen log", new Vector2(10, 10), null);
         _fpsLabel = Label(canvasObject, "Rate", new Vector2(10, 10), new Vector2(120, 45));
+        // "fps:59.94" at this size is wider than its box: it runs on rather than wrapping its decimals out of sight.
+        _fpsLabel.HorizontalOverflow = HorizontalOverflow.Overflow;
         _contentLabel = Label(canvasObject, "Content", new Vector2(10, 40), null);
         lastInterval = Time.RealTimeSinceStartup;
     }
@@ -104,6 +109,7 @@ public sealed class FPS : Behaviour
     {
         frames++;
         var now = Time.RealTimeSinceStartup;
+        if (_frameTimes.Frame(now, Prismel.GraphicsSetup.QualityLevel + 1) is { } line && AssetDataPath.IsFps) KernoEngine.Core.Log.Info(line);
         if (now <= lastInterval + MeasureSeconds) return;
         fps = frames / (now - lastInterval);
         frames = 0;

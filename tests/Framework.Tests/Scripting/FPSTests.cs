@@ -57,6 +57,22 @@ public sealed class FPSTests : IDisposable
     }
 
     [Fact]
+    public void EachSecondsFrameTime_IsLoggedWithTheQualityLevel_WhileTheSwitchIsOn()
+    {
+        using var log = new LogCapture("FPS: ", thisThreadOnly: true);
+        GraphicsSetup.QualityLevel = 3;
+        Create();
+        AssetDataPath.IsFps = true;
+
+        Frames(8, 0.125);
+        Frames(1, 0.25);
+        AssetDataPath.IsFps = false;
+        Frames(10, 0.125);
+
+        Assert.Equal(["FPS: 140.6 ms (worst 250.0 ms) at quality 3"], log.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
     public void ExtraTextKeepsTheNewest26Lines()
     {
         var fps = Create();
@@ -87,6 +103,7 @@ public sealed class FPSTests : IDisposable
         Frames(1);
         Assert.True(rate.Enabled && content.Enabled);
         Assert.Matches(@"^fps:\d+\.\d\d$", rate.Value);
+        Assert.Equal(rate.Value.Length, rate.Layout.Glyphs.Count);
         Assert.Equal("extra", content.Value);
         var corners = rate.RectTransform.GetWorldCorners();
         Assert.Equal(new Vector3(10, 600 - 10, 0), corners[1]);

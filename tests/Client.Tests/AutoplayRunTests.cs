@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace KernoClient.Tests;
+
+/// <summary>
+/// The real client, headless, with the sample game packed from content/: the scripted session runs through all its
+/// steps and logs no error beyond the ones the sample causes on purpose.
+/// </summary>
+[Collection(ConsoleCapture.Name)]
+public sealed partial class AutoplayRunTests : IDisposable
+{
+    static readonly string[] StepNames = ["login", "world", "lake", "under water", "fight", "chat", "settings", "voice"];
+
+    // The sample closes its game-server connection once to show the reconnection.
+    static readonly string[] ExpectedErrors = ["[Error] ClientSocket.ReceiveSorket: the server closed the connection"];
+
+    readonly string _root = Directory.CreateTempSubdirectory("kerno-autoplay-run-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(path, "bundles", "bundles.json"))) return path;
+        }
+        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Packs the sample as ./run.sh does: the package, and a later resource version on the update server.</summary>
+    void Pack()
+    {
+        string[] pack = ["--content", FindContent(), "--out", _root];
+        var (first, output) = ConsoleCapture.Run(() => KernoPacker.Program.Main(pack));
+        Assert.True(first == 0, output);
+        var (later, laterOutput) = ConsoleCapture.Run(() => KernoPacker.Program.Main(
+            [.. pack, "--only", "cdn", "--res-version", "1001458", "--changed", "Sample/Readme.txt"]));
+        Assert.True(later == 0, laterOutput);
+    }
+
+    string RunClient(string shots)
+    {
+        var log = Path.Combine(_root, "client.log");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                Path.Combine(AppContext.BaseDirectory, "KernoClient.dll"), "--offscreen", "--autoplay", "--shots", shots,
+                "--seconds", "40", "--package", Path.Combine(_root, "package"), "--data", Path.Combine(_root, "data"), "--log", log,
+            },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            Environment = { ["SDL_VIDEO_DRIVER"] = "offscreen", ["SDL_AUDIO_DRIVER"] = "dummy" },
+        };
+        using var client = Process.Start(start)!;
+        var output = client.StandardOutput.ReadToEndAsync();
+        var errors = client.StandardError.ReadToEndAsync();
+        if (!client.WaitForExit(TimeSpan.FromMinutes(3))) client.Kill(entireProcessTree: true);
+        Assert.True(client.ExitCode == 0, $"exit {client.ExitCode}\n{errors.Result}");
+        _ = output.Result;
+        return File.ReadAllText(log);
+    }
+
+    [Fact]
+    public void TheSessionPlaysEveryStep_WritesTheirScreenshots_AndLogsNoUnexpectedError()
+    {
+        Pack();
+        var shots = Path.Combine(_root, "shots");
+
+        var lines = RunClient(shots).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+
+        var autoplay = lines.Where(l => l.Contains("Autoplay: ", StringComparison.Ordinal)).ToList();
+        var next = 0;
+        foreach (var step in StepNames)
+        {
+            next = autoplay.IndexOf($"Autoplay: step {step}", next);
+            Assert.True(next >= 0, $"step {step} did not start:\n{string.Join('\n', autoplay)}");
+            var outcome = autoplay[++next];
+            // A step gives up only for want of an object the game has not built yet; with it there, it must succeed.
+            Assert.True(outcome == $"Autoplay: {step} done" || GaveUpForAMissingObject(step).IsMatch(outcome), outcome);
+        }
+        Assert.Contains("Autoplay: login done", autoplay);
+        Assert.Equal(
+            ["01-login.png", "02-world.png", "03-lake.png", "04-under-water.png", "05-fight.png", "06-chat.png", "07-settings.png", "08-voice.png"],
+            Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(Directory.GetFiles(shots), f => Assert.True(new FileInfo(f).Length > 1000, f));
+        var errors = lines.Where(l => ErrorLine().IsMatch(l)).Except(ExpectedErrors).ToList();
+        Assert.True(errors.Count == 0, string.Join('\n', errors));
+    }
+
+    static Regex GaveUpForAMissingObject(string step) => new($@"^\[Warning\] Autoplay: {step} gave up after \d+ s \(no '[^']+' on screen\)$");
+
+    [GeneratedRegex(@"^\[(Error|Exception|Assert)\] ")]
+    private static partial Regex ErrorLine();
+}
