@@ -5,6 +5,7 @@ local SelfCheck = require "boot/SelfCheck"
 local FrameCounter = require "boot/FrameCounter"
 local StartScreen = require "ui/StartScreen"
 local GameNet = require "net/GameNet"
+local Gameplay = require "world/Gameplay"
 
 local Time = KernoEngine.Core.Time
 local frames = FrameCounter.new(1)
@@ -28,10 +29,12 @@ function LaunchUpdate()
     Log.Info("LaunchUpdate", string.format("%d frames in total, %.1f per second", frames.total, rate))
   end
   GameNet.Update()
+  Gameplay.Update()
 end
 
 function LaunchLateUpdate()
   StartScreen.LateUpdate()
+  Gameplay.LateUpdate()
 end
 
 -- ("ApplicationPause", paused) on pause and resume; other commands are logged the same way.
