@@ -15,12 +15,13 @@ Placement.IGNORE_TRIGGERS = QueryTriggerInteraction.Ignore
 local DOWN = Vector3(0, -1, 0)
 local TOP = 60
 
--- The height of the first solid surface below (x, from, z), looking down at most depth metres; 0 where there is none.
+-- The height of the first solid surface below (x, from, z), looking down at most depth metres, and whether there
+-- is one; 0 where there is none.
 function Placement.GroundHeight(x, z, from, depth)
   local start = from or TOP
   local hit, info = Physics.Raycast(Ray(Vector3(x, start, z), DOWN), depth or 2 * TOP, Placement.SOLID, Placement.IGNORE_TRIGGERS)
-  if not hit then return 0 end
-  return info.Point.y
+  if not hit then return 0, false end
+  return info.Point.y, true
 end
 
 -- The point on the ground at the layout's (x, z).

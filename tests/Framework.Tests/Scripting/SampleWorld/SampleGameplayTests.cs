@@ -130,7 +130,8 @@ public sealed class SampleGameplayTests(RenderGL gl)
             string[] Blows(string dummy) => [.. Enumerable.Repeat($"Combat: hit {dummy}", 3), $"Combat: {dummy} fell"];
             Assert.Equal(["Quest: started training", .. Blows("Dummy 1"), .. Blows("Dummy 2"), .. Blows("Dummy 3"), "Quest: completed training"],
                 Said(log, "Quest", "Combat"));
-            Assert.All(fallenHeads, y => Assert.True(y < standing.Y - 0.5f, $"a head at {y} m did not fall from {standing.Y} m"));
+            // Fallen to the ground, and not through it: the world drawn here has no ground collider of its own.
+            Assert.All(fallenHeads, y => Assert.InRange(y, 0f, standing.Y - 0.5f));
             Assert.Equal(standing, head.Position);
             Assert.Equal(3, Said(log, "Dummies").Count());
             Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
