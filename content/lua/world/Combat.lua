@@ -2,6 +2,7 @@
 -- swing's hit moment every registered target within reach in front of the hero is struck: sparks fly where it
 -- is hit, the log says "Combat: hit <name>", and the target takes the hit its own way.
 local Log = require "util/Log"
+local Placement = require "world/Placement"
 local Player = require "world/Player"
 
 local Physics = KernoEngine.Physics.Physics
@@ -16,7 +17,7 @@ local HIT_AT = 0.42                 -- the swing's hit moment, as a share of the
 local REACH, RADIUS, HEIGHT = 1.1, 1.0, 1.0
 local SPARKS_BEFORE = 0.3           -- sparks fly this far in front of the struck collider's centre
 -- Solid things and destruction triggers; the hero's own layer is not among them.
-local MASK = LuaUtils.LeftOperation({ 0, 15 })
+local MASK = Placement.Mask({ 0, 15 })
 
 local targets = {}
 local state = { sparks = nil, swing = nil }

@@ -8,8 +8,15 @@ local Vector3 = System.Numerics.Vector3
 
 local Placement = {}
 
+-- The mask of the given layers.
+function Placement.Mask(layers)
+  local mask = 0
+  for _, layer in ipairs(layers) do mask = mask | (1 << layer) end
+  return mask
+end
+
 Placement.ROLE_LAYER = 12
-Placement.SOLID = ~LuaUtils.LeftOperation({ 2, 4, 5, 12, 13, 15 })
+Placement.SOLID = ~Placement.Mask({ 2, 4, 5, 12, 13, 15 })
 Placement.IGNORE_TRIGGERS = QueryTriggerInteraction.Ignore
 
 local DOWN = Vector3(0, -1, 0)

@@ -26,7 +26,7 @@ local Quaternion = System.Numerics.Quaternion
 local Player = {}
 
 local MODEL = "Assets/Characters/Hero.glb"
-local CLIPS = { { "Idle", WrapMode.Loop }, { "Run", WrapMode.Loop }, { "Attack", WrapMode.Once }, { "Hit", WrapMode.Once } }
+local CLIPS = { { "Idle", WrapMode.Loop }, { "Run", WrapMode.Loop }, { "Attack", WrapMode.Once } }
 local ROLE_SHADER = "Prismel/Role/Lit"
 local SPEED = 5            -- metres per second
 local TURN = 10            -- share of the remaining turn made per second
