@@ -108,6 +108,60 @@ public sealed class SampleGameplayTests(RenderGL gl)
         });
     }
 
+    [Theory]
+    [InlineData(360f, 0f, 90f, 6f)]
+    [InlineData(-180f, 0f, -45f, 6f)]
+    [InlineData(0f, 2f, 0f, 4.4f)]
+    [InlineData(0f, -20f, 0f, 12f)]
+    public void DraggingWithTheRightButtonTurnsTheCameraRoundTheHeroTheWheelZoomsAndWLeadsWhereTheCameraLooks(float drag, float wheel, float yaw, float distance)
+    {
+        gl.Run(() =>
+        {
+            using var game = new Game();
+            game.Input.ButtonDown(MouseButton.Right, OverTheWorld);
+            game.Frames(1);
+            game.Input.PointerMoved(OverTheWorld + new Vector2(drag, 0));
+            game.Input.Scrolled(new Vector2(0, wheel));
+            game.Frames(1);
+            game.Input.ButtonUp(MouseButton.Right, OverTheWorld + new Vector2(drag, 0));
+            game.Frames(2);
+            var camera = SceneObject.Find("Main Camera")!.Transform;
+            var pivot = game.Hero.Position + new Vector3(0, 1.5f, 0);
+            var start = game.Hero.Position;
+
+            game.Input.KeyDown(Key.W);
+            game.Frames(4);
+
+            var looks = Vector3.Normalize(camera.Forward with { Y = 0 });
+            var expected = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0, MathF.Cos(yaw * MathUtil.Deg2Rad));
+            Assert.True(Vector3.Dot(looks, expected) > 0.999f, $"the camera looks along {looks}, not {expected}");
+            Assert.Equal(distance, Vector3.Distance(camera.Position, pivot + (game.Hero.Position - start)), 0.05f);
+            Assert.True(Vector3.Dot(Vector3.Normalize(game.Hero.Position - start), expected) > 0.999f, $"the hero ran {game.Hero.Position - start}");
+        });
+    }
+
+    [Theory]
+    [InlineData(48f, 8f, true)]
+    [InlineData(200f, 600f, false)]
+    public void TheLeftButtonSwingsTheSwordWithItsTrailOnlyOutsideTheInterface(float x, float y, bool swings)
+    {
+        gl.Run(() =>
+        {
+            using var game = new Game();
+            var trail = game.Hero.Find("Sword trail")!.SceneObject.GetComponent<WeaponTrail.WeaponTrailBase>()!;
+            game.Input.PointerMoved(new Vector2(x, y));
+            game.Frames(1);
+
+            game.Input.ButtonDown(MouseButton.Left, new Vector2(x, y));
+            game.Frames(3);
+            var swinging = (trail.IsUpdating, game.Hero.SceneObject.GetComponent<KernoEngine.Animation.Animation>()!.IsPlaying("Attack"));
+            game.Frames(10);
+
+            Assert.Equal((swings, swings), swinging);
+            Assert.False(trail.IsUpdating);
+        });
+    }
+
     [Fact]
     public void TheQuestStartsInItsZoneAndEndsWhenEachDummyFellToItsThirdBlowThenTheDummiesStandAgain()
     {
