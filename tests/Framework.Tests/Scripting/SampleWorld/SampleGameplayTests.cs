@@ -74,21 +74,26 @@ public sealed class SampleGameplayTests(RenderGL gl)
     static IEnumerable<string> Said(LogCapture log, params string[] tags) =>
         log.Lines.Select(l => l.Text).Where(t => tags.Any(tag => t.StartsWith(tag + ": ", StringComparison.Ordinal)));
 
+    public enum Before { Nothing, AWall, TypingInAField }
+
     [Theory]
-    [InlineData(false, 5f)]
-    [InlineData(true, 1.9f)]
-    public void HoldingWRunsTheHeroAwayFromTheCameraOverTheGroundUntilAWallStopsIt(bool wall, float travelled)
+    [InlineData(Before.Nothing, 5f)]
+    [InlineData(Before.AWall, 1.9f)]
+    [InlineData(Before.TypingInAField, 0f)]
+    public void HoldingWRunsTheHeroAwayFromTheCameraOverTheGroundUntilAWallStopsItButNotWhileTyping(Before before, float travelled)
     {
         gl.Run(() =>
         {
             using var game = new Game();
             var start = game.Hero.Position;
-            if (wall)
+            if (before == Before.AWall)
             {
                 var block = new SceneObject("Test wall", typeof(BoxCollider));
                 block.Transform.Position = start + new Vector3(0, 1, 2.5f);
                 block.GetComponent<BoxCollider>()!.Size = new Vector3(4, 2, 0.4f);
             }
+            if (before == Before.TypingInAField)
+                KernoEngine.UI.EventSystem.Current!.SetSelected(new SceneObject("Chat input", typeof(KernoEngine.UI.RectTransform), typeof(KernoEngine.UI.InputField)));
 
             game.Input.KeyDown(Key.W);
             game.Frames(10);
@@ -98,7 +103,7 @@ public sealed class SampleGameplayTests(RenderGL gl)
 
             var moved = game.Hero.Position - start;
             Assert.Equal((0f, -30f), (start.X, start.Z));
-            Assert.True(running);
+            Assert.Equal(travelled > 0, running);
             Assert.Equal(travelled, moved.Z, 0.1f);
             Assert.Equal(0f, moved.X, 0.01f);
             Assert.Equal(0f, game.Hero.Position.Y, 0.01f);
