@@ -1,6 +1,7 @@
--- Attacks: the left mouse button, pressed outside the interface, swings the hero's sword with its trail. At the
--- swing's hit moment every registered target within reach in front of the hero is struck: sparks fly where it
--- is hit, the log says "Combat: hit <name>", and the target takes the hit its own way.
+-- Attacks: the left mouse button, pressed outside the interface, swings the hero's sword with its trail, the hero
+-- first turning to the nearest standing target close by. At the swing's hit moment every registered target within
+-- reach in front of the hero is struck: sparks fly where it is hit, the log says "Combat: hit <name>", and the
+-- target takes the hit its own way.
 local Log = require "util/Log"
 local Placement = require "world/Placement"
 local Player = require "world/Player"
@@ -16,6 +17,7 @@ local LEFT_BUTTON = 0
 local HIT_AT = 0.42                 -- the swing's hit moment, as a share of the attack clip
 local REACH, RADIUS, HEIGHT = 1.1, 1.0, 1.0
 local SPARKS_BEFORE = 0.3           -- sparks fly this far in front of the struck collider's centre
+local TURN_TO_WITHIN = 2.5          -- a swing turns the hero to a standing target nearer than this
 -- Solid things and destruction triggers; the hero's own layer is not among them.
 local MASK = Placement.Mask({ 0, 15 })
 
@@ -36,6 +38,17 @@ local function targetOf(transform)
     transform = transform.Parent
   end
   return nil
+end
+
+local function nearestStanding()
+  local from = Player.Position()
+  local nearest, distance = nil, TURN_TO_WITHIN
+  for object, target in pairs(targets) do
+    local at = object.Transform.Position
+    local d = math.sqrt((at.x - from.x) ^ 2 + (at.z - from.z) ^ 2)
+    if not target.down and d < distance then nearest, distance = at, d end
+  end
+  return nearest
 end
 
 local function strike()
@@ -60,6 +73,8 @@ function Combat.Update(dt)
   local swing = state.swing
   if swing == nil then
     if Input.GetMouseButtonDown(LEFT_BUTTON) and not LuaUtils.IsPointerOverSceneObject() then
+      local target = nearestStanding()
+      if target ~= nil then Player.Face(target) end
       state.swing = { time = 0, length = Player.Attack(), struck = false }
       Player.Trail():StartTrail()
     end

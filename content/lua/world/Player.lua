@@ -125,6 +125,13 @@ function Player.Pose(name)
   state.animation:CrossFade(name, 0.12)
 end
 
+-- Turns the hero at once to face point (a world position).
+function Player.Face(point)
+  local from = state.root.Transform.Position
+  state.yaw = math.deg(math.atan(point.x - from.x, point.z - from.z))
+  state.root.Transform.Rotation = Quaternion.CreateFromAxisAngle(UP, math.rad(state.yaw))
+end
+
 -- Plays the attack from its start and returns its length in seconds; the hero stands still until Idle() frees it.
 function Player.Attack()
   state.acting, state.pose = true, "Attack"

@@ -45,13 +45,13 @@ public sealed class SampleGameplayTests(RenderGL gl)
             }
         }
 
-        /// <summary>Stands the hero a metre and a half before <paramref name="target"/>, facing it.</summary>
-        public void Face(string target)
+        /// <summary>Stands the hero a metre and a half before <paramref name="target"/>, facing it but for <paramref name="turnedAway"/> degrees.</summary>
+        public void Face(string target, float turnedAway = 0)
         {
             var at = SceneObject.Find(target)!.Transform.Position;
             var towards = Vector3.Normalize(new Vector3(at.X, 0, at.Z) - new Vector3(Hero.Position.X, 0, Hero.Position.Z));
             Hero.Position = at - towards * 1.5f;
-            Hero.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(towards.X, towards.Z));
+            Hero.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(towards.X, towards.Z) + turnedAway * MathUtil.Deg2Rad);
             Frames(1);
         }
 
@@ -197,8 +197,10 @@ public sealed class SampleGameplayTests(RenderGL gl)
         });
     }
 
-    [Fact]
-    public void ABlowBreaksACrateIntoPiecesThatFlyAwayFromTheHero()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(150f)]
+    public void ABlowBreaksACrateIntoPiecesThatFlyAwayFromTheHeroWhoTurnsToTheCrateFirst(float turnedAway)
     {
         gl.Run(() =>
         {
@@ -207,12 +209,13 @@ public sealed class SampleGameplayTests(RenderGL gl)
             game.Frames(1);
             var before = crate.Pieces.Select(p => p.Transform.Position).ToArray();
 
-            game.Face("Prop 1");
+            game.Face("Prop 1", turnedAway);
             game.Swing();
 
+            var away = Vector3.Normalize((crate.Transform.Position - game.Hero.Position) with { Y = 0 });
             Assert.Equal(["Combat: hit Prop 1", "Combat: Prop 1 broke"], Said(game.Log, "Combat"));
+            Assert.True(Vector3.Dot(game.Hero.Forward, away) > 0.99f, $"the hero faces {game.Hero.Forward}, the crate lies {away}");
             Assert.All(crate.Pieces, p => Assert.False(p.AttachedRigidbody!.IsKinematic));
-            var away = game.Hero.Forward;
             var pushed = crate.Pieces.Select((p, i) => Vector3.Dot(p.Transform.Position - before[i], away)).ToArray();
             Assert.True(pushed.Average() > 0.3f, $"the pieces moved {string.Join(", ", pushed)} m away from the hero");
         });
