@@ -13,8 +13,8 @@ local WORLD_SPACE, SPHERE = 1, 0
 
 Sparks.HIT = { name = "Hit sparks", color = { r = 1, g = 0.8, b = 0.45 }, count = 28, life = { 0.2, 0.5 }, speed = { 2.5, 6 },
   size = { 0.05, 0.14 }, gravity = 1.2, radius = 0.1 }
-Sparks.REWARD = { name = "Reward motes", color = { r = 1, g = 0.85, b = 0.3 }, count = 70, life = { 1.2, 2 }, speed = { 0.6, 2 },
-  size = { 0.12, 0.3 }, gravity = -0.25, radius = 0.9 }
+Sparks.REWARD = { name = "Reward motes", color = { r = 1, g = 0.85, b = 0.3 }, count = 60, life = { 1, 1.6 }, speed = { 0.3, 1 },
+  size = { 0.08, 0.2 }, gravity = -0.4, radius = 0.6 }
 
 -- A system of the given kind drawn with a copy of material (an additive particle material) in the kind's colour.
 function Sparks.new(kind, material)
