@@ -6,6 +6,7 @@ local FrameCounter = require "boot/FrameCounter"
 local StartScreen = require "ui/StartScreen"
 local GameNet = require "net/GameNet"
 local Regions = require "world/Regions"
+local Gameplay = require "world/Gameplay"
 
 local Time = KernoEngine.Core.Time
 local frames = FrameCounter.new(1)
@@ -30,10 +31,12 @@ function LaunchUpdate()
   end
   GameNet.Update()
   Regions.Update()
+  Gameplay.Update()
 end
 
 function LaunchLateUpdate()
   StartScreen.LateUpdate()
+  Gameplay.LateUpdate()
 end
 
 -- ("ApplicationPause", paused) on pause and resume; other commands are logged the same way.

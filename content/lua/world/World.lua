@@ -77,6 +77,7 @@ function World.Open(shown)
     if view == nil or hud == nil then return end
     light(sky)
     state.world = view:Instantiate()
+    require("world/Gameplay").Start(state.world)
     buildHud(hud)
     Log.Info("World", "shown")
     require("world/Regions").Start()

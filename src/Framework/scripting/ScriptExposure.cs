@@ -79,6 +79,10 @@ public static class ScriptExposure
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
+            // The sample hero and its training ground: a model's bundle and skeleton, every collider shape and the
+            // queries' choice about triggers, ragdolls, and the weapon trail the scripts build along a blade on its own mesh.
+            typeof(AssetBundle), typeof(Skeleton), typeof(Collider), typeof(SphereCollider), typeof(CapsuleCollider),
+            typeof(QueryTriggerInteraction), typeof(Ragdoll), typeof(Prismel.WeaponTrail.ProceduralSimple), typeof(MeshFilter), typeof(MeshRenderer),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
             typeof(DateTime), typeof(SecurityElement), typeof(SecurityParser),

@@ -16,8 +16,11 @@ public sealed class SampleScriptTests
     {
         var lua = Scripts.NewState();
         lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease),
-            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode)] });
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {} } AssetDataPath = { ChannelStatus = 1 }");
+            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode), typeof(System.Numerics.Vector3),
+            typeof(KernoEngine.Physics.QueryTriggerInteraction), typeof(KernoEngine.Animation.WrapMode), typeof(KernoEngine.Input.Input),
+            typeof(KernoEngine.Graphics.Material), typeof(KernoEngine.Particles.MinMaxCurve)] });
+        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } AssetDataPath = { ChannelStatus = 1 } "
+            + "Prismel = { GraphicsSetup = {}, GraphicsManager = {}, ShaderCache = {}, RoleVision = {}, WeaponTrail = { ProceduralSimple = {} } }");
         return lua;
     }
 
