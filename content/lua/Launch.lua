@@ -4,6 +4,7 @@ local Log = require "util/Log"
 local SelfCheck = require "boot/SelfCheck"
 local FrameCounter = require "boot/FrameCounter"
 local StartScreen = require "ui/StartScreen"
+local Hud = require "ui/Hud"
 local GameNet = require "net/GameNet"
 
 local Time = KernoEngine.Core.Time
@@ -28,6 +29,7 @@ function LaunchUpdate()
     Log.Info("LaunchUpdate", string.format("%d frames in total, %.1f per second", frames.total, rate))
   end
   GameNet.Update()
+  Hud.Update()
 end
 
 function LaunchLateUpdate()
