@@ -22,8 +22,10 @@ local function scaled(fraction)
   return distances
 end
 
--- The top points are the centre, then the corners in the order of the distances.
+-- The top points are the centre, then the corners in the order of the distances, measured on the rectangle of
+-- the grid's last build.
 local function placeLabels(t, grid)
+  grid:GetMesh()
   local corners = grid:GetTopPoint()
   for i, name in ipairs(Texts.attributeNames) do
     local label = Components.SetText(t, "Radar/Labels/Label" .. i, name .. " " .. VALUES[i])
