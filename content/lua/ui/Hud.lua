@@ -5,6 +5,7 @@ local Components = require "ui/Components"
 local SampleSettings = require "ui/SampleSettings"
 local SettingsPanel = require "ui/SettingsPanel"
 local AttributesPanel = require "ui/AttributesPanel"
+local ViewLoader = require "ui/ViewLoader"
 local Log = require "util/Log"
 
 local CorvButton = Corvane.UI.CorvButton
@@ -17,12 +18,6 @@ local VIEW = "ui/worldhud.prefab"
 local SIGN = "Hud"
 
 local state = { root = nil, quest = nil, questText = nil, open = nil }
-
-local function view(path)
-  local asset = ABDLManager.GetInstance():DownLoader(path).MainAsset
-  if asset == nil then Log.Error("Hud", "no view in " .. path) end
-  return asset
-end
 
 local function close()
   if state.open == nil then return end
@@ -59,12 +54,7 @@ end
 function Hud.Open()
   if state.root ~= nil then return end
   SampleSettings.ApplyToWorld()
-  local paths = { VIEW, SettingsPanel.VIEW, AttributesPanel.VIEW }
-  ABDownLoader(paths, SIGN, true):Load(function()
-    local hudView, settingsView, attributesView = view(paths[1]), view(paths[2]), view(paths[3])
-    if hudView == nil or settingsView == nil or attributesView == nil then return end
-    build(hudView, settingsView, attributesView)
-  end, nil)
+  ViewLoader.Load({ VIEW, SettingsPanel.VIEW, AttributesPanel.VIEW }, SIGN, build)
 end
 
 -- The quest line; text set before the interface is built shows once it is.

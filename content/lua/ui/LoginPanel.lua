@@ -5,6 +5,7 @@ local Texts = require "Config/Texts"
 local Components = require "ui/Components"
 local PanelAnimation = require "ui/PanelAnimation"
 local PackageText = require "ui/PackageText"
+local ViewLoader = require "ui/ViewLoader"
 local Log = require "util/Log"
 local World = require "world/World"
 local json = require "rapidjson"
@@ -99,14 +100,7 @@ function LoginPanel.Open(parent, shown)
     state.panel:Show()
     return
   end
-  ABDownLoader(VIEW, SIGN, true):Load(function()
-    local view = ABDLManager.GetInstance():DownLoader(VIEW).MainAsset
-    if view == nil then
-      Log.Error("LoginPanel", "no view in " .. VIEW)
-      return
-    end
-    build(view, parent, shown)
-  end, nil)
+  ViewLoader.Load({ VIEW }, SIGN, function(view) build(view, parent, shown) end)
 end
 
 return LoginPanel

@@ -7,22 +7,17 @@ local Success = KernoEngine.Networking.WebRequestResult.Success
 
 local PackageText = {}
 
--- done(text) runs on a later frame; a file that cannot be read logs an error naming it and gives nil.
+-- done(text) runs on the main thread when the request is done; a file that cannot be read logs an error naming
+-- it and gives nil.
 function PackageText.Fetch(name, done)
   local url = AssetDataPath.StreamingAssetsPath .. name
   local request = WebRequest.Get(url)
-  request:Send()
-  local function poll()
-    if not request.IsDone then
-      FrameTick(1, poll)
-      return
-    end
+  request:Send():add_Completed(function()
     local text = request.Result == Success and request.Text or nil
     if text == nil then Log.Error("PackageText", "cannot read " .. url .. ": " .. tostring(request.Error)) end
     request:Dispose()
     done(text)
-  end
-  FrameTick(1, poll)
+  end)
 end
 
 return PackageText

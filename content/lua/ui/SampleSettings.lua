@@ -27,11 +27,23 @@ function SampleSettings.Post() return Store:GetInt(POST, 1) == 1 end
 function SampleSettings.Grey() return Store:GetInt(GREY, 0) == 1 end
 function SampleSettings.Volume() return Store:GetFloat(VOLUME, 1) end
 
+-- The main camera's effects that were on when post effects were switched off, to switch back on.
+local switchedOff = nil
+local EFFECTS = { "SunShaftsEnabled", "BloomEnabled", "RadialBlurEnabled", "LutEnabled", "VignettingEnabled", "SaturationEnable" }
+
 local function applyPost(on)
   local camera = Camera.Main
-  if camera == nil then return end
-  local manager = PostEffectsManager.Instance
-  if on then manager:RevertAllPostEffects(camera) else manager:DisableAllPostEffects(camera) end
+  local proxy = camera and PostEffectsManager.Instance:GetPostEffectProxy(camera)
+  if proxy == nil then return end
+  if not on then
+    switchedOff = switchedOff or {}
+    for _, effect in ipairs(EFFECTS) do switchedOff[effect] = switchedOff[effect] or proxy[effect] end
+    PostEffectsManager.Instance:DisableAllPostEffects(camera)
+  elseif switchedOff ~= nil then
+    -- Each comes on only where the post-effect quality level allows it.
+    for effect, was in pairs(switchedOff) do if was then proxy[effect] = true end end
+    switchedOff = nil
+  end
 end
 
 function SampleSettings.SetQuality(level)

@@ -7,6 +7,7 @@ local Texts = require "Config/Texts"
 local Components = require "ui/Components"
 local LoginPanel = require "ui/LoginPanel"
 local SampleSettings = require "ui/SampleSettings"
+local ViewLoader = require "ui/ViewLoader"
 local Log = require "util/Log"
 local World = require "world/World"
 
@@ -107,12 +108,7 @@ end
 -- Loads the start view's bundle and its dependencies asynchronously, then builds the screen.
 function StartScreen.Open()
   SampleSettings.ApplyAtStart()
-  ABDownLoader(VIEW, SIGN, true):Load(function()
-    local view = ABDLManager.GetInstance():DownLoader(VIEW).MainAsset
-    if view == nil then
-      Log.Error("StartScreen", "no view in " .. VIEW)
-      return
-    end
+  ViewLoader.Load({ VIEW }, SIGN, function(view)
     build(view)
     -- The game's own screen is up: the update window has done its work.
     HotFixWindow.OnDestroy()

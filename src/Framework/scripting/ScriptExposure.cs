@@ -79,8 +79,9 @@ public static class ScriptExposure
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay), typeof(UIEffectFlyTarget),
             typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
-            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
-            typeof(FrameTick), typeof(SocketEncryption), typeof(View),
+            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views,
+            // and the waitable side of a sent web request, which tells when it is done.
+            typeof(FrameTick), typeof(SocketEncryption), typeof(View), typeof(KernoEngine.Core.AsyncOperation), typeof(WebRequestOperation),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
             typeof(DateTime), typeof(SecurityElement), typeof(SecurityParser),
@@ -113,7 +114,7 @@ public static class ScriptExposure
             typeof(Action<int>), typeof(Action<float>), typeof(Predicate<int>), typeof(Predicate<float>), typeof(Predicate<string>),
             typeof(Comparison<int>), typeof(Comparison<float>), typeof(Comparison<string>),
             typeof(TweenGetter<Quaternion>), typeof(TweenSetter<Quaternion>),
-            typeof(Action<RenderContext, Camera>),
+            typeof(Action<RenderContext, Camera>), typeof(Action<KernoEngine.Core.AsyncOperation>),
         ];
 
         NoAllocationTypes =
