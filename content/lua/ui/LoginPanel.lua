@@ -12,7 +12,7 @@ local json = require "rapidjson"
 
 local CorvButton = Corvane.UI.CorvButton
 local InputField = KernoEngine.UI.InputField
-local Store = KernoEngine.Core.Application.Settings
+local Application = KernoEngine.Core.Application
 
 local LoginPanel = {}
 
@@ -37,7 +37,7 @@ local function fillServers(t, text)
     return
   end
   local lines, chosen = {}, 0
-  local stored = Store:GetInt(SERVER, state.servers[1].id)
+  local stored = Application.Settings:GetInt(SERVER, state.servers[1].id)
   for i, server in ipairs(state.servers) do
     lines[i] = serverLine(server)
     if server.id == stored then chosen = i - 1 end
@@ -66,9 +66,9 @@ local function logIn(t, shown)
     return
   end
   state.loggingIn = true
-  Store:SetString(ACCOUNT, account)
-  Store:SetInt(SERVER, server.id)
-  Store:Save()
+  Application.Settings:SetString(ACCOUNT, account)
+  Application.Settings:SetInt(SERVER, server.id)
+  Application.Settings:Save()
   message.Value = Texts.loggingIn
   Log.Info("Login", "logged in as " .. account .. " on " .. server.name)
   World.Open(shown)
@@ -80,7 +80,7 @@ local function build(view, parent, shown)
   Components.SetText(t, "Heading", Texts.loginTitle)
   Components.SetText(t, "AccountLabel", Texts.account)
   Components.SetText(t, "Account/Placeholder", Texts.accountHint)
-  Components.Get(t, "Account", InputField).Text = Store:GetString(ACCOUNT, "")
+  Components.Get(t, "Account", InputField).Text = Application.Settings:GetString(ACCOUNT, "")
   Components.SetText(t, "ServerLabel", Texts.server)
   Components.SetText(t, "NoticeLabel", Texts.updateNotice)
   Components.SetText(t, "Notice", "")

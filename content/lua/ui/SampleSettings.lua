@@ -4,7 +4,7 @@
 local Log = require "util/Log"
 local World = require "world/World"
 
-local Store = KernoEngine.Core.Application.Settings
+local Application = KernoEngine.Core.Application
 local AudioListener = KernoEngine.Audio.AudioListener
 local Camera = KernoEngine.Rendering.Camera
 local PostEffectsManager = Prismel.PostEffectsManager
@@ -17,15 +17,15 @@ local function onOff(on) return on and "on" or "off" end
 
 -- Written at once, so a change survives a crash of the session.
 local function keepInt(key, value)
-  Store:SetInt(key, value)
-  Store:Save()
+  Application.Settings:SetInt(key, value)
+  Application.Settings:Save()
 end
 
 -- Level 0 (low) to 2 (high).
-function SampleSettings.Quality() return Store:GetInt(QUALITY, 2) end
-function SampleSettings.Post() return Store:GetInt(POST, 1) == 1 end
-function SampleSettings.Grey() return Store:GetInt(GREY, 0) == 1 end
-function SampleSettings.Volume() return Store:GetFloat(VOLUME, 1) end
+function SampleSettings.Quality() return Application.Settings:GetInt(QUALITY, 2) end
+function SampleSettings.Post() return Application.Settings:GetInt(POST, 1) == 1 end
+function SampleSettings.Grey() return Application.Settings:GetInt(GREY, 0) == 1 end
+function SampleSettings.Volume() return Application.Settings:GetFloat(VOLUME, 1) end
 
 -- The main camera's effects that were on when post effects were switched off, to switch back on.
 local switchedOff = nil
@@ -67,8 +67,8 @@ end
 -- volume from 0 to 1.
 function SampleSettings.SetVolume(volume)
   AudioListener.Volume = volume
-  Store:SetFloat(VOLUME, volume)
-  Store:Save()
+  Application.Settings:SetFloat(VOLUME, volume)
+  Application.Settings:Save()
   Log.Info("Settings", string.format("volume %.2f", volume))
 end
 

@@ -1,6 +1,8 @@
 -- The sample world: a lit 3D view loaded from its bundle (dependencies first) under one sign, with switches for
 -- the overall graphics quality and the grey screen of the main camera. Once it shows, the world's interface opens.
 local Log = require "util/Log"
+-- The world's places, loaded while the module loader is open (it closes once the scripts have started).
+require "Config/WorldLayout"
 
 local RenderSettings = KernoEngine.Rendering.RenderSettings
 local AmbientMode = KernoEngine.Rendering.AmbientMode

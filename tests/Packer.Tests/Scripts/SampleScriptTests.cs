@@ -16,8 +16,13 @@ public sealed class SampleScriptTests
     {
         var lua = Scripts.NewState();
         lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease),
-            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode)] });
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {} } AssetDataPath = { ChannelStatus = 1 }");
+            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode),
+            typeof(KernoEngine.Core.Application), typeof(KernoEngine.Audio.AudioListener), typeof(KernoEngine.Rendering.Camera),
+            typeof(KernoEngine.Networking.WebRequest), typeof(KernoEngine.Networking.WebRequestResult), typeof(KernoEngine.Input.Input),
+            typeof(KernoEngine.Input.Key), typeof(KernoEngine.UI.InputField), typeof(KernoEngine.UI.Image), typeof(KernoEngine.UI.Toggle),
+            typeof(KernoEngine.UI.Slider)] });
+        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {}, PostEffectsManager = {} } " +
+            "AssetDataPath = { ChannelStatus = 1 } UIAniComponent = {} UIPolygonBuilder = {}");
         return lua;
     }
 
