@@ -12,6 +12,7 @@ local json = require "rapidjson"
 
 local CorvButton = Corvane.UI.CorvButton
 local InputField = KernoEngine.UI.InputField
+local Text = KernoEngine.UI.Text
 local Application = KernoEngine.Core.Application
 
 local LoginPanel = {}
@@ -54,7 +55,7 @@ end
 
 local function logIn(t, shown)
   if state.loggingIn then return end
-  local message = Components.Get(t, "Message", KernoEngine.UI.Text)
+  local message = Components.Get(t, "Message", Text)
   local account = Components.Get(t, "Account", InputField).Text:match("^%s*(.-)%s*$")
   if account == "" then
     message.Value = Texts.emptyAccount

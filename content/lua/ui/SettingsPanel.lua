@@ -9,6 +9,7 @@ local CorvButton = Corvane.UI.CorvButton
 local Image = KernoEngine.UI.Image
 local Toggle = KernoEngine.UI.Toggle
 local Slider = KernoEngine.UI.Slider
+local Text = KernoEngine.UI.Text
 
 local SettingsPanel = { VIEW = "ui/settingspanel.prefab" }
 
@@ -31,7 +32,7 @@ end
 
 local function bindVolume(t)
   Components.SetText(t, "VolumeLabel", Texts.volume)
-  local shown = Components.Get(t, "VolumeValue", KernoEngine.UI.Text)
+  local shown = Components.Get(t, "VolumeValue", Text)
   local slider = Components.Get(t, "Volume", Slider)
   local function show(volume) shown.Value = string.format("%d%%", math.floor(volume * 100 + 0.5)) end
   local volume = SampleSettings.Volume()
