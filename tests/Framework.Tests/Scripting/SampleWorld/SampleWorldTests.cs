@@ -22,7 +22,8 @@ public sealed class SampleWorldTests(RenderGL gl)
         Assert.False(scene.WorldOpen);
         SampleWorldScene.Button("LoginPanel/Account").GetComponent<InputField>()!.Text = "hero";
         LuaUtils.ClickButton(SampleWorldScene.Button("LoginPanel/LoginButton"));
-        scene.Until(() => scene.WorldOpen);
+        // The interface's bundles load once the world shows; the scene releases them only when they have.
+        scene.Until(() => scene.WorldOpen && SceneObject.Find("WorldHud") is not null);
         scene.Frames(1);
         return start;
     }
