@@ -4,6 +4,7 @@ local Log = require "util/Log"
 local SelfCheck = require "boot/SelfCheck"
 local FrameCounter = require "boot/FrameCounter"
 local StartScreen = require "ui/StartScreen"
+local Hud = require "ui/Hud"
 local GameNet = require "net/GameNet"
 local Regions = require "world/Regions"
 local Gameplay = require "world/Gameplay"
@@ -32,6 +33,7 @@ function LaunchUpdate()
   GameNet.Update()
   Regions.Update()
   Gameplay.Update()
+  Hud.Update()
 end
 
 function LaunchLateUpdate()

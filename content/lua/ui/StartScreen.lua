@@ -1,9 +1,13 @@
 -- The first game screen: the start view loaded from its bundle (dependencies first) under one sign, its title
--- sliding in, a hint shown some frames later, and two buttons: start, which opens the world and hides this screen
--- once the world shows, and a notice view opened and closed again. KERNO_SAMPLE_WORLD=1 in the environment opens
--- the world at once (for captures without a click).
+-- sliding in, a hint shown some frames later, and two buttons: start, which opens the login panel (this screen
+-- hides once the world shows), and a notice view opened and closed again. The stored settings are applied first.
+-- For captures without a click, KERNO_SAMPLE_LOGIN=1 in the environment opens the login panel at once and
+-- KERNO_SAMPLE_WORLD=1 the world, without logging in.
 local Texts = require "Config/Texts"
 local Components = require "ui/Components"
+local LoginPanel = require "ui/LoginPanel"
+local SampleSettings = require "ui/SampleSettings"
+local ViewLoader = require "ui/ViewLoader"
 local Log = require "util/Log"
 local World = require "world/World"
 
@@ -20,7 +24,7 @@ local SIGN = "StartScreen"
 local NOTICE_SIGN = "StartScreen.Notice"
 local TITLE_DROP, TITLE_SECONDS, HINT_FRAMES = 360, 0.8, 45
 
-local state = { root = nil, status = nil, notice = nil, noticeGroup = nil, closeNotice = false }
+local state = { root = nil, status = nil, notice = nil, noticeGroup = nil, closeNotice = false, login = false }
 
 local function setStatus(text)
   state.status.Value = text
@@ -49,9 +53,20 @@ local function openNotice()
   end, nil)
 end
 
+local function hide() state.root:SetActive(false) end
+
 local function openWorld()
   setStatus(Texts.starting)
-  World.Open(function() state.root:SetActive(false) end)
+  World.Open(hide)
+end
+
+-- The login panel takes the place of the start and notice buttons.
+local function openLogin()
+  state.login = true
+  local t = state.root.Transform
+  for _, path in ipairs({ "StartButton", "NoticeButton", "Hint" }) do t:Find(path).SceneObject:SetActive(false) end
+  if state.noticeGroup ~= nil then state.closeNotice = true end
+  LoginPanel.Open(t, hide)
 end
 
 local function onNoticeClicked()
@@ -73,26 +88,27 @@ local function build(view)
   Components.Get(t, "Hint", Text).Value = Texts.hint
   state.status = Components.Get(t, "Status", Text)
 
-  Components.Get(t, "StartButton", CorvButton).OnClick:AddListener(openWorld)
+  Components.Get(t, "StartButton", CorvButton).OnClick:AddListener(openLogin)
   Components.Get(t, "NoticeButton", CorvButton).OnClick:AddListener(onNoticeClicked)
 
   slideInTitle(title.Transform)
   FrameTick(HINT_FRAMES, function()
+    if state.login then return end
     t:Find("Hint").SceneObject:SetActive(true)
     Log.Info("StartScreen", "hint shown after " .. HINT_FRAMES .. " frames")
   end)
   Log.Info("StartScreen", "shown")
-  if os.getenv("KERNO_SAMPLE_WORLD") == "1" then openWorld() end
+  if os.getenv("KERNO_SAMPLE_WORLD") == "1" then
+    openWorld()
+  elseif os.getenv("KERNO_SAMPLE_LOGIN") == "1" then
+    openLogin()
+  end
 end
 
 -- Loads the start view's bundle and its dependencies asynchronously, then builds the screen.
 function StartScreen.Open()
-  ABDownLoader(VIEW, SIGN, true):Load(function()
-    local view = ABDLManager.GetInstance():DownLoader(VIEW).MainAsset
-    if view == nil then
-      Log.Error("StartScreen", "no view in " .. VIEW)
-      return
-    end
+  SampleSettings.ApplyAtStart()
+  ViewLoader.Load({ VIEW }, SIGN, function(view)
     build(view)
     -- The game's own screen is up: the update window has done its work.
     HotFixWindow.OnDestroy()

@@ -1,11 +1,9 @@
--- The sample world: a lit 3D view and its interface, loaded from their bundles (dependencies first) under one sign.
--- The interface's buttons switch the overall graphics quality and the grey screen of the main camera.
-local Texts = require "world/WorldTexts"
-local Components = require "ui/Components"
+-- The sample world: a lit 3D view loaded from its bundle (dependencies first) under one sign, with switches for
+-- the overall graphics quality and the grey screen of the main camera. Once it shows, the world's interface opens.
 local Log = require "util/Log"
+-- The world's places, loaded while the module loader is open (it closes once the scripts have started).
+require "Config/WorldLayout"
 
-local Text = KernoEngine.UI.Text
-local CorvButton = Corvane.UI.CorvButton
 local RenderSettings = KernoEngine.Rendering.RenderSettings
 local AmbientMode = KernoEngine.Rendering.AmbientMode
 local GraphicsSetup = Prismel.GraphicsSetup
@@ -14,13 +12,11 @@ local GraphicsManager = Prismel.GraphicsManager
 local World = {}
 
 local VIEW = "world/worldview.prefab"
-local HUD = "ui/worldhud.prefab"
 -- The sky material is the first entry of the bundle the world view's materials come from.
 local MATERIALS = "materials/world.mat"
 local SIGN = "World"
-local QUALITY_BUTTONS = { QualityLow = 0, QualityMedium = 1, QualityHigh = 2 }
 
-local state = { world = nil, hud = nil, quality = nil, grey = nil, greyOn = false }
+local state = { world = nil }
 
 local function mainAsset(path)
   local asset = ABDLManager.GetInstance():DownLoader(path).MainAsset
@@ -31,15 +27,11 @@ end
 -- Level 0 (low) to 2 (high); the setter counts from 1.
 function World.SetQuality(level)
   GraphicsSetup.QualityLevel = level + 1
-  local now = GraphicsSetup.QualityLevel
-  state.quality.Value = string.format(Texts.quality, Texts.levels[now])
-  Log.Info("World", "quality level " .. now)
+  Log.Info("World", "quality level " .. GraphicsSetup.QualityLevel)
 end
 
 function World.SetGrey(on)
-  state.greyOn = on
   GraphicsManager.SetGrayEnabled(on)
-  state.grey.Value = on and Texts.greyOn or Texts.greyOff
   Log.Info("World", "grey screen " .. (on and "on" or "off"))
 end
 
@@ -51,37 +43,21 @@ local function light(sky)
   RenderSettings.AmbientGroundColor = { r = 0.15, g = 0.14, b = 0.12 }
 end
 
-local function buildHud(view)
-  local hud = view:Instantiate()
-  state.hud = hud
-  local t = hud.Transform
-  Components.Get(t, "Panel/Title", Text).Value = Texts.title
-  state.quality = Components.Get(t, "Panel/Quality", Text)
-  state.grey = Components.Get(t, "Panel/Grey/Text", Text)
-  for name, level in pairs(QUALITY_BUTTONS) do
-    Components.Get(t, "Panel/" .. name .. "/Text", Text).Value = Texts.levels[level]
-    Components.Get(t, "Panel/" .. name, CorvButton).OnClick:AddListener(function() World.SetQuality(level) end)
-  end
-  Components.Get(t, "Panel/Grey", CorvButton).OnClick:AddListener(function() World.SetGrey(not state.greyOn) end)
-  state.quality.Value = string.format(Texts.quality, Texts.levels[GraphicsSetup.QualityLevel])
-  state.grey.Value = state.greyOn and Texts.greyOn or Texts.greyOff
-end
-
 function World.IsOpen() return state.world ~= nil end
 
--- Loads the world and its interface, builds both, then calls shown (the caller hides its own screen there).
+-- Loads the world, builds it, then calls shown (the caller hides its own screen there) and opens the interface.
 function World.Open(shown)
   if state.world ~= nil then return end
-  ABDownLoader({ VIEW, HUD }, SIGN, true):Load(function()
-    local view, hud, sky = mainAsset(VIEW), mainAsset(HUD), mainAsset(MATERIALS)
-    if view == nil or hud == nil then return end
+  ABDownLoader(VIEW, SIGN, true):Load(function()
+    local view, sky = mainAsset(VIEW), mainAsset(MATERIALS)
+    if view == nil then return end
     light(sky)
     state.world = view:Instantiate()
     require("world/Gameplay").Start(state.world)
-    buildHud(hud)
     Log.Info("World", "shown")
     require("world/Regions").Start()
     if shown ~= nil then shown() end
+    require("ui/Hud").Open()
   end, nil)
 end
 

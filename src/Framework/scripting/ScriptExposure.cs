@@ -54,6 +54,8 @@ public static class ScriptExposure
             typeof(Canvas), typeof(RenderMode), typeof(Sprite), typeof(SpriteAtlas), typeof(Graphic), typeof(Image), typeof(Button),
             typeof(KernoEngine.UI.Text), typeof(InputField), typeof(Slider), typeof(Toggle), typeof(ScrollRect),
             typeof(UIFlippable), typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<string>), typeof(UIEvent<Vector2>), typeof(UIEvent<CorvButton>),
+            // A slider's value changes.
+            typeof(UIEvent<float>),
             typeof(PipelineCameraSettings), typeof(CameraExtensions), typeof(CameraRenderType), typeof(RenderSettings), typeof(AmbientMode),
             // Framework and rendering library.
             typeof(KernoEngineExtensions), typeof(GraphicsManager), typeof(GraphicsSetup), typeof(ShaderCache), typeof(UIEventListener), typeof(AssetDataPath), typeof(TotalManager), typeof(HotFixManager), typeof(HotFixWindow),
@@ -77,8 +79,9 @@ public static class ScriptExposure
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay), typeof(UIEffectFlyTarget),
             typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
-            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
-            typeof(FrameTick), typeof(SocketEncryption), typeof(View),
+            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views,
+            // and the waitable side of a sent web request, which tells when it is done.
+            typeof(FrameTick), typeof(SocketEncryption), typeof(View), typeof(KernoEngine.Core.AsyncOperation), typeof(WebRequestOperation),
             // The sample hero and its training ground: a model's bundle and skeleton, every collider shape and the
             // queries' choice about triggers, ragdolls, and the weapon trail the scripts build along a blade on its own mesh.
             typeof(AssetBundle), typeof(Skeleton), typeof(Collider), typeof(SphereCollider), typeof(CapsuleCollider),
@@ -115,7 +118,7 @@ public static class ScriptExposure
             typeof(Action<int>), typeof(Action<float>), typeof(Predicate<int>), typeof(Predicate<float>), typeof(Predicate<string>),
             typeof(Comparison<int>), typeof(Comparison<float>), typeof(Comparison<string>),
             typeof(TweenGetter<Quaternion>), typeof(TweenSetter<Quaternion>),
-            typeof(Action<RenderContext, Camera>),
+            typeof(Action<RenderContext, Camera>), typeof(Action<KernoEngine.Core.AsyncOperation>),
         ];
 
         NoAllocationTypes =

@@ -18,9 +18,13 @@ public sealed class SampleScriptTests
         lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease),
             typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode), typeof(System.Numerics.Vector3),
             typeof(KernoEngine.Physics.QueryTriggerInteraction), typeof(KernoEngine.Animation.WrapMode), typeof(KernoEngine.Input.Input),
-            typeof(KernoEngine.Graphics.Material), typeof(KernoEngine.Particles.MinMaxCurve)] });
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } AssetDataPath = { ChannelStatus = 1 } "
-            + "Prismel = { GraphicsSetup = {}, GraphicsManager = {}, ShaderCache = {}, RoleVision = {}, WeaponTrail = { ProceduralSimple = {} } }");
+            typeof(KernoEngine.Graphics.Material), typeof(KernoEngine.Particles.MinMaxCurve),
+            typeof(KernoEngine.Core.Application), typeof(KernoEngine.Audio.AudioListener), typeof(KernoEngine.Rendering.Camera),
+            typeof(KernoEngine.Networking.WebRequest), typeof(KernoEngine.Networking.WebRequestResult),
+            typeof(KernoEngine.Input.Key), typeof(KernoEngine.UI.InputField), typeof(KernoEngine.UI.Image), typeof(KernoEngine.UI.Toggle),
+            typeof(KernoEngine.UI.Slider)] });
+        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } AssetDataPath = { ChannelStatus = 1 } UIAniComponent = {} UIPolygonBuilder = {} "
+            + "Prismel = { GraphicsSetup = {}, GraphicsManager = {}, PostEffectsManager = {}, ShaderCache = {}, RoleVision = {}, WeaponTrail = { ProceduralSimple = {} } }");
         return lua;
     }
 

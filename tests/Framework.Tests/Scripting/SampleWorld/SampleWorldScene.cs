@@ -1,3 +1,4 @@
+using KernoEngine.Audio;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Rendering;
@@ -10,13 +11,16 @@ namespace Prismel.Tests.Scripting.SampleWorld;
 
 /// <summary>
 /// The sample game's first screen and world as the client runs them: the content folder's bundles packed into a
-/// package folder, the sample scripts on a Lua state with the exposure lists, a pipeline with the game's render
-/// feature and a probe recording each camera's passes. Run on the GL thread.
+/// package folder beside the package's server list and update notice, the sample scripts on a Lua state with the
+/// exposure lists, no stored sample settings, a pipeline with the game's render feature and a probe recording each
+/// camera's passes. Run on the GL thread.
 /// </summary>
 internal sealed class SampleWorldScene : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "kerno-sample-world-" + Guid.NewGuid().ToString("N"));
     static readonly string Content = FindContent();
+    static readonly string[] PackageFiles = ["ServerList", "UpdateNotice"];
+    static readonly string[] SettingsKeys = ["Sample.Account", "Sample.Server", "Sample.Quality", "Sample.Post", "Sample.Grey", "Sample.Volume"];
 
     public SampleWorldScene()
     {
@@ -28,6 +32,8 @@ internal sealed class SampleWorldScene : IDisposable
         Directory.CreateDirectory(writable);
         foreach (var bundle in BundleBuilder.Build(Path.Combine(Content, "bundles"), TextWriter.Null))
             File.WriteAllBytes(Path.Combine(package, ABDLManager.GetStringByMd5(bundle.Entry.Name)), bundle.Bytes);
+        foreach (var file in PackageFiles) File.Copy(Path.Combine(Content, "package", file), Path.Combine(package, file));
+        ForgetSettings();
         AssetDataPath.SetPaths(RuntimePlatform.Linux, package, writable);
         AssetDataPath.IsAssetBundle = true;
         ABDLManager.ReleaseInstance();
@@ -43,6 +49,9 @@ internal sealed class SampleWorldScene : IDisposable
 
     /// <summary>Each frame is this long: buttons take clicks again after their click delay.</summary>
     public const float FrameSeconds = 0.1f;
+
+    // The lines logged meanwhile tell what kept a condition from holding.
+    readonly LogCapture _log = new("", thisThreadOnly: true);
 
     public ManualClock Clock { get; } = new();
     public EngineLoop Loop { get; }
@@ -83,7 +92,7 @@ internal sealed class SampleWorldScene : IDisposable
             Frames(1);
             Thread.Sleep(1);
         }
-        throw new TimeoutException("the condition did not hold within 2000 frames");
+        throw new TimeoutException("the condition did not hold within 2000 frames; logged: " + string.Join(" | ", _log.Lines.Select(l => l.Text)));
     }
 
     /// <summary>The script loader's look-up over the content folder: "Config/x" from config/, any other name from lua/.</summary>
@@ -93,6 +102,12 @@ internal sealed class SampleWorldScene : IDisposable
             ? Path.Combine(Content, "config", name["Config/".Length..] + ".lua")
             : Path.Combine(Content, "lua", name + ".lua");
         return File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
+
+    static void ForgetSettings()
+    {
+        foreach (var key in SettingsKeys) Application.Settings.DeleteKey(key);
+        AudioListener.Volume = 1;
     }
 
     static string FindContent()
@@ -108,6 +123,8 @@ internal sealed class SampleWorldScene : IDisposable
     public void Dispose()
     {
         GraphicsManager.SetGrayEnabled(false);
+        ForgetSettings();
+        _log.Dispose();
         Lua.Dispose();
         ABDLManager.ReleaseInstance();
         // Asynchronous bundle loads run on the core, which they create.

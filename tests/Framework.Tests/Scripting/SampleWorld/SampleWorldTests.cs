@@ -6,7 +6,7 @@ using Prismel.Tests.Render;
 
 namespace Prismel.Tests.Scripting.SampleWorld;
 
-/// <summary>The start button opens the world; the world's buttons switch the graphics quality and the grey screen.</summary>
+/// <summary>Logging in opens the world; the world switches the graphics quality and the grey screen.</summary>
 [Collection(RenderGLCollection.Name)]
 public sealed class SampleWorldTests(RenderGL gl)
 {
@@ -17,15 +17,19 @@ public sealed class SampleWorldTests(RenderGL gl)
         scene.OpenStartScreen();
         var start = SceneObject.Find("StartView")!;
         scene.Frames(2);
-        Assert.False(scene.WorldOpen);
         LuaUtils.ClickButton(SampleWorldScene.Button("StartView/StartButton"));
-        scene.Until(() => scene.WorldOpen);
+        scene.Until(() => SceneObject.Find("LoginPanel") is not null && SampleWorldScene.Button("LoginPanel/Server").GetComponent<UIDropdownComponent>()!.Options.Count > 0);
+        Assert.False(scene.WorldOpen);
+        SampleWorldScene.Button("LoginPanel/Account").GetComponent<InputField>()!.Text = "hero";
+        LuaUtils.ClickButton(SampleWorldScene.Button("LoginPanel/LoginButton"));
+        // The interface's bundles load once the world shows; the scene releases them only when they have.
+        scene.Until(() => scene.WorldOpen && SceneObject.Find("WorldHud") is not null);
         scene.Frames(1);
         return start;
     }
 
     [Fact]
-    public void StartButtonOpensTheLitWorldRenderedWithTheFeaturesPassesAndHidesTheStartScreen()
+    public void LoggingInOpensTheLitWorldRenderedWithTheFeaturesPassesAndHidesTheStartScreen()
     {
         gl.Run(() =>
         {
@@ -53,13 +57,13 @@ public sealed class SampleWorldTests(RenderGL gl)
     }
 
     [Theory]
-    [InlineData(1, "刻诺大陆", "开始游戏", "画质等级：高")]
-    [InlineData(2, "刻諾大陸", "開始遊戲", "畫質等級：高")]
-    [InlineData(3, "케르노 대륙", "게임 시작", "그래픽 품질: 높음")]
-    [InlineData(5, "Lục địa Kerno", "Bắt đầu", "Chất lượng đồ họa: Cao")]
-    [InlineData(14, "The Kerno Lands", "Start Game", "Graphics quality: High")]
-    [InlineData(7, "刻诺大陆", "开始游戏", "画质等级：高")]
-    public void ScreensSpeakTheMarketsLanguage(int market, string title, string start, string quality)
+    [InlineData(1, "刻诺大陆", "开始游戏")]
+    [InlineData(2, "刻諾大陸", "開始遊戲")]
+    [InlineData(3, "케르노 대륙", "게임 시작")]
+    [InlineData(5, "Lục địa Kerno", "Bắt đầu")]
+    [InlineData(14, "The Kerno Lands", "Start Game")]
+    [InlineData(7, "刻诺大陆", "开始游戏")]
+    public void TheStartScreenSpeaksTheMarketsLanguage(int market, string title, string start)
     {
         gl.Run(() =>
         {
@@ -70,12 +74,6 @@ public sealed class SampleWorldTests(RenderGL gl)
                 scene.OpenStartScreen();
                 Assert.Equal(title, SampleWorldScene.Button("StartView/Title").GetComponent<Text>()!.Value);
                 Assert.Equal(start, SampleWorldScene.Button("StartView/StartButton/Text").GetComponent<Text>()!.Value);
-
-                LuaUtils.ClickButton(SampleWorldScene.Button("StartView/StartButton"));
-                scene.Until(() => scene.WorldOpen);
-                LuaUtils.ClickButton(SampleWorldScene.Button("WorldHud/Panel/QualityHigh"));
-                scene.Frames(1);
-                Assert.Equal(quality, SampleWorldScene.Button("WorldHud/Panel/Quality").GetComponent<Text>()!.Value);
             }
             finally
             {
@@ -84,47 +82,42 @@ public sealed class SampleWorldTests(RenderGL gl)
         });
     }
 
-    public static TheoryData<string[], int, GraphicsDetails.Quality> QualityCases => new()
+    public static TheoryData<int[], int, GraphicsDetails.Quality> QualityCases => new()
     {
-        { ["QualityLow"], 0, GraphicsDetails.Quality.Low },
-        { ["QualityMedium"], 1, GraphicsDetails.Quality.Medium },
-        { ["QualityLow", "QualityHigh"], 2, GraphicsDetails.Quality.High },
-        { ["QualityHigh", "QualityMedium", "QualityLow"], 0, GraphicsDetails.Quality.Low },
+        { [0], 0, GraphicsDetails.Quality.Low },
+        { [1], 1, GraphicsDetails.Quality.Medium },
+        { [0, 2], 2, GraphicsDetails.Quality.High },
+        { [2, 1, 0], 0, GraphicsDetails.Quality.Low },
     };
 
     [Theory]
     [MemberData(nameof(QualityCases))]
-    public void QualityButtonsSetTheOverallLevelShowItAndLogEachSwitch(string[] presses, int level, GraphicsDetails.Quality details)
+    public void SetQualitySetsTheOverallLevelAndLogsEachSwitch(int[] levels, int level, GraphicsDetails.Quality details)
     {
         gl.Run(() =>
         {
             using var scene = new SampleWorldScene();
-            using var log = new LogCapture("World: quality level");
             OpenWorld(scene);
+            using var log = new LogCapture("World: quality level");
             GraphicsDetails.QualityLevel = GraphicsDetails.Quality.None;
-            var shown = SampleWorldScene.Button("WorldHud/Panel/Quality").GetComponent<Text>()!;
 
-            foreach (var press in presses) LuaUtils.ClickButton(SampleWorldScene.Button("WorldHud/Panel/" + press));
+            foreach (var each in levels) scene.Lua.DoString($"World.SetQuality({each})", "test");
             scene.Frames(1);
 
             Assert.Equal(level, GraphicsSetup.QualityLevel);
             Assert.Equal(details, GraphicsDetails.QualityLevel);
-            Assert.Equal(presses.Select(p => "World: quality level " + Level(p)), log.Lines.Select(l => l.Text));
-            var label = SampleWorldScene.Button($"WorldHud/Panel/{presses[^1]}/Text").GetComponent<Text>()!.Value;
-            Assert.EndsWith("：" + label, shown.Value);
+            Assert.Equal(levels.Select(l => "World: quality level " + l), log.Lines.Select(l => l.Text));
         });
     }
 
-    static int Level(string button) => Array.IndexOf(["QualityLow", "QualityMedium", "QualityHigh"], button);
-
     [Fact]
-    public void GreyButtonGreysOnlyTheMainCamerasRenderingUntilPressedAgain()
+    public void SetGreyGreysOnlyTheMainCamerasRenderingUntilSwitchedOff()
     {
         gl.Run(() =>
         {
             using var scene = new SampleWorldScene();
-            using var log = new LogCapture("World: grey screen");
             OpenWorld(scene);
+            using var log = new LogCapture("World: grey screen");
             var during = new List<(bool Keyword, float Global)>();
             scene.Probe.OnProbe = (_, data) =>
             {
@@ -136,16 +129,14 @@ public sealed class SampleWorldTests(RenderGL gl)
                 scene.Frames(frames);
                 return [.. during];
             }
-            var grey = SampleWorldScene.Button("WorldHud/Panel/Grey");
             var manager = SceneObject.Find(MainCamera)!.GetComponent<RenderManager>()!;
 
             var before = Render(1);
-            LuaUtils.ClickButton(grey);
+            scene.Lua.DoString("World.SetGrey(true)", "test");
             var onAfterClick = manager.grayEnabled;
-            // Longer than the button's click delay.
             var greyed = Render(10);
             var keywordBetweenFrames = Shader.IsKeywordEnabled(RenderManager.GrayKeyword);
-            LuaUtils.ClickButton(grey);
+            scene.Lua.DoString("World.SetGrey(false)", "test");
             var after = Render(1);
 
             Assert.True(onAfterClick);

@@ -1,0 +1,254 @@
+using System.Numerics;
+using KernoEngine.Audio;
+using KernoEngine.Core;
+using KernoEngine.Input;
+using KernoEngine.Rendering;
+using KernoEngine.UI;
+using Prismel.Tests.Render;
+using Prismel.Tests.Scripting.SampleWorld;
+
+namespace Prismel.Tests.Scripting.SampleScreens;
+
+/// <summary>
+/// The sample's login panel, world interface, settings and attributes panels, played through pointer and key
+/// events on the event system, as a player would: each press lands on the centre of the element named.
+/// </summary>
+[Collection(RenderGLCollection.Name)]
+public sealed class SampleScreensTests(RenderGL gl)
+{
+    static void Run(RenderGL gl, Action<SampleWorldScene> test) => gl.Run(() =>
+    {
+        using var scene = new SampleWorldScene();
+        test(scene);
+    });
+
+    static SceneObject Find(string path) => SampleWorldScene.Button(path);
+
+    static T Get<T>(string path) where T : Component => Find(path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{path}'");
+
+    static string TextOf(string path) => Get<Text>(path).Value;
+
+    /// <summary>The screen point at a fraction of the element's rectangle (0.5, 0.5 is its centre).</summary>
+    static Vector2 PointOn(string path, float x = 0.5f, float y = 0.5f)
+    {
+        var corners = ((RectTransform)Find(path).Transform).GetWorldCorners();
+        var world = new Vector3(corners[0].X + (corners[2].X - corners[0].X) * x, corners[0].Y + (corners[2].Y - corners[0].Y) * y, 0);
+        return RectTransformUtility.WorldToScreenPoint(null, world);
+    }
+
+    /// <summary>Press on the element, release a frame later and run the frame of the release.</summary>
+    static void Release(SampleWorldScene scene, string path, float x = 0.5f, float y = 0.5f)
+    {
+        var point = PointOn(path, x, y);
+        scene.Loop.Input.PointerMoved(point);
+        scene.Loop.Input.ButtonDown(MouseButton.Left, point);
+        scene.Frames(1);
+        scene.Loop.Input.ButtonUp(MouseButton.Left, point);
+        scene.Frames(1);
+    }
+
+    /// <summary>A release, then frames past the buttons' click delay and the panels' animations.</summary>
+    static void Tap(SampleWorldScene scene, string path, float x = 0.5f, float y = 0.5f)
+    {
+        Release(scene, path, x, y);
+        scene.Frames(5);
+    }
+
+    /// <summary>A key pressed for one frame, in which the interface's per-frame step runs as the entry module runs it.</summary>
+    static void Press(SampleWorldScene scene, Key key)
+    {
+        scene.Loop.Input.KeyDown(key);
+        scene.Frames(1);
+        scene.Lua.DoString("require('ui/Hud').Update()", "test");
+        scene.Loop.Input.KeyUp(key);
+        scene.Frames(1);
+    }
+
+    static void OpenLogin(SampleWorldScene scene)
+    {
+        scene.OpenStartScreen();
+        scene.Frames(2);
+        Tap(scene, "StartView/StartButton");
+        scene.Until(() => SceneObject.Find("LoginPanel") is not null && TextOf("LoginPanel/Server/Caption") != "");
+    }
+
+    static void LogIn(SampleWorldScene scene)
+    {
+        Tap(scene, "LoginPanel/LoginButton");
+        scene.Until(() => SceneObject.Find("WorldHud") is not null && scene.WorldOpen);
+        scene.Frames(2);
+    }
+
+    static void OpenWorld(SampleWorldScene scene)
+    {
+        OpenLogin(scene);
+        Tap(scene, "LoginPanel/Account");
+        scene.Loop.Input.TextTyped("hero");
+        scene.Frames(1);
+        LogIn(scene);
+    }
+
+    [Fact]
+    public void TheLoginPanelRefusesAnEmptyAccountThenLogsInWithTheTypedOneOnTheListedServer()
+    {
+        Run(gl, scene =>
+        {
+            using var log = new LogCapture("Login:");
+            OpenLogin(scene);
+            var start = SceneObject.Find("StartView")!;
+
+            Assert.Equal("Development  (流畅)", TextOf("LoginPanel/Server/Caption"));
+            Assert.StartsWith("Welcome to Kerno.", TextOf("LoginPanel/Notice"));
+            Assert.False(Find("StartView/StartButton").ActiveSelf);
+            Tap(scene, "LoginPanel/LoginButton");
+            scene.Frames(5);
+            Assert.Equal("账号名不能为空", TextOf("LoginPanel/Message"));
+            Assert.False(scene.WorldOpen);
+            Assert.Empty(log.Lines);
+
+            Tap(scene, "LoginPanel/Account");
+            scene.Loop.Input.TextTyped("  hero ");
+            scene.Frames(1);
+            LogIn(scene);
+
+            Assert.Equal([("Login: logged in as hero on Development", LogType.Log)], log.Lines);
+            Assert.False(start.ActiveSelf);
+            Assert.Equal(("hero", 1), (Application.Settings.GetString("Sample.Account"), Application.Settings.GetInt("Sample.Server")));
+            Assert.Equal("暂无任务", TextOf("WorldHud/Quest"));
+            scene.Lua.DoString("require('ui/Hud').SetQuest('去湖边看看')", "test");
+            Assert.Equal("去湖边看看", TextOf("WorldHud/Quest"));
+        });
+    }
+
+    [Theory]
+    [InlineData(1, "登录", "设置", "高", "力量 82")]
+    [InlineData(2, "登入", "設定", "高", "力量 82")]
+    [InlineData(3, "로그인", "설정", "높음", "힘 82")]
+    [InlineData(5, "Đăng nhập", "Cài đặt", "Cao", "Sức mạnh 82")]
+    [InlineData(14, "Log In", "Settings", "High", "Strength 82")]
+    [InlineData(7, "登录", "设置", "高", "力量 82")]
+    public void EveryScreenSpeaksTheMarketsLanguage(int market, string login, string settings, string high, string strength)
+    {
+        Run(gl, scene =>
+        {
+            AssetDataPath.ChannelStatus = market;
+            OpenLogin(scene);
+            var loginText = TextOf("LoginPanel/LoginButton/Text");
+            Tap(scene, "LoginPanel/Account");
+            scene.Loop.Input.TextTyped("hero");
+            scene.Frames(1);
+            LogIn(scene);
+            Tap(scene, "WorldHud/SettingsButton");
+            var settingsTexts = (TextOf("WorldHud/SettingsButton/Text"), TextOf("SettingsPanel/Title"), TextOf("SettingsPanel/QualityHigh/Text"));
+            Tap(scene, "WorldHud/AttributesButton");
+
+            Assert.Equal(login, loginText);
+            Assert.Equal((settings, settings, high), settingsTexts);
+            Assert.Equal(strength, TextOf("AttributesPanel/Radar/Labels/Label1"));
+        });
+    }
+
+    [Fact]
+    public void TheSettingsPanelAppliesStoresAndLogsEverySwitchAndEscapeClosesIt()
+    {
+        Run(gl, scene =>
+        {
+            using var log = new LogCapture("Settings:");
+            OpenWorld(scene);
+            var camera = Camera.Main!;
+            var post = PostEffectsManager.Instance.CreatePostEffectProxy(camera)!;
+            PostEffectsManager.Instance.SetVignettingEnabled(true, camera);
+            var manager = camera.GetComponent<RenderManager>()!;
+
+            Release(scene, "WorldHud/SettingsButton");
+            var opening = SceneObject.Find("SettingsPanel")!.GetComponent<CanvasGroup>()!.Alpha;
+            scene.Frames(6);
+            Assert.True(opening < 0.5f, $"alpha {opening} just after the panel opened");
+            Assert.Equal(1, SceneObject.Find("SettingsPanel")!.GetComponent<CanvasGroup>()!.Alpha);
+
+            var postOn = (post.Enabled, post.VignettingEnabled);
+            Tap(scene, "SettingsPanel/Post/Box");
+            var postOff = (post.Enabled, post.VignettingEnabled);
+            Tap(scene, "SettingsPanel/Post/Box");
+            var postBack = (post.Enabled, post.VignettingEnabled);
+            Tap(scene, "SettingsPanel/QualityLow");
+            Tap(scene, "SettingsPanel/Grey/Box");
+            Tap(scene, "SettingsPanel/Volume/Handle Area", 0.5f);
+
+            Assert.Equal(((true, true), (false, false), (true, true)), (postOn, postOff, postBack));
+            Assert.Equal((0, GraphicsDetails.Quality.Low), (GraphicsSetup.QualityLevel, GraphicsDetails.QualityLevel));
+            Assert.True(manager.grayEnabled);
+            Assert.Equal(0.5f, AudioListener.Volume, 0.01f);
+            Assert.Equal("50%", TextOf("SettingsPanel/VolumeValue"));
+            Assert.Equal(["Settings: post effects off", "Settings: post effects on", "Settings: quality 0", "Settings: grey on", "Settings: volume 0.50"],
+                log.Lines.Select(l => l.Text));
+            var store = Application.Settings;
+            Assert.Equal((0, 1, 1), (store.GetInt("Sample.Quality"), store.GetInt("Sample.Grey"), store.GetInt("Sample.Post")));
+            Assert.Equal(0.5f, store.GetFloat("Sample.Volume"), 0.01f);
+
+            Press(scene, Key.Escape);
+            var closing = SceneObject.Find("SettingsPanel") is not null;
+            scene.Frames(5);
+            Assert.True(closing);
+            Assert.Null(SceneObject.Find("SettingsPanel"));
+        });
+    }
+
+    [Fact]
+    public void StoredSettingsAndAccountAreAppliedAgainAtTheNextStart()
+    {
+        Run(gl, scene =>
+        {
+            var store = Application.Settings;
+            store.SetInt("Sample.Quality", 1);
+            store.SetInt("Sample.Grey", 1);
+            store.SetFloat("Sample.Volume", 0.25f);
+            store.SetString("Sample.Account", "kept");
+            GraphicsDetails.QualityLevel = GraphicsDetails.Quality.None;
+
+            OpenLogin(scene);
+            var beforeWorld = (GraphicsSetup.QualityLevel, AudioListener.Volume);
+            var account = Get<InputField>("LoginPanel/Account").Text;
+            LogIn(scene);
+            Tap(scene, "WorldHud/SettingsButton");
+
+            Assert.Equal((1, 0.25f), beforeWorld);
+            Assert.Equal("kept", account);
+            Assert.True(Camera.Main!.GetComponent<RenderManager>()!.grayEnabled);
+            Assert.True(Get<Toggle>("SettingsPanel/Grey").IsOn);
+            Assert.Equal(0.25f, Get<Slider>("SettingsPanel/Volume").NormalizedValue, 0.01f);
+            Assert.NotEqual(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityMedium").Color);
+            Assert.Equal(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityHigh").Color);
+        });
+    }
+
+    [Fact]
+    public void TheRadarGrowsFromZeroToTheHerosAttributesWithALabelAtEveryCornerOnePanelAtATime()
+    {
+        Run(gl, scene =>
+        {
+            OpenWorld(scene);
+            Tap(scene, "WorldHud/SettingsButton");
+
+            Release(scene, "WorldHud/AttributesButton");
+            var chart = Get<UIPolygonBuilder>("AttributesPanel/Radar/Chart");
+            var growing = chart.VerticesDistances.ToArray();
+            scene.Frames(10);
+
+            float[] values = [0.82f, 0.64f, 0.71f, 0.48f, 0.77f, 0.35f];
+            Assert.All(growing.Zip(values), p => Assert.InRange(p.First, 0, p.Second * 0.9f));
+            Assert.Equal(values, chart.VerticesDistances, (a, b) => Math.Abs(a - b) < 1e-4f);
+            Assert.Null(SceneObject.Find("SettingsPanel"));
+            var corners = Get<UIPolygonBuilder>("AttributesPanel/Radar/Grid").GetTopPoint();
+            for (var i = 1; i <= 6; i++)
+            {
+                var at = Find($"AttributesPanel/Radar/Labels/Label{i}").Transform.LocalPosition;
+                Assert.True(corners[i].Length() > 100, $"corner {i} at {corners[i]}");
+                Assert.Equal(Vector2.Normalize(corners[i]), Vector2.Normalize(new Vector2(at.X, at.Y)), (a, b) => Vector2.Distance(a, b) < 1e-3f);
+            }
+
+            Tap(scene, "AttributesPanel/CloseButton");
+            Assert.Null(SceneObject.Find("AttributesPanel"));
+        });
+    }
+}
