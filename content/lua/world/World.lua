@@ -79,6 +79,7 @@ function World.Open(shown)
     state.world = view:Instantiate()
     buildHud(hud)
     Log.Info("World", "shown")
+    require("net/Online").EnterWorld()
     if shown ~= nil then shown() end
   end, nil)
 end

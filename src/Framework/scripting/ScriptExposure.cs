@@ -77,8 +77,9 @@ public static class ScriptExposure
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay), typeof(UIEffectFlyTarget),
             typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
-            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
-            typeof(FrameTick), typeof(SocketEncryption), typeof(View),
+            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views, and
+            // the voice back ends (the sample picks the working one in every market, for the development voice server).
+            typeof(FrameTick), typeof(SocketEncryption), typeof(View), typeof(RealTimeBase), typeof(RealTimeForYouMi), typeof(RealTimeForGClound),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
             typeof(DateTime), typeof(SecurityElement), typeof(SecurityParser),
