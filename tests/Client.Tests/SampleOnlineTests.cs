@@ -79,15 +79,19 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         input.OnSubmit.Invoke(input.Text);
         Assert.Equal("", input.Text);
         Assert.True(Logged("Chat: sent [Iron Sword][#4000]"));
-        RunUntil(() => SentChats().Contains("<a href=item:1001>[Iron Sword]</a><quad name=4000 size=36 width=1 frame=3,0.2/>"));
+        RunUntil(() => SentChats().Contains("<a href=item:1001>[Iron Sword]</a><quad name=4000 size=30 width=1 frame=3,0.2/>"));
 
         // The line shows the player's name and the link in their colours, and the sticker as an image of sprite 4000
         // that moves on to 4001.
         var mine = lines.Children.Last().SceneObject.GetComponent<LinkImageText>()!;
-        Assert.Equal("<color=#7ec8ff>sample-online</color>: <color=#ffcc33>[Iron Sword]</color><quad name=4000 size=36 width=1 frame=3,0.2/>", Spaced(mine.text));
+        Assert.Equal("<color=#7ec8ff>sample-online</color>: <color=#ffcc33>[Iron Sword]</color><quad name=4000 size=30 width=1 frame=3,0.2/>", Spaced(mine.text));
         var sticker = mine.Transform.Find("Image")!.SceneObject.GetComponent<Image>()!;
         Assert.Equal("4000", sticker.Sprite!.Name);
         RunUntil(() => sticker.Sprite?.Name == "4001");
+        // Once the line's mesh is built the image stands on its glyph, behind the name and the link.
+        mine.GetMesh();
+        var width = mine.RectTransform.Rect.Width;
+        Assert.InRange(sticker.RectTransform.AnchoredPosition.X + width / 2, width / 3, width);
 
         // A click on a link shows the item's name.
         mine.onHrefClick.Invoke("item:1001");

@@ -8,7 +8,7 @@ local ChatText = {}
 -- Animated stickers: first sprite id -> frame count and seconds per frame.
 ChatText.Stickers = { [4000] = { frames = 3, seconds = 0.2 }, [4010] = { frames = 4, seconds = 0.15 } }
 
-local STICKER_SIZE = 36
+local STICKER_SIZE = 30
 local ITEM = "item:"
 
 local function replacePlain(text, old, new)

@@ -19,5 +19,5 @@ public static class BotLines
 
     public static IReadOnlyList<string> Of(string name) => ByName.GetValueOrDefault(name, Default);
 
-    private static string Sticker(int firstSprite, int frames) => $"<quad name={firstSprite} size=36 width=1 frame={frames},0.2/>";
+    private static string Sticker(int firstSprite, int frames) => $"<quad name={firstSprite} size=30 width=1 frame={frames},0.2/>";
 }
