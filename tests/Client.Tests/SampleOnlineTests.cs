@@ -6,6 +6,7 @@ using KernoDevServices.GameServer;
 using KernoEngine.Assets;
 using KernoDevServices.Hosting;
 using KernoEngine.Core;
+using KernoEngine.Graphics;
 using KernoEngine.Navigation;
 using KernoEngine.Scripting;
 using KernoEngine.UI;
@@ -61,7 +62,7 @@ public sealed class SampleOnlineTests : IAsyncLifetime
     {
         StartScripts(market: 14);
         BakeGround();
-        using var figures = FigureBundle();
+        using var assets = ViewAssets();
         foreach (var view in (string[])["ChatPanel", "Avatar", "PlayerNames"]) _lua.Globals.Set(view, View(view));
         Lua("local View = KernoEngine.Assets.View require('net/Online').Begin(View.Load(ChatPanel), View.Load(Avatar), View.Load(PlayerNames), 1.5)");
 
@@ -169,10 +170,13 @@ public sealed class SampleOnlineTests : IAsyncLifetime
 
     object?[] Lua(string code) => _lua.DoString(code, "SampleOnlineTests");
 
-    /// <summary>What the figure's view refers to, as the packed bundles hold it: its materials and their shader.</summary>
-    static AssetBundleLease FigureBundle()
+    /// <summary>What the views refer to, as the packed bundles hold it: the panel sprite, the figure's materials and their shader.</summary>
+    static AssetBundleLease ViewAssets()
     {
-        var writer = new ArchiveWriter("online/avatar.prefab");
+        var writer = new ArchiveWriter("online/assets");
+        using (var panel = Texture2D.Decode(File.ReadAllBytes(Path.Combine(Content, "bundles", "textures", "panel.png")), out _)!)
+            writer.AddTexture("Assets/UI/Common/panel.png", panel);
+        writer.Add("Assets/UI/Common/panel.sprite", ArchiveEntryType.Sprite, File.ReadAllBytes(Path.Combine(Content, "bundles", "sprites", "panel.sprite.json")));
         writer.Add("Assets/Shaders/Prismel-Scene-Lit.shader", ArchiveEntryType.Shader, File.ReadAllBytes(Path.Combine(Content, "bundles", "shaders", "Prismel-Scene-Lit.shader")));
         foreach (var material in (string[])["Cloth", "Skin"])
             writer.Add($"Assets/Online/{material}.mat", ArchiveEntryType.Material, File.ReadAllBytes(Path.Combine(Content, "bundles", "materials", "online", material + ".mat.json")));

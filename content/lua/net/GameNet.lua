@@ -234,6 +234,10 @@ function GameNet.Update()
   if state.dropAt and t >= state.dropAt then GameNet.RequestDrop() end
 end
 
+function GameNet.IsStarted()
+  return state ~= nil
+end
+
 -- The player's name on the server.
 function GameNet.Session()
   return state.session

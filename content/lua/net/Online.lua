@@ -7,6 +7,7 @@ local Voice = require "net/Voice"
 local Texts = require "net/OnlineTexts"
 local ChatPanel = require "ui/ChatPanel"
 local Log = require "util/Log"
+local Layout = require "Config/WorldLayout"
 
 local Time = KernoEngine.Core.Time
 local tonumber = tonumber
@@ -14,7 +15,7 @@ local tonumber = tonumber
 local Online = {}
 
 local TAG = "Online"
-local CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/avatar.prefab", "ui/playernames.prefab"
+local CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/avatar.prefab", "online/playernames.prefab"
 local SIGN = "Online"
 local DROP_AFTER = 8
 local RECONNECTED_SECONDS = 2.5
@@ -60,7 +61,13 @@ local handlers = {
     ChatPanel.AddLine(from, nameColour(from), text)
     Log.Info("Chat", "received " .. from)
   end,
-  OnMove = Avatars.MoveTo,
+  OnMove = function(name, x, z)
+    if math.abs(x) > Layout.size / 2 or math.abs(z) > Layout.size / 2 then
+      Log.Warning(TAG, string.format("%s is said to stand at (%g, %g), off the world; left where it was", name, x, z))
+      return
+    end
+    Avatars.MoveTo(name, x, z)
+  end,
   OnLost = function()
     if state.lost then return end
     state.lost, state.dropAt, state.hideConnectionAt = true, nil, nil
@@ -93,8 +100,12 @@ local function mainAsset(path)
   return asset
 end
 
--- Called once the world is built: loads the views, then builds.
+-- Called once the world is built: loads the views, then builds. Without a server connection the world stays offline.
 function Online.EnterWorld()
+  if not GameNet.IsStarted() then
+    Log.Info(TAG, "no server connection; the world stays offline")
+    return
+  end
   ABDownLoader({ CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW }, SIGN, true):Load(function()
     local chat, avatar, names = mainAsset(CHAT_VIEW), mainAsset(AVATAR_VIEW), mainAsset(NAMES_VIEW)
     if chat ~= nil and avatar ~= nil and names ~= nil then Online.Begin(chat, avatar, names) end

@@ -16,7 +16,11 @@ public sealed class SampleScriptTests
     {
         var lua = Scripts.NewState();
         lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease),
-            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode)] });
+            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode),
+            typeof(KernoEngine.Navigation.NavMesh), typeof(KernoEngine.Navigation.NavMeshAgent), typeof(KernoEngine.Rendering.Camera), typeof(KernoEngine.Rendering.Renderer),
+            typeof(KernoEngine.UI.RectTransformUtility), typeof(KernoEngine.UI.InputField), typeof(KernoEngine.UI.ScrollRect),
+            typeof(KernoEngine.Graphics.Texture2D), typeof(KernoEngine.Graphics.Sprite), typeof(KernoEngine.Core.Color32)],
+            NoAllocationTypes = [typeof(KernoEngine.Core.Color32)] });
         lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {} } AssetDataPath = { ChannelStatus = 1 }");
         return lua;
     }
