@@ -38,7 +38,8 @@ end
 local function create(name, position)
   local figure = state.view:Instantiate()
   figure.Name = name
-  figure.Transform.Position = onMesh(position) or position
+  local standing = onMesh(position)
+  figure.Transform.Position = standing or position
   local colour = state.colourOf(name)
   for _, part in ipairs(CLOTHES) do
     Components.Get(figure.Transform, part, Renderer).Material.Color = colour
@@ -47,7 +48,7 @@ local function create(name, position)
   label.Name = name
   label:GetComponent(Text).Value = name
   local avatar = { figure = figure, label = label, labelRect = label.Transform, target = position, agent = nil }
-  if onMesh(position) ~= nil then
+  if standing ~= nil then
     avatar.agent = figure:AddComponent(NavMeshAgent)
     avatar.agent.Speed = SPEED
   end
@@ -109,12 +110,6 @@ function Avatars.Update()
     end
     if camera ~= nil then placeLabel(avatar, camera, canvas) end
   end
-end
-
--- The figure of name, or nil.
-function Avatars.Figure(name)
-  local avatar = state.byName[name]
-  return avatar and avatar.figure
 end
 
 return Avatars

@@ -120,8 +120,4 @@ function ChatPanel.Open(view, send, voice)
   Components.Get(t, "VoiceButton", CorvButton).OnClick:AddListener(voice)
 end
 
-function ChatPanel.IsOpen()
-  return state.root ~= nil
-end
-
 return ChatPanel
