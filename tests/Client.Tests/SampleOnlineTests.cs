@@ -94,8 +94,12 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         var width = mine.RectTransform.Rect.Width;
         Assert.InRange(sticker.RectTransform.AnchoredPosition.X + width / 2, width / 3, width);
 
-        // A click on a link shows the item's name.
-        mine.onHrefClick.Invoke("item:1001");
+        // A click on the name does nothing; a click on the link shows the item's name.
+        var link = Assert.Single(mine.HrefInfos).boxes[0];
+        Click(mine, new Vector2(link.X - 40, link.Center.Y));
+        Assert.False(panel.Find("ItemInfo")!.SceneObject.ActiveSelf);
+        Click(mine, link.Center);
+        Assert.True(Logged("Chat: link item:1001 opened"));
         Assert.Equal("Item: [Iron Sword]", panel.Find("ItemInfo/Text")!.SceneObject.GetComponent<Text>()!.Value);
 
         // The voice button joins the team room and shows it; a second press leaves.
@@ -215,6 +219,13 @@ public sealed class SampleOnlineTests : IAsyncLifetime
     {
         var corv = panel.Find(button)!.SceneObject.GetComponent<CorvButton>()!;
         corv.OnClick.Invoke(corv);
+    }
+
+    /// <summary>A click at a point in the label's own space, as the event system hands it over.</summary>
+    static void Click(LinkImageText label, Vector2 local)
+    {
+        var at = label.RectTransform.TransformPoint(new Vector3(local, 0));
+        label.OnPointerClick(new PointerEventData(null) { Position = new Vector2(at.X, at.Y) });
     }
 
     static string ButtonText(Transform panel, string button) => panel.Find(button + "/Text")!.SceneObject.GetComponent<Text>()!.Value;
