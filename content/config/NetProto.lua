@@ -1,4 +1,4 @@
--- The bodies of the game server's echo and chat messages; written out as a FileDescriptorSet by proto/Descriptor.
+-- The bodies of the game server's echo, chat and move messages (where a bot stands, in metres on the ground); written out as a FileDescriptorSet by proto/Descriptor.
 -- A chat text travels scrambled: sealed = the text XORed with entry key of the socket code table.
 return {
   file = "net.proto",
@@ -19,6 +19,14 @@ return {
         { name = "from", number = 2, type = "string" },
         { name = "key", number = 3, type = "uint32" },
         { name = "sealed", number = 4, type = "bytes" },
+      },
+    },
+    {
+      name = "Move",
+      fields = {
+        { name = "name", number = 1, type = "string" },
+        { name = "x", number = 2, type = "float" },
+        { name = "z", number = 3, type = "float" },
       },
     },
   },

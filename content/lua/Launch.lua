@@ -8,6 +8,7 @@ local Hud = require "ui/Hud"
 local GameNet = require "net/GameNet"
 local Regions = require "world/Regions"
 local Gameplay = require "world/Gameplay"
+local Online = require "net/Online"
 
 local Time = KernoEngine.Core.Time
 local frames = FrameCounter.new(1)
@@ -34,6 +35,7 @@ function LaunchUpdate()
   Regions.Update()
   Gameplay.Update()
   Hud.Update()
+  Online.Update()
 end
 
 function LaunchLateUpdate()

@@ -1,3 +1,4 @@
+using KernoDevServices.GameServer;
 using KernoDevServices.Hosting;
 using KernoEngine.Core;
 using Prismel;
@@ -28,6 +29,7 @@ public static class EmbeddedServices
                 SecretKey = settings.ModerationSecretKey,
             },
             Cdn = new() { Folder = updates },
+            Game = new() { Bots = GameOptions.SampleBots, SocketXorTable = Convert.ToHexStringLower([.. settings.SocketXorTable]) },
             Log = line => Log.Info("DevServices: " + line),
         };
         var host = await DevServiceHost.StartAsync(options);

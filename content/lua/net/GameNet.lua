@@ -1,7 +1,8 @@
 -- The sample game's server connection. After the first screen it connects, logs in, sends an echo and a chat
 -- message and acknowledges what the server took. Once, a few seconds after the login, it asks the server to drop
 -- the connection, to walk the way back: reconnect, log in again, renumber what is still unacknowledged from the
--- server's resume serial and send it again.
+-- server's resume serial and send it again. A listener (net/Online, in the world) hears what others say, where the
+-- bots walk and how the connection fares, and sends the player's chat through it.
 local Log = require "util/Log"
 local Protocol = require "net/Protocol"
 local Messages = require "net/Messages"
@@ -23,6 +24,14 @@ local GameNet = {}
 -- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq, kind });
 -- waiting: messages whose answer has not come, by seq ({ kind, resent }).
 local state
+
+-- Set by Listen: OnChat(from, text), OnMove(name, x, z), OnLost(), OnLoggedIn(login); each may be left out.
+local listener = {}
+
+local function tell(name, ...)
+  local hear = listener[name]
+  if hear ~= nil then hear(...) end
+end
 
 local function now()
   return Time.RealTimeSinceStartup
@@ -81,6 +90,7 @@ end
 
 -- Nothing new goes out before the next login has told where the server's serials stand.
 local function reconnectLater(delay)
+  tell("OnLost")
   state.socket:IsSuspendSend(true)
   state.socket:Closed()
   state.reconnectAt = now() + delay
@@ -101,6 +111,7 @@ local function onLogin(body)
     sendChat("hello everyone")
     state.dropAt = now() + state.dropAfter
   end
+  tell("OnLoggedIn", state.logins)
 end
 
 local function answered(kind, seq, detail)
@@ -122,6 +133,7 @@ local function onChat(body)
   local seq, from, text = Messages.ReadChat(body)
   if from ~= state.session then
     Log.Info(TAG, format("chat from %s: %s", from, text))
+    tell("OnChat", from, text)
     return
   end
   answered("chat", seq, "broadcast back " .. text)
@@ -138,11 +150,16 @@ local function onAck(body)
   Log.Info(TAG, format("server acknowledged serials up to %d, %d unacknowledged", acked, #kept))
 end
 
+local function onMove(body)
+  tell("OnMove", Messages.ReadMove(body))
+end
+
 local HANDLERS = {
   [Protocol.Login] = onLogin,
   [Protocol.Echo] = onEcho,
   [Protocol.Chat] = onChat,
   [Protocol.Ack] = onAck,
+  [Protocol.Move] = onMove,
 }
 
 -- Whatever a server sends, the loop goes on: an answer that cannot be read is logged and dropped.
@@ -170,7 +187,8 @@ local function onEvent(code)
 end
 
 -- The server reads the close request first and never the two messages behind it, so they stay unacknowledged.
-local function requestDrop()
+-- Also asked for by the world, so that a player sees the way back.
+function GameNet.RequestDrop()
   state.dropAt = nil
   state.socket:SendPriority(0, Protocol.Close, "")
   local echo = sendEcho("still there?")
@@ -213,7 +231,26 @@ function GameNet.Update()
     Log.Warning(TAG, format("no connection after %g seconds", state.connectSeconds))
     connect("trying again to connect to")
   end
-  if state.dropAt and t >= state.dropAt then requestDrop() end
+  if state.dropAt and t >= state.dropAt then GameNet.RequestDrop() end
+end
+
+function GameNet.IsStarted()
+  return state ~= nil
+end
+
+-- The player's name on the server.
+function GameNet.Session()
+  return state.session
+end
+
+-- Sends a chat line; while the connection is down it waits in the queue and goes out after the next login.
+function GameNet.SendChat(text)
+  return sendChat(text)
+end
+
+-- handlers: the listener's functions (see above); nil stops listening.
+function GameNet.Listen(handlers)
+  listener = handlers or {}
 end
 
 return GameNet

@@ -1,4 +1,4 @@
--- Echo and chat bodies as protobuf messages of Config/NetProto. The chat text is scrambled with the socket
+-- Echo, chat and move bodies as protobuf messages of Config/NetProto. The chat text is scrambled with the socket
 -- payload cipher's XOR table on the way out and unscrambled on arrival.
 local protobuf = require "protobuf"
 local Descriptor = require "proto/Descriptor"
@@ -36,6 +36,12 @@ end
 function Messages.ReadChat(body)
   local chat = protobuf.decode("net.Chat", body)
   return chat.seq, chat.from, SocketEncryption.DecryptXor(chat.sealed, chat.key)
+end
+
+-- name, x, z
+function Messages.ReadMove(body)
+  local move = protobuf.decode("net.Move", body)
+  return move.name, move.x, move.z
 end
 
 return Messages

@@ -56,6 +56,7 @@ function World.Open(shown)
     require("world/Gameplay").Start(state.world)
     Log.Info("World", "shown")
     require("world/Regions").Start()
+    require("net/Online").EnterWorld()
     if shown ~= nil then shown() end
     require("ui/Hud").Open()
   end, nil)

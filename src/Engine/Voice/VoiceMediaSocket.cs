@@ -6,7 +6,12 @@ namespace KernoEngine.Voice;
 /// <summary>The media path to the relay: datagrams out, and a background thread feeding what arrives to a mixer.</summary>
 sealed class VoiceMediaSocket : IDisposable
 {
+    const int MaxDatagram = 64 * 1024;
+
     readonly UdpClient _udp;
+    // The client's own socket, kept here: a disposing UdpClient forgets it before it counts as disposed, so a
+    // receive through the client in that moment fails with a null reference instead of the disposal.
+    readonly Socket _socket;
     readonly VoiceMixer _mixer;
 
     public VoiceMediaSocket(IPEndPoint relay, VoiceMixer mixer)
@@ -14,6 +19,7 @@ sealed class VoiceMediaSocket : IDisposable
         _mixer = mixer;
         _udp = new UdpClient(relay.AddressFamily);
         _udp.Connect(relay);
+        _socket = _udp.Client;
         new Thread(ReceiveLoop) { IsBackground = true, Name = "Voice media" }.Start();
     }
 
@@ -33,12 +39,13 @@ sealed class VoiceMediaSocket : IDisposable
 
     void ReceiveLoop()
     {
-        IPEndPoint? from = null;
+        var buffer = new byte[MaxDatagram];
         while (true)
         {
             try
             {
-                _mixer.Receive(_udp.Receive(ref from));
+                var length = _socket.Receive(buffer);
+                _mixer.Receive(buffer.AsSpan(0, length).ToArray());
             }
             catch (SocketException)
             {

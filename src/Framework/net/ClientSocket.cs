@@ -280,13 +280,14 @@ public sealed class ClientSocket
         new Thread(ReceiveSorket) { IsBackground = true, Name = "ClientSocket.ReceiveSorket" }.Start(socket);
     }
 
-    void ReceiveSorket(object? state)
+    /// <summary>The receive loop of one connected socket; the client may have closed it before the loop starts.</summary>
+    internal void ReceiveSorket(object? state)
     {
         var socket = (Socket)state!;
-        var reader = new SocketFrameReader(socket, MaxFrameLength);
         var batch = new ReceiveProtoMsg[ReceiveBatch];
         try
         {
+            var reader = new SocketFrameReader(socket, MaxFrameLength);
             while (socket.Connected)
             {
                 var count = reader.Read(batch);

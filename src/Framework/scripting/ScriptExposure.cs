@@ -79,9 +79,11 @@ public static class ScriptExposure
             typeof(UIAniComponent), typeof(CanvasGroup), typeof(SpinWithMouse), typeof(EffectDelay), typeof(UIEffectFlyTarget),
             typeof(UIPolygonBuilder), typeof(UIPolygon), typeof(CorvEmptyImage), typeof(MaskImage), typeof(Dropdown), typeof(Dropdown.OptionData),
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
-            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views,
-            // and the waitable side of a sent web request, which tells when it is done.
+            // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views, the
+            // waitable side of a sent web request, which tells when it is done, and the voice back ends (the sample
+            // picks the working one in every market, for the development voice server).
             typeof(FrameTick), typeof(SocketEncryption), typeof(View), typeof(KernoEngine.Core.AsyncOperation), typeof(WebRequestOperation),
+            typeof(RealTimeBase), typeof(RealTimeForYouMi), typeof(RealTimeForGClound),
             // The sample hero and its training ground: a model's bundle and skeleton, every collider shape and the
             // queries' choice about triggers, ragdolls, and the weapon trail the scripts build along a blade on its own mesh.
             typeof(AssetBundle), typeof(Skeleton), typeof(Collider), typeof(SphereCollider), typeof(CapsuleCollider),

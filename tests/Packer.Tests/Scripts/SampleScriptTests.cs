@@ -22,7 +22,10 @@ public sealed class SampleScriptTests
             typeof(KernoEngine.Core.Application), typeof(KernoEngine.Audio.AudioListener), typeof(KernoEngine.Rendering.Camera),
             typeof(KernoEngine.Networking.WebRequest), typeof(KernoEngine.Networking.WebRequestResult),
             typeof(KernoEngine.Input.Key), typeof(KernoEngine.UI.InputField), typeof(KernoEngine.UI.Image), typeof(KernoEngine.UI.Toggle),
-            typeof(KernoEngine.UI.Slider)] });
+            typeof(KernoEngine.UI.Slider), typeof(KernoEngine.Navigation.NavMesh), typeof(KernoEngine.Navigation.NavMeshAgent),
+            typeof(KernoEngine.Rendering.Renderer), typeof(KernoEngine.UI.RectTransformUtility), typeof(KernoEngine.UI.ScrollRect),
+            typeof(KernoEngine.Graphics.Texture2D), typeof(KernoEngine.Graphics.Sprite), typeof(KernoEngine.Core.Color32)],
+            NoAllocationTypes = [typeof(KernoEngine.Core.Color32)] });
         lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } AssetDataPath = { ChannelStatus = 1 } UIAniComponent = {} UIPolygonBuilder = {} "
             + "Prismel = { GraphicsSetup = {}, GraphicsManager = {}, PostEffectsManager = {}, ShaderCache = {}, RoleVision = {}, WeaponTrail = { ProceduralSimple = {} } }");
         return lua;

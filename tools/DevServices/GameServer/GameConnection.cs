@@ -80,6 +80,7 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
         {
             _session = server.SessionNamed(Encoding.UTF8.GetString(frame.Body));
             LoggedIn = true;
+            server.LoggedIn();
         }
         if (!_session.Accept(frame))
             return true;
@@ -93,7 +94,7 @@ internal sealed class GameConnection(GameService server, Socket socket) : IDispo
             case GameProtocol.Echo:
                 return await ReplyAsync(frame, Numbered(GameProtocol.Echo, frame.Body), cancellationToken).ConfigureAwait(false);
             case GameProtocol.Chat:
-                await server.BroadcastAsync(this, frame.Body, cancellationToken).ConfigureAwait(false);
+                await server.SendToWorldAsync(GameProtocol.Chat, frame.Body, this, cancellationToken).ConfigureAwait(false);
                 return await ReplyAsync(frame, Numbered(GameProtocol.Chat, frame.Body), cancellationToken).ConfigureAwait(false);
             case GameProtocol.Close:
                 server.Log("closing a connection on request");

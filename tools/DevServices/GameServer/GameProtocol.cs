@@ -12,11 +12,14 @@ public static class GameProtocol
     /// <summary>Answered with the same id and body.</summary>
     public const int Echo = 2;
 
-    /// <summary>Sent, body unchanged, to every logged-in connection, the sender included.</summary>
+    /// <summary>Sent, body unchanged, to every logged-in connection, the sender included; bots send theirs as net.Chat.</summary>
     public const int Chat = 3;
 
     /// <summary>Server only: body = the session's last accepted uplink serial (8 bytes, big-endian), after each sequenced frame.</summary>
     public const int Ack = 4;
+
+    /// <summary>Server only: where a bot stands now (net.Move: name, x, z), for every bot about twice a second.</summary>
+    public const int Move = 5;
 
     /// <summary>The server closes the connection.</summary>
     public const int Close = 0xFF00;

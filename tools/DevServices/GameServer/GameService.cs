@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using KernoDevServices.Faults;
+using KernoDevServices.GameServer.Bots;
 using KernoDevServices.Hosting;
 
 namespace KernoDevServices.GameServer;
@@ -9,9 +10,10 @@ namespace KernoDevServices.GameServer;
 /// <summary>
 /// A TCP game server on 127.0.0.1 speaking the client's frames: login with resume serials, echo, chat broadcast,
 /// acknowledgements, and misbehaviour on request (control protocol ids, or faults armed per protocol id as
-/// "/ID" paths). Dispose to stop it and close every connection.
+/// "/ID" paths), and the bots of <see cref="GameOptions"/> from the first login on. Dispose to stop it and close
+/// every connection.
 /// </summary>
-public sealed class GameService(DevServiceOptions options) : IDevService
+public sealed class GameService : IDevService
 {
     public const string ServiceName = "game";
 
@@ -21,9 +23,18 @@ public sealed class GameService(DevServiceOptions options) : IDevService
     private readonly ConcurrentDictionary<GameConnection, Task> _connections = new();
     private readonly ConcurrentDictionary<string, GameSession> _sessions = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
+    private readonly DevServiceOptions _options;
+    private readonly BotCrowd _bots;
     private TcpListener? _listener;
     private Task? _acceptLoop;
+    private Task? _botWalk;
     private int _accepted;
+
+    public GameService(DevServiceOptions options)
+    {
+        _options = options;
+        _bots = new BotCrowd(this, options.Game);
+    }
 
     public string Name => ServiceName;
 
@@ -63,25 +74,33 @@ public sealed class GameService(DevServiceOptions options) : IDevService
         foreach (var connection in _connections.Keys)
             connection.Dispose();
         await _acceptLoop!.ConfigureAwait(false);
+        if (Volatile.Read(ref _botWalk) is { } walk) await walk.ConfigureAwait(false);
         await Task.WhenAll(_connections.Values).ConfigureAwait(false);
         _stop.Dispose();
     }
 
     internal GameSession SessionNamed(string name) => _sessions.GetOrAdd(name, static n => new GameSession(n));
 
-    internal async Task BroadcastAsync(GameConnection sender, byte[] body, CancellationToken cancellationToken)
+    /// <summary>A connection has logged in: the bots start walking, if they have not yet.</summary>
+    internal void LoggedIn()
+    {
+        if (_bots.StartOnce(_stop.Token) is { } walk) Volatile.Write(ref _botWalk, walk);
+    }
+
+    /// <summary>Sends a frame to every logged-in connection but <paramref name="except"/>.</summary>
+    internal async Task SendToWorldAsync(int protoId, byte[] body, GameConnection? except, CancellationToken cancellationToken)
     {
         foreach (var connection in _connections.Keys)
         {
-            if (connection != sender && connection.LoggedIn)
-                await connection.SendAsync(GameProtocol.Chat, body, cancellationToken).ConfigureAwait(false);
+            if (connection != except && connection.LoggedIn)
+                await connection.SendAsync(protoId, body, cancellationToken).ConfigureAwait(false);
         }
     }
 
     internal void Forget(GameConnection connection) => _connections.TryRemove(connection, out _);
 
     /// <summary>Reports what the server did; never message bodies.</summary>
-    internal void Log(string message) => options.Log?.Invoke($"{Name}: {message}");
+    internal void Log(string message) => _options.Log?.Invoke($"{Name}: {message}");
 
     private Task AcceptAsync(TcpListener listener, CancellationToken cancellationToken) =>
         LoopbackListener.AcceptAsync(listener, socket =>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using KernoDevServices.Cdn;
+using KernoDevServices.GameServer;
 using KernoDevServices.ImageCheck;
 using KernoDevServices.Login;
 using KernoDevServices.Statistics;
@@ -24,6 +25,7 @@ public sealed record DevServiceOptions
     public StorageOptions Storage { get; init; } = new();
     public ImageCheckOptions ImageCheck { get; init; } = new();
     public CdnOptions Cdn { get; init; } = new();
+    public GameOptions Game { get; init; } = new();
 
     /// <summary>The resource version the update server offers; answered where a login value holds "{resversion}".</summary>
     public int ResVersion { get; init; } = 1001457;
@@ -110,12 +112,13 @@ public sealed record DevServiceOptions
         OptionsCheck.Require(MaxBodyBytes > 0, "MaxBodyBytes", "a positive size");
         OptionsCheck.Require(ResVersion >= 0, "ResVersion", "a version number (0 or more)");
         OptionsCheck.Require(ClientVersion >= 0, "ClientVersion", "a version number (0 or more)");
-        OptionsCheck.Require(Statistics is not null && Storage is not null && ImageCheck is not null && Cdn is not null && LoginParams is not null,
-            "Statistics, Storage, ImageCheck, Cdn, LoginParams", "present");
+        OptionsCheck.Require(Statistics is not null && Storage is not null && ImageCheck is not null && Cdn is not null && Game is not null && LoginParams is not null,
+            "Statistics, Storage, ImageCheck, Cdn, Game, LoginParams", "present");
         Statistics!.Validate();
         Storage!.Validate();
         ImageCheck!.Validate();
         Cdn!.Validate();
+        Game!.Validate();
         for (var i = 0; i < LoginParams!.Count; i++)
         {
             var answer = LoginParams[i];

@@ -31,6 +31,19 @@ public sealed class ClientSocketConnectionTests
     }
 
     [Fact]
+    public void AReceiveLoopWhoseSocketWasClosedBeforeItStarted_EndsQuietly()
+    {
+        using var rig = SocketRig.Start();
+        using var log = new LogCapture("ClientSocket.");
+        var closed = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Dispose();
+
+        rig.Socket.ReceiveSorket(closed);
+
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void AReplacedSocketIsClosedAndItsFailuresAreIgnored()
     {
         using var rig = SocketRig.Start();

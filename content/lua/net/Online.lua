@@ -1,0 +1,131 @@
+-- The world's online side: the chat panel, the other players the game server sends (its bots), team voice, and
+-- the connection line that shows a drop and the way back. Once, some seconds into the world, it asks the server to
+-- drop the connection (unless it fell already), so that the player sees the client reconnect and go on.
+local GameNet = require "net/GameNet"
+local Avatars = require "net/Avatars"
+local Voice = require "net/Voice"
+local Texts = require "net/OnlineTexts"
+local ChatPanel = require "ui/ChatPanel"
+local Log = require "util/Log"
+local Layout = require "Config/WorldLayout"
+
+local Time = KernoEngine.Core.Time
+local tonumber = tonumber
+
+local Online = {}
+
+local TAG = "Online"
+local CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/avatar.prefab", "online/playernames.prefab"
+local SIGN = "Online"
+local DROP_AFTER = 8
+local RECONNECTED_SECONDS = 2.5
+local PLAYER_COLOUR = "#7ec8ff"
+local NAME_COLOURS = { "#ff9f6b", "#9be38a", "#f28fd0", "#ffd966", "#c3a6ff", "#6be0d2" }
+
+local state = { open = false, lost = false, dropAt = nil, hideConnectionAt = nil }
+
+local function now() return Time.RealTimeSinceStartup end
+
+-- Every other name keeps one colour of the palette, picked by its letters.
+local function nameColour(name)
+  local sum = 0
+  for i = 1, #name do sum = sum + name:byte(i) * i end
+  return NAME_COLOURS[sum % #NAME_COLOURS + 1]
+end
+
+local function rgb(hex)
+  local r, g, b = hex:match("#(%x%x)(%x%x)(%x%x)")
+  return { r = tonumber(r, 16) / 255, g = tonumber(g, 16) / 255, b = tonumber(b, 16) / 255 }
+end
+
+local function showVoice()
+  local voice = Voice.State()
+  if voice == "joined" then
+    ChatPanel.SetVoice(Voice.Speaking() and Texts.voiceSpeaking or Texts.voiceMuted)
+  else
+    ChatPanel.SetVoice(voice == "joining" and Texts.voiceJoining or Texts.voiceOff)
+  end
+end
+
+local function send(text)
+  GameNet.SendChat(text)
+  ChatPanel.AddLine(GameNet.Session(), PLAYER_COLOUR, text)
+end
+
+local function toggleVoice()
+  Voice.Toggle(GameNet.Session(), showVoice)
+end
+
+local handlers = {
+  OnChat = function(from, text)
+    ChatPanel.AddLine(from, nameColour(from), text)
+    Log.Info("Chat", "received " .. from)
+  end,
+  OnMove = function(name, x, z)
+    if math.abs(x) > Layout.size / 2 or math.abs(z) > Layout.size / 2 then
+      Log.Warning(TAG, string.format("%s is said to stand at (%g, %g), off the world; left where it was", name, x, z))
+      return
+    end
+    Avatars.MoveTo(name, x, z)
+  end,
+  OnLost = function()
+    if state.lost then return end
+    state.lost, state.dropAt, state.hideConnectionAt = true, nil, nil
+    ChatPanel.SetConnection(Texts.reconnecting)
+    Log.Info(TAG, "reconnecting")
+  end,
+  OnLoggedIn = function()
+    if not state.lost then return end
+    state.lost = false
+    ChatPanel.SetConnection(Texts.reconnected)
+    state.hideConnectionAt = now() + RECONNECTED_SECONDS
+    Log.Info(TAG, "reconnected")
+  end,
+}
+
+-- Builds the online side from its views; dropAfter: seconds to the drop request (false: none).
+function Online.Begin(chatView, avatarView, namesView, dropAfter)
+  ChatPanel.Open(chatView, send, toggleVoice)
+  Avatars.Begin(avatarView, namesView, function(name) return rgb(nameColour(name)) end)
+  GameNet.Listen(handlers)
+  local delay = dropAfter == nil and DROP_AFTER or dropAfter
+  state.dropAt = delay and now() + delay or nil
+  state.open = true
+  Log.Info(TAG, "in the world as " .. GameNet.Session())
+end
+
+local function mainAsset(path)
+  local asset = ABDLManager.GetInstance():DownLoader(path).MainAsset
+  if asset == nil then Log.Error(TAG, "no main asset in " .. path) end
+  return asset
+end
+
+-- Called once the world is built: loads the views, then builds. Without a server connection the world stays offline.
+function Online.EnterWorld()
+  if not GameNet.IsStarted() then
+    Log.Info(TAG, "no server connection; the world stays offline")
+    return
+  end
+  ABDownLoader({ CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW }, SIGN, true):Load(function()
+    local chat, avatar, names = mainAsset(CHAT_VIEW), mainAsset(AVATAR_VIEW), mainAsset(NAMES_VIEW)
+    if chat ~= nil and avatar ~= nil and names ~= nil then Online.Begin(chat, avatar, names) end
+  end, nil)
+end
+
+function Online.Update()
+  if not state.open then return end
+  Avatars.Update()
+  local t = now()
+  if state.dropAt and t >= state.dropAt then
+    state.dropAt = nil
+    Log.Info(TAG, "asking the server to drop the connection")
+    GameNet.RequestDrop()
+  end
+  if state.hideConnectionAt and t >= state.hideConnectionAt then
+    state.hideConnectionAt = nil
+    ChatPanel.SetConnection(nil)
+  end
+  if Voice.State() == "joined" then showVoice() end
+end
+
+return Online
