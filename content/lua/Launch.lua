@@ -5,6 +5,7 @@ local SelfCheck = require "boot/SelfCheck"
 local FrameCounter = require "boot/FrameCounter"
 local StartScreen = require "ui/StartScreen"
 local GameNet = require "net/GameNet"
+local World = require "world/World"
 
 local Time = KernoEngine.Core.Time
 local frames = FrameCounter.new(1)
@@ -28,6 +29,7 @@ function LaunchUpdate()
     Log.Info("LaunchUpdate", string.format("%d frames in total, %.1f per second", frames.total, rate))
   end
   GameNet.Update()
+  World.Update()
 end
 
 function LaunchLateUpdate()

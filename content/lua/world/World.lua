@@ -1,22 +1,34 @@
--- The sample world: a lit 3D view and its interface, loaded from their bundles (dependencies first) under one sign.
+-- The sample world: the world view and its interface, loaded from their bundles (dependencies first: pictures,
+-- materials, models) under one sign. Once the world is built it is lit (environment, weather) and handed to the
+-- game's parts in order: the gameplay, the interface, the online world and the regions that arrive later.
 -- The interface's buttons switch the overall graphics quality and the grey screen of the main camera.
 local Texts = require "world/WorldTexts"
 local Components = require "ui/Components"
 local Log = require "util/Log"
+local Environment = require "world/Environment"
+local Weather = require "world/Weather"
 
 local Text = KernoEngine.UI.Text
 local CorvButton = Corvane.UI.CorvButton
-local RenderSettings = KernoEngine.Rendering.RenderSettings
-local AmbientMode = KernoEngine.Rendering.AmbientMode
 local GraphicsSetup = Prismel.GraphicsSetup
 local GraphicsManager = Prismel.GraphicsManager
 
 local World = {}
+-- The parts started below may require this module back while it loads.
+package.loaded["world/World"] = World
+
+local Gameplay = require "world/Gameplay"
+local Hud = require "ui/Hud"
+local Online = require "net/Online"
+local Regions = require "world/Regions"
 
 local VIEW = "world/worldview.prefab"
+-- The view names the model's meshes, not the model itself, so the packer cannot tell it needs the model's bundle.
+local MODEL = "models/world.model"
 local HUD = "ui/worldhud.prefab"
--- The sky material is the first entry of the bundle the world view's materials come from.
+-- The first entries of these bundles: the sky's material and the terrain's lightmap.
 local MATERIALS = "materials/world.mat"
+local TEXTURES = "textures/world.png"
 local SIGN = "World"
 local QUALITY_BUTTONS = { QualityLow = 0, QualityMedium = 1, QualityHigh = 2 }
 
@@ -43,14 +55,6 @@ function World.SetGrey(on)
   Log.Info("World", "grey screen " .. (on and "on" or "off"))
 end
 
-local function light(sky)
-  RenderSettings.Skybox = sky
-  RenderSettings.AmbientMode = AmbientMode.Trilight
-  RenderSettings.AmbientSkyColor = { r = 0.32, g = 0.4, b = 0.55 }
-  RenderSettings.AmbientEquatorColor = { r = 0.3, g = 0.32, b = 0.35 }
-  RenderSettings.AmbientGroundColor = { r = 0.15, g = 0.14, b = 0.12 }
-end
-
 local function buildHud(view)
   local hud = view:Instantiate()
   state.hud = hud
@@ -69,18 +73,31 @@ end
 
 function World.IsOpen() return state.world ~= nil end
 
--- Loads the world and its interface, builds both, then calls shown (the caller hides its own screen there).
+-- Loads the world and its interface, builds both, then calls shown (the caller hides its own screen there) and
+-- starts the game's parts on the world.
 function World.Open(shown)
   if state.world ~= nil then return end
-  ABDownLoader({ VIEW, HUD }, SIGN, true):Load(function()
-    local view, hud, sky = mainAsset(VIEW), mainAsset(HUD), mainAsset(MATERIALS)
-    if view == nil or hud == nil then return end
-    light(sky)
-    state.world = view:Instantiate()
+  ABDownLoader({ MODEL, VIEW, HUD }, SIGN, true):Load(function()
+    local view, hud = mainAsset(VIEW), mainAsset(HUD)
+    local sky, lightmap = mainAsset(MATERIALS), mainAsset(TEXTURES)
+    if view == nil or hud == nil or sky == nil or lightmap == nil then return end
+    local world = view:Instantiate()
+    state.world = world
+    Environment.Start(world, sky, lightmap)
+    Weather.Start(world, Environment.Settings())
     buildHud(hud)
     Log.Info("World", "shown")
     if shown ~= nil then shown() end
+    Gameplay.Start(world)
+    Hud.Open()
+    Online.EnterWorld()
+    Regions.Start()
   end, nil)
+end
+
+function World.Update()
+  Environment.Update()
+  Weather.Update()
 end
 
 return World

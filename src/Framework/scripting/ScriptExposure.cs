@@ -79,6 +79,11 @@ public static class ScriptExposure
             typeof(UIDropdownComponent), typeof(UITextDropdownComponent), typeof(NestedScrollRect), typeof(GuidesEditorNode),
             // What the sample game's scripts use beyond the groups above: frame timers, the payload cipher, views.
             typeof(FrameTick), typeof(SocketEncryption), typeof(View),
+            // The sample world's light, sky, fog and weather, which its scripts set up over the world view.
+            typeof(Light), typeof(LightmapSettings), typeof(LightmapEncoding), typeof(Volume), typeof(VolumeProfile), typeof(SkySettings),
+            typeof(SkyMode), typeof(FogSettings), typeof(Prismel.Shadow), typeof(Weather), typeof(LightningAsset), typeof(LightningAsset.Lightning),
+            typeof(ColorParameter), typeof(FloatParameter), typeof(ClampedFloatParameter), typeof(MinFloatParameter), typeof(BoolParameter),
+            typeof(ObjectParameter<SkyMode>), typeof(ObjectParameter<LightningAsset>),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
             typeof(DateTime), typeof(SecurityElement), typeof(SecurityParser),
