@@ -27,12 +27,12 @@ public sealed class Scatter(HeightField ground)
         return d;
     }
 
-    /// <summary>The path's share of the ground at (x, z): 1 on the bots' loop and the spawn, fading over two metres.</summary>
+    /// <summary>The path's share of the ground at (x, z): 1 on the bots' loop and the spawn, fading within two metres.</summary>
     public float Path(float x, float z)
     {
         var p = new Vector2(x, z);
-        var d = MathF.Min(_layout.DistanceToBotLoop(p), Vector2.Distance(p, _layout.Spawn.Centre) - 2.5f);
-        return 1 - SmoothStep(0.6f, 2.2f, d + 0.6f * (Value(x / 2f, z / 2f, 5) - 0.5f));
+        var d = MathF.Min(_layout.DistanceToBotLoop(p), Vector2.Distance(p, _layout.Spawn.Centre) - 1.5f);
+        return 1 - SmoothStep(0.5f, 1.8f, d + 0.6f * (Value(x / 2f, z / 2f, 5) - 0.5f));
     }
 
     float Slope(float x, float z) => 1 - ground.Normal(x, z).Y;

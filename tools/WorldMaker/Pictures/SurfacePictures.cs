@@ -13,18 +13,19 @@ public static class SurfacePictures
     public static Picture Grass(int size) => new Picture(size, size).Fill((u, v) =>
     {
         var broad = Tiled(u, v, 4, 3, 1);
-        var blades = Tiled(u * 3, v, 24, 2, 2);
-        var c = Mix(new Vector3(0.2f, 0.33f, 0.1f), new Vector3(0.38f, 0.52f, 0.17f), broad * 1.3f - 0.15f);
-        return (c * (0.8f + 0.35f * blades)) with { W = 1 };
+        var blades = Tiled(u * 4, v, 32, 2, 2);
+        var specks = Lattice((int)(u * size), (int)(v * size / 3), 3);
+        var c = Mix(new Vector3(0.17f, 0.3f, 0.08f), new Vector3(0.4f, 0.56f, 0.18f), broad * 1.5f - 0.25f);
+        return (c * (0.62f + 0.6f * blades) * (specks > 0.93f ? 1.35f : specks < 0.06f ? 0.6f : 1f)) with { W = 1 };
     });
 
     public static Picture Meadow(int size) => new Picture(size, size).Fill((u, v) =>
     {
         var broad = Tiled(u, v, 4, 3, 11);
-        var straw = Tiled(u, v * 2, 32, 2, 12);
-        var c = Mix(new Vector3(0.4f, 0.42f, 0.16f), new Vector3(0.58f, 0.54f, 0.26f), broad * 1.4f - 0.2f) * (0.8f + 0.3f * straw);
+        var straw = Tiled(u * 3, v, 32, 2, 12);
+        var c = Mix(new Vector3(0.3f, 0.38f, 0.13f), new Vector3(0.52f, 0.52f, 0.22f), broad * 1.5f - 0.25f) * (0.65f + 0.55f * straw);
         var flower = Tiled(u, v, 48, 1, 13);
-        if (flower > 0.78f) c = Mix(new Vector3(0.95f, 0.92f, 0.7f), new Vector3(0.95f, 0.8f, 0.25f), Tiled(u, v, 8, 1, 14) * 2 - 0.5f);
+        if (flower > 0.86f) c = Mix(new Vector3(0.95f, 0.93f, 0.85f), new Vector3(0.95f, 0.78f, 0.2f), Tiled(u, v, 8, 1, 14) * 2 - 0.5f);
         return c with { W = 1 };
     });
 
