@@ -16,7 +16,7 @@ namespace Prismel.Tests.Scripting.SampleWorld;
 internal sealed class SampleWorldScene : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "kerno-sample-world-" + Guid.NewGuid().ToString("N"));
-    static readonly string Content = FindContent();
+    public static readonly string Content = FindContent();
 
     public SampleWorldScene()
     {
