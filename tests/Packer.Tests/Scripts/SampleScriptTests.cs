@@ -16,8 +16,12 @@ public sealed class SampleScriptTests
     {
         var lua = Scripts.NewState();
         lua.Expose(new LuaExposure { CallableTypes = [typeof(Log), typeof(KernoEngine.Core.Time), typeof(KernoEngine.UI.Text), typeof(KernoEngine.Tweening.Ease),
-            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode)] });
-        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {} } AssetDataPath = { ChannelStatus = 1 }");
+            typeof(KernoEngine.Rendering.RenderSettings), typeof(KernoEngine.Rendering.AmbientMode), typeof(SceneObject),
+            typeof(KernoEngine.Rendering.Light), typeof(KernoEngine.Rendering.LightmapSettings), typeof(KernoEngine.Graphics.LightmapEncoding),
+            typeof(KernoEngine.Rendering.Volume), typeof(KernoEngine.Rendering.VolumeProfile), typeof(KernoEngine.Rendering.SkySettings),
+            typeof(KernoEngine.Rendering.SkyMode), typeof(KernoEngine.Particles.ParticleSystem), typeof(KernoEngine.Particles.MinMaxCurve),
+            typeof(KernoEngine.Animation.AnimationCurve), typeof(KernoEngine.Animation.Keyframe)] });
+        lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } Prismel = { GraphicsSetup = {}, GraphicsManager = {}, LightningAsset = {} } AssetDataPath = { ChannelStatus = 1 }");
         return lua;
     }
 
