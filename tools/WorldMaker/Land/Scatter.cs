@@ -46,7 +46,10 @@ public sealed class Scatter(HeightField ground)
             for (var x = -ground.Half + cell / 2; x < ground.Half; x += cell)
             {
                 float px = x + dice.Range(-3f, 3f), pz = z + dice.Range(-3f, 3f);
-                var grove = Fractal(px / 45f, pz / 45f, 2, 0, 103);
+                // Groves gather on the lake's far shores, where the water mirrors them.
+                var shore = Vector2.Distance(new Vector2(px, pz), _layout.Lake.Centre) - _layout.Lake.Radius;
+                var lakeside = shore is > 6 and < 24 && pz > _layout.Lake.Z - 4 ? 0.25f : 0f;
+                var grove = Fractal(px / 45f, pz / 45f, 2, 0, 103) + lakeside;
                 var roll = dice.Next();
                 if (MathF.Abs(px) > ground.Half - 4 || MathF.Abs(pz) > ground.Half - 4) continue;
                 if (Clearance(px, pz) < 5 || Slope(px, pz) > 0.3f || grove < 0.5f || roll > (grove - 0.45f) * 3.5f) continue;

@@ -24,7 +24,7 @@ public sealed class GroundMaps(HeightField ground, Scatter scatter, IReadOnlyLis
         var n = ground.Normal(x, z);
         var water = ground.Layout.WaterLevel;
         var rock = SmoothStep(0.14f, 0.3f, 1 - n.Y) + SmoothStep(10f, 16f, h) * SmoothStep(0.45f, 0.6f, Fractal(x / 9f, z / 9f, 2, 0, 401));
-        var sand = MathF.Max(1 - SmoothStep(water + 0.25f, water + 0.9f, h), scatter.Path(x, z) * 0.65f);
+        var sand = MathF.Max(1 - SmoothStep(water + 0.2f, water + 0.65f, h), scatter.Path(x, z) * 0.65f);
         var meadow = SmoothStep(0.42f, 0.62f, Fractal(x / 22f, z / 22f, 3, 0, 403));
         rock = Math.Clamp(rock, 0, 1);
         sand *= 1 - rock;
