@@ -4,8 +4,8 @@ using KernoWorldMaker.Land;
 namespace KernoWorldMaker.Pictures;
 
 /// <summary>
-/// The lake bed's caustics: bright seams along the edges of cells around points that circle through the loop of
-/// frames, tiling in both directions and looping in time.
+/// The lake bed's caustics: bright seams along the wavering edges of cells around points that circle through the
+/// loop of frames, tiling in both directions and looping in time.
 /// </summary>
 public static class CausticFrames
 {
@@ -18,7 +18,9 @@ public static class CausticFrames
             var phase = MathF.Tau * f / count;
             yield return new Picture(size, size).Fill((u, v) =>
             {
-                var p = new Vector2(u, v) * Cells;
+                // A whole number of waves across the tile bends the cells' edges without breaking the tiling.
+                var bend = new Vector2(MathF.Sin(MathF.Tau * (2 * v + u) + phase), MathF.Sin(MathF.Tau * (3 * u - v) - phase)) * 0.08f;
+                var p = (new Vector2(u, v) + bend) * Cells;
                 float first = 9, second = 9;
                 for (var j = -1; j <= 1; j++)
                     for (var i = -1; i <= 1; i++)
@@ -31,7 +33,7 @@ public static class CausticFrames
                         if (d < first) (second, first) = (first, d);
                         else if (d < second) second = d;
                     }
-                var seam = MathF.Pow(Math.Clamp(1 - (second - first) * 5, 0, 1), 3);
+                var seam = MathF.Pow(Math.Clamp(1 - (second - first) * 7, 0, 1), 4);
                 return new Vector4(seam, seam, seam, 1);
             });
         }

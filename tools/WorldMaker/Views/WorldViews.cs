@@ -90,8 +90,8 @@ public sealed class WorldViews(HeightField ground, Scatter scatter, GroundMaps m
             Component("Water", ("reflectionType", "Planar"),
                 ("planarSettings", new JsonObject { ["m_ResolutionMultiplier"] = "Half", ["m_ReflectLayers"] = 1 << Reflect })),
             Component("UnderWater", ("fogColor", Vec(new Vector4(0.06f, 0.26f, 0.3f, 1))), ("fogStart", 0), ("fogEnd", 14),
-                ("underWaterCol", Vec(new Vector4(0.45f, 0.8f, 0.85f, 1))), ("causticTextures", caustics), ("causticScale", 3),
-                ("causticColor", Vec(new Vector4(0.9f, 1f, 0.95f, 1))), ("sun", "@Sun"), ("sunColor", Vec(new Vector4(1.2f, 1.15f, 1f, 1)))),
+                ("underWaterCol", Vec(new Vector4(0.45f, 0.8f, 0.85f, 1))), ("causticTextures", caustics), ("causticScale", 4),
+                ("causticColor", Vec(new Vector4(0.6f, 0.72f, 0.68f, 1))), ("sun", "@Sun"), ("sunColor", Vec(new Vector4(1.2f, 1.15f, 1f, 1)))),
         ], layer: Water);
     }
 
