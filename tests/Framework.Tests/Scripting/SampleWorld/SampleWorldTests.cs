@@ -118,6 +118,32 @@ public sealed class SampleWorldTests(RenderGL gl)
     }
 
     [Fact]
+    public void TheWeatherTurnsFromFairToWindToARainStormWithLightningAsTimeGoesBy()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new SampleWorldScene();
+            using var log = new LogCapture("Weather: ");
+            OpenWorld(scene);
+            var weather = Assert.Single(Volume.AllVolumes).Profile!.Components.OfType<Weather>().Single();
+            var rain = SceneObject.Find("WorldView")!.Transform.Find("Main Camera/Rain")!.GetComponent<KernoEngine.Particles.ParticleSystem>()!;
+            var wind = SceneObject.Find("WorldView")!.Transform.Find("Wind")!.GetComponent<Wind>()!;
+            (float Rain, float Wind, bool Lightning) Now() => (rain.Emission.RateOverTime.Constant, wind._strength, weather.lightning.Value is not null);
+            // Each update advances the weather by the frame's time, a tenth of a second here.
+            void Seconds(int seconds) => scene.Lua.DoString($"for _ = 1, {seconds * 10} do World.Update() end", "test");
+
+            Seconds(40);
+            var fair = Now();
+            Seconds(40);
+            var storm = Now();
+
+            Assert.Equal(["Weather: fair", "Weather: windy", "Weather: rain"], log.Lines.Select(l => l.Text));
+            Assert.Equal((0f, false), (fair.Rain, fair.Lightning));
+            Assert.True(storm.Rain > 300 && storm.Wind > fair.Wind && storm.Lightning, $"the storm: {storm}");
+        });
+    }
+
+    [Fact]
     public void TheRuinsRegionIsItsOwnBundleWithItsViewAndModelOnTheEasternHill()
     {
         gl.Run(() =>
