@@ -1,4 +1,6 @@
+using System.Numerics;
 using KernoPacker.Bundles;
+using KernoPacker.Models;
 using KernoWorldMaker;
 using KernoWorldMaker.Land;
 
@@ -18,6 +20,22 @@ public sealed class SampleWorldContentTests
         Assert.Contains("models/world.glb", outputs.Keys);
         Assert.Contains("textures/world/Lightmap.png", outputs.Keys);
         Assert.All(outputs, o => Assert.True(o.Value.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(content, "bundles", o.Key))), $"{o.Key} differs from what the world maker writes"));
+    }
+
+    [Fact]
+    public void TheTerrainImportsWithItsLightmapCoordinatesAndFacesUpAsTheEnginesOwnPlaneDoes()
+    {
+        var model = GltfImporter.Import(Path.Combine(SampleWorldScene.Content, "bundles", "models", "world.glb"));
+        var plane = KernoEngine.Graphics.PrimitiveMeshes.Plane();
+        var (v, t) = (plane.Vertices, plane.Triangles);
+        var up = Math.Sign(Vector3.Cross(v[t[1]] - v[t[0]], v[t[2]] - v[t[0]]).Y);
+
+        var tile = model.Meshes.Single(m => m.Mesh.Name == "Terrain 0").Mesh;
+
+        Assert.Equal(tile.Vertices.Length, tile.UV2.Length);
+        Assert.Equal((Vector2.Zero, Vector2.One), (tile.UV2.Aggregate(Vector2.Min), tile.UV2.Aggregate(Vector2.Max)));
+        var (tv, tt) = (tile.Vertices, tile.Triangles);
+        Assert.All(Enumerable.Range(0, tt.Length / 3), i => Assert.Equal(up, Math.Sign(Vector3.Cross(tv[tt[3 * i + 1]] - tv[tt[3 * i]], tv[tt[3 * i + 2]] - tv[tt[3 * i]]).Y)));
     }
 
     [Fact]
