@@ -127,8 +127,11 @@ public sealed class WorldViews(HeightField ground, Scatter scatter, GroundMaps m
 
     JsonObject Grass(IReadOnlyList<Placement> rocks)
     {
-        bool NearRock(float x, float z) => rocks.Any(r => Vector2.Distance(new Vector2(x, z), new Vector2(r.At.X, r.At.Z)) < 1.6f * r.Scale);
-        var patches = scatter.Grass(GrassReach, GrassPatch, GrassSpacing, NearRock);
+        // No grass through the rocks or the ruins' paved floor.
+        bool Covered(float x, float z) =>
+            Vector2.Distance(new Vector2(x, z), Layout.Ruins.Centre) < Layout.Ruins.Radius * 0.8f ||
+            rocks.Any(r => Vector2.Distance(new Vector2(x, z), new Vector2(r.At.X, r.At.Z)) < 1.6f * r.Scale);
+        var patches = scatter.Grass(GrassReach, GrassPatch, GrassSpacing, Covered);
         var renderers = new JsonArray([.. patches.Select(GrassPatchRenderer)]);
         return Object("Grass", [Component("Vegetation", ("renderers", renderers))]);
     }
