@@ -9,6 +9,7 @@ local GameNet = require "net/GameNet"
 local Regions = require "world/Regions"
 local Gameplay = require "world/Gameplay"
 local Online = require "net/Online"
+local World = require "world/World"
 
 local Time = KernoEngine.Core.Time
 local frames = FrameCounter.new(1)
@@ -36,6 +37,7 @@ function LaunchUpdate()
   Gameplay.Update()
   Hud.Update()
   Online.Update()
+  World.Update()
 end
 
 function LaunchLateUpdate()

@@ -1,19 +1,29 @@
--- The sample world: a lit 3D view loaded from its bundle (dependencies first) under one sign, with switches for
--- the overall graphics quality and the grey screen of the main camera. Once it shows, the world's interface opens.
+-- The sample world: the world view loaded from its bundles (dependencies first: pictures, materials, models) under
+-- one sign. Once the world is built it is lit (environment, weather) and handed to the game's parts in order: the
+-- gameplay, the interface, the online world and the regions that arrive later. The interface's settings switch
+-- the overall graphics quality and the grey screen of the main camera through this module.
 local Log = require "util/Log"
--- The world's places, loaded while the module loader is open (it closes once the scripts have started).
-require "Config/WorldLayout"
+local Environment = require "world/Environment"
+local Weather = require "world/Weather"
 
-local RenderSettings = KernoEngine.Rendering.RenderSettings
-local AmbientMode = KernoEngine.Rendering.AmbientMode
 local GraphicsSetup = Prismel.GraphicsSetup
 local GraphicsManager = Prismel.GraphicsManager
 
 local World = {}
+-- The parts started below may require this module back while it loads.
+package.loaded["world/World"] = World
+
+local Gameplay = require "world/Gameplay"
+local Hud = require "ui/Hud"
+local Online = require "net/Online"
+local Regions = require "world/Regions"
 
 local VIEW = "world/worldview.prefab"
--- The sky material is the first entry of the bundle the world view's materials come from.
+-- The view names the model's meshes, not the model itself, so the packer cannot tell it needs the model's bundle.
+local MODEL = "models/world.model"
+-- The first entries of these bundles: the sky's material and the terrain's lightmap.
 local MATERIALS = "materials/world.mat"
+local TEXTURES = "textures/world.png"
 local SIGN = "World"
 
 local state = { world = nil }
@@ -35,31 +45,32 @@ function World.SetGrey(on)
   Log.Info("World", "grey screen " .. (on and "on" or "off"))
 end
 
-local function light(sky)
-  RenderSettings.Skybox = sky
-  RenderSettings.AmbientMode = AmbientMode.Trilight
-  RenderSettings.AmbientSkyColor = { r = 0.32, g = 0.4, b = 0.55 }
-  RenderSettings.AmbientEquatorColor = { r = 0.3, g = 0.32, b = 0.35 }
-  RenderSettings.AmbientGroundColor = { r = 0.15, g = 0.14, b = 0.12 }
-end
-
 function World.IsOpen() return state.world ~= nil end
 
--- Loads the world, builds it, then calls shown (the caller hides its own screen there) and opens the interface.
+-- Loads the world, builds it, then calls shown (the caller hides its own screen there) and starts the game's
+-- parts on the world.
 function World.Open(shown)
   if state.world ~= nil then return end
-  ABDownLoader(VIEW, SIGN, true):Load(function()
-    local view, sky = mainAsset(VIEW), mainAsset(MATERIALS)
-    if view == nil then return end
-    light(sky)
-    state.world = view:Instantiate()
-    require("world/Gameplay").Start(state.world)
+  ABDownLoader({ MODEL, VIEW }, SIGN, true):Load(function()
+    local view = mainAsset(VIEW)
+    local sky, lightmap = mainAsset(MATERIALS), mainAsset(TEXTURES)
+    if view == nil or sky == nil or lightmap == nil then return end
+    local world = view:Instantiate()
+    state.world = world
+    Environment.Start(world, sky, lightmap)
+    Weather.Start(world, Environment.Settings())
     Log.Info("World", "shown")
-    require("world/Regions").Start()
-    require("net/Online").EnterWorld()
     if shown ~= nil then shown() end
-    require("ui/Hud").Open()
+    Gameplay.Start(world)
+    Hud.Open()
+    Online.EnterWorld()
+    Regions.Start()
   end, nil)
+end
+
+function World.Update()
+  Environment.Update()
+  Weather.Update()
 end
 
 return World

@@ -43,6 +43,9 @@ public sealed class MeshCollider : Collider
         }
         var indices = _sharedMesh.Triangles;
         if (indices.Length < 3) return;
+        // The physics library meets a triangle only from the side its corners turn counter-clockwise on, the
+        // mirror of the engine's front faces, so each triangle goes over with its winding turned.
+        for (var i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
         var mesh = new TriangleMesh(points, indices, true);
         foreach (var triangle in TriangleShape.CreateAllShapes(mesh)) parts.Add(ShapePart.At(triangle, Vector3.Zero));
     }

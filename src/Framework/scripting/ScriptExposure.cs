@@ -88,6 +88,11 @@ public static class ScriptExposure
             // queries' choice about triggers, ragdolls, and the weapon trail the scripts build along a blade on its own mesh.
             typeof(AssetBundle), typeof(Skeleton), typeof(Collider), typeof(SphereCollider), typeof(CapsuleCollider),
             typeof(QueryTriggerInteraction), typeof(Ragdoll), typeof(Prismel.WeaponTrail.ProceduralSimple), typeof(MeshFilter), typeof(MeshRenderer),
+            // The sample world's light, sky, fog and weather, which its scripts set up over the world view.
+            typeof(Light), typeof(LightmapSettings), typeof(LightmapEncoding), typeof(Volume), typeof(VolumeProfile), typeof(SkySettings),
+            typeof(SkyMode), typeof(FogSettings), typeof(Prismel.Shadow), typeof(Weather), typeof(LightningAsset), typeof(LightningAsset.Lightning),
+            typeof(ColorParameter), typeof(FloatParameter), typeof(ClampedFloatParameter), typeof(MinFloatParameter), typeof(BoolParameter),
+            typeof(ObjectParameter<SkyMode>), typeof(ObjectParameter<LightningAsset>),
             // Base library.
             typeof(GC), typeof(StringBuilder), typeof(Directory), typeof(FileInfo), typeof(File), typeof(global::OperatingSystem),
             typeof(DateTime), typeof(SecurityElement), typeof(SecurityParser),

@@ -7,22 +7,11 @@ namespace KernoEngine.Tests.Physics;
 
 public sealed class MeshColliderTests
 {
-    /// <summary>A flat 20 m square floor at y = 0 cut into a grid of triangles, so bodies slide over inner edges.</summary>
-    static Mesh GridFloor()
-    {
-        const int cells = 10;
-        var vertices = new List<Vector3>();
-        for (var z = 0; z <= cells; z++)
-            for (var x = 0; x <= cells; x++) vertices.Add(new Vector3(x * 2 - 10, 0, z * 2 - 10));
-        var triangles = new List<int>();
-        for (var z = 0; z < cells; z++)
-            for (var x = 0; x < cells; x++)
-            {
-                var i = z * (cells + 1) + x;
-                triangles.AddRange([i, i + cells + 1, i + 1, i + 1, i + cells + 1, i + cells + 2]);
-            }
-        return new Mesh("Floor") { Vertices = [.. vertices], Triangles = [.. triangles] };
-    }
+    /// <summary>
+    /// A flat 20 m square floor at y = 0 cut into a grid of triangles, so bodies slide over inner edges: the engine's
+    /// own plane, whose triangles face up as the engine draws them.
+    /// </summary>
+    static Mesh GridFloor() => PrimitiveMeshes.Plane(20, 10);
 
     [Fact]
     public void BodiesLandAndSlideOnAStaticTriangleMeshAndRaysHitIt()

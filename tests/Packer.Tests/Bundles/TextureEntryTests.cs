@@ -33,29 +33,31 @@ public sealed class TextureEntryTests : IDisposable
     }
 
     [Fact]
-    public void EachPicture_IsStoredAsTexels_InTheFormatWithTheLevelsAndReadabilityItsEntryAsks()
+    public void EachPicture_IsStoredAsTexels_InTheFormatWithTheLevelsReadabilityAndWrappingItsEntryAsks()
     {
         var entries = Build("""
             { "name": "Plain", "type": "texture", "source": "g.png" },
             { "name": "Chain", "type": "texture", "source": "g.png", "mipmaps": true, "readable": true },
             { "name": "Bc1", "type": "texture", "source": "g.png", "format": "bc1", "mipmaps": true },
             { "name": "Bc3", "type": "texture", "source": "g.png", "format": "bc3" },
-            { "name": "Bc7", "type": "texture", "source": "g.png", "format": "bc7" }
+            { "name": "Bc7", "type": "texture", "source": "g.png", "format": "bc7" },
+            { "name": "Tiled", "type": "texture", "source": "g.png", "format": "bc1", "mipmaps": true, "readable": true, "repeat": true }
             """);
         using var picture = Texture2D.Decode(Gradient(), out _)!;
 
-        var expected = new (string Name, TextureFormat Format, int Levels, bool Readable, int Tolerance)[]
+        var expected = new (string Name, TextureFormat Format, int Levels, bool Readable, WrapMode Wrap, int Tolerance)[]
         {
-            ("Plain", TextureFormat.Rgba32, 1, false, 0), ("Chain", TextureFormat.Rgba32, 4, true, 0),
-            ("Bc1", TextureFormat.Bc1, 4, false, 12), ("Bc3", TextureFormat.Bc3, 1, false, 12), ("Bc7", TextureFormat.Bc7, 1, false, 8),
+            ("Plain", TextureFormat.Rgba32, 1, false, WrapMode.Clamp, 0), ("Chain", TextureFormat.Rgba32, 4, true, WrapMode.Clamp, 0),
+            ("Bc1", TextureFormat.Bc1, 4, false, WrapMode.Clamp, 12), ("Bc3", TextureFormat.Bc3, 1, false, WrapMode.Clamp, 12),
+            ("Bc7", TextureFormat.Bc7, 1, false, WrapMode.Clamp, 8), ("Tiled", TextureFormat.Bc1, 4, true, WrapMode.Repeat, 12),
         };
-        foreach (var (name, format, levels, readable, tolerance) in expected)
+        foreach (var (name, format, levels, readable, wrap, tolerance) in expected)
         {
             var stored = entries[name];
             Assert.True(TexelEncoding.IsTexels(stored), name);
-            Assert.Equal(readable ? 1 : 0, stored[8]);
+            Assert.Equal((readable ? 1 : 0) | (wrap == WrapMode.Repeat ? 2 : 0), stored[8]);
             using var texture = TexelEncoding.Decode(stored, name);
-            Assert.Equal((format, 8, 8, levels), (texture.Format, texture.Width, texture.Height, texture.StoredLevels));
+            Assert.Equal((format, 8, 8, levels, wrap), (texture.Format, texture.Width, texture.Height, texture.StoredLevels, texture.WrapMode));
             var colors = texture.GetPixels32();
             var original = picture.GetPixels32();
             for (var i = 0; i < colors.Length; i++)

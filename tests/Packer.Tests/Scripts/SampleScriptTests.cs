@@ -24,10 +24,14 @@ public sealed class SampleScriptTests
             typeof(KernoEngine.Input.Key), typeof(KernoEngine.UI.InputField), typeof(KernoEngine.UI.Image), typeof(KernoEngine.UI.Toggle),
             typeof(KernoEngine.UI.Slider), typeof(KernoEngine.Navigation.NavMesh), typeof(KernoEngine.Navigation.NavMeshAgent),
             typeof(KernoEngine.Rendering.Renderer), typeof(KernoEngine.UI.RectTransformUtility), typeof(KernoEngine.UI.ScrollRect),
-            typeof(KernoEngine.Graphics.Texture2D), typeof(KernoEngine.Graphics.Sprite), typeof(KernoEngine.Core.Color32)],
+            typeof(KernoEngine.Graphics.Texture2D), typeof(KernoEngine.Graphics.Sprite), typeof(KernoEngine.Core.Color32), typeof(SceneObject),
+            typeof(KernoEngine.Rendering.Light), typeof(KernoEngine.Rendering.LightmapSettings), typeof(KernoEngine.Graphics.LightmapEncoding),
+            typeof(KernoEngine.Rendering.Volume), typeof(KernoEngine.Rendering.VolumeProfile), typeof(KernoEngine.Rendering.SkySettings),
+            typeof(KernoEngine.Rendering.SkyMode), typeof(KernoEngine.Particles.ParticleSystem),
+            typeof(KernoEngine.Animation.AnimationCurve), typeof(KernoEngine.Animation.Keyframe)],
             NoAllocationTypes = [typeof(KernoEngine.Core.Color32)] });
         lua.DoString("Corvane = { UI = { CorvButton = {}, CorvaneTools = {} } } AssetDataPath = { ChannelStatus = 1 } UIAniComponent = {} UIPolygonBuilder = {} "
-            + "Prismel = { GraphicsSetup = {}, GraphicsManager = {}, PostEffectsManager = {}, ShaderCache = {}, RoleVision = {}, WeaponTrail = { ProceduralSimple = {} } }");
+            + "Prismel = { GraphicsSetup = {}, GraphicsManager = {}, PostEffectsManager = {}, ShaderCache = {}, RoleVision = {}, WeaponTrail = { ProceduralSimple = {} }, LightningAsset = {} }");
         return lua;
     }
 

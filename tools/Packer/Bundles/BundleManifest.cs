@@ -11,8 +11,8 @@ namespace KernoPacker.Bundles;
 /// Types: view, texture, sprite, material, shader, text, model (a glTF file, see <see cref="Models.ModelEntries"/>), navmesh (a glTF file's
 /// triangles baked for an "agent", see <see cref="NavMeshEntry"/>), cubemap (an equirectangular picture or six "faces", see <see cref="CubemapEntry"/>). "source" defaults to the name; "local" and "package" to
 /// false; "level" to 0. Texture entries may add "format" (rgba32, the default, or the block formats bc1, bc3, bc7,
-/// which need sides that are multiples of 4), "mipmaps" (false by default: store every mip level) and "readable"
-/// (false by default: keep the pixels on the CPU after upload). Bundle paths are lower case with an extension; entry names are unique across the build.
+/// which need sides that are multiples of 4), "mipmaps" (false by default: store every mip level), "readable"
+/// (false by default: keep the pixels on the CPU after upload) and "repeat" (false by default: repeat beyond the edges). Bundle paths are lower case with an extension; entry names are unique across the build.
 /// Errors name the file and field.
 /// </summary>
 public sealed class BundleManifest
@@ -20,7 +20,7 @@ public sealed class BundleManifest
     public const string FileName = "bundles.json";
 
     private static readonly string[] BundleFields = ["path", "local", "level", "package", "entries"];
-    private static readonly string[] TextureFields = ["format", "mipmaps", "readable"];
+    private static readonly string[] TextureFields = ["format", "mipmaps", "readable", "repeat"];
     private static readonly string[] EntryFields = ["name", "type", "source", NavMeshEntry.AgentField, CubemapEntry.FacesField, CubemapEntry.SizeField, .. TextureFields];
 
     private static readonly Dictionary<string, ArchiveEntryType> Types = new(StringComparer.Ordinal)
@@ -74,7 +74,8 @@ public sealed class BundleManifest
         var format = TextureOptions.Default.Format;
         if (ManifestFields.Text(entry, "format", path, at) is { } name && !TextureOptions.Formats.TryGetValue(name, out format))
             throw ManifestFields.Error(path, $"{at}.format", $"'{name}' is not one of {string.Join(", ", TextureOptions.Formats.Keys)}");
-        return new TextureOptions(format, ManifestFields.Flag(entry, "mipmaps", path, at), ManifestFields.Flag(entry, "readable", path, at));
+        return new TextureOptions(format, ManifestFields.Flag(entry, "mipmaps", path, at), ManifestFields.Flag(entry, "readable", path, at),
+            ManifestFields.Flag(entry, "repeat", path, at));
     }
 
     private static BundleSource ReadBundle(JsonElement bundle, string folder, string path, string at, IReadOnlyList<BundleSource> earlier)

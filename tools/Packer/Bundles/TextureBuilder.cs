@@ -13,6 +13,13 @@ public static class TextureBuilder
 {
     public static Texture2D Build(Texture2D picture, TextureOptions options)
     {
+        var texels = Texels(picture, options);
+        texels.WrapMode = options.Repeat ? WrapMode.Repeat : WrapMode.Clamp;
+        return texels;
+    }
+
+    static Texture2D Texels(Texture2D picture, TextureOptions options)
+    {
         var (width, height) = (picture.Width, picture.Height);
         if (options.Format.IsBlockCompressed() && (width % 4 != 0 || height % 4 != 0))
             throw new ArgumentException($"{width}x{height} is not a multiple of 4 in both directions, as {options.Format} blocks need");

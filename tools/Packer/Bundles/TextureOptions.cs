@@ -3,10 +3,11 @@ using KernoEngine.Graphics;
 namespace KernoPacker.Bundles;
 
 /// <summary>
-/// How a texture entry is stored: its texel format, whether its mip levels are made and stored with it, and whether
-/// the loaded texture keeps its pixels on the CPU after upload (for scripts that read them).
+/// How a texture entry is stored: its texel format, whether its mip levels are made and stored with it, whether
+/// the loaded texture keeps its pixels on the CPU after upload (for scripts that read them) and whether it repeats
+/// beyond its edges (for surfaces that tile it).
 /// </summary>
-public sealed record TextureOptions(TextureFormat Format, bool MipMaps, bool Readable)
+public sealed record TextureOptions(TextureFormat Format, bool MipMaps, bool Readable, bool Repeat = false)
 {
     /// <summary>Lossless RGBA without mip levels, not readable: what the picture was, ready for upload.</summary>
     public static readonly TextureOptions Default = new(TextureFormat.Rgba32, MipMaps: false, Readable: false);

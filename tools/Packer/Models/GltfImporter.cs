@@ -151,11 +151,13 @@ public static partial class GltfImporter
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
             var uvs = new List<Vector2>();
+            var lightmapUVs = new List<Vector2>();
             var weights = new List<BoneWeight>();
             var subMeshes = new List<int[]>();
             var materials = new List<int>();
             var hasNormals = primitives.All(p => p.GetVertexAccessor("NORMAL") is not null);
             var hasUVs = primitives.All(p => p.GetVertexAccessor("TEXCOORD_0") is not null);
+            var hasLightmapUVs = primitives.All(p => p.GetVertexAccessor("TEXCOORD_1") is not null);
             var skinned = skin is not null && primitives.All(p => p.GetVertexAccessor("JOINTS_0") is not null && p.GetVertexAccessor("WEIGHTS_0") is not null);
             foreach (var primitive in primitives)
             {
@@ -166,6 +168,7 @@ public static partial class GltfImporter
                 positions.AddRange(primitive.GetVertexAccessor("POSITION")!.AsVector3Array().Select(p => new Vector3(-p.X, p.Y, p.Z)));
                 if (hasNormals) normals.AddRange(Checked(primitive, "NORMAL", count, at).AsVector3Array().Select(n => new Vector3(-n.X, n.Y, n.Z)));
                 if (hasUVs) uvs.AddRange(Checked(primitive, "TEXCOORD_0", count, at).AsVector2Array().Select(t => new Vector2(t.X, 1f - t.Y)));
+                if (hasLightmapUVs) lightmapUVs.AddRange(Checked(primitive, "TEXCOORD_1", count, at).AsVector2Array().Select(t => new Vector2(t.X, 1f - t.Y)));
                 if (skinned) weights.AddRange(ReadWeights(primitive, count, at));
                 subMeshes.Add(ReadTriangles(primitive, first, at));
                 materials.Add(MaterialIndex(primitive.Material));
@@ -176,6 +179,7 @@ public static partial class GltfImporter
             mesh.SetVertices([.. positions]);
             if (hasNormals) mesh.SetNormals([.. normals]);
             if (hasUVs) mesh.SetUVs(0, [.. uvs]);
+            if (hasLightmapUVs) mesh.SetUVs(1, [.. lightmapUVs]);
             mesh.SubMeshCount = subMeshes.Count;
             for (var s = 0; s < subMeshes.Count; s++) mesh.SetTriangles(subMeshes[s], s);
             if (!hasNormals) mesh.RecalculateNormals();

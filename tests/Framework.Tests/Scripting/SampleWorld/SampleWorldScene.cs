@@ -18,7 +18,7 @@ namespace Prismel.Tests.Scripting.SampleWorld;
 internal sealed class SampleWorldScene : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "kerno-sample-world-" + Guid.NewGuid().ToString("N"));
-    static readonly string Content = FindContent();
+    public static readonly string Content = FindContent();
     static readonly string[] PackageFiles = ["ServerList", "UpdateNotice"];
     static readonly string[] SettingsKeys = ["Sample.Account", "Sample.Server", "Sample.Quality", "Sample.Post", "Sample.Grey", "Sample.Volume"];
 

@@ -8,7 +8,7 @@ namespace KernoEngine.Assets;
 /// <summary>
 /// The ready-for-upload form of texture entries (little-endian), so loading never decodes a picture:
 /// <code>
-/// "KTEX" | u16 version (1) | u8 format (TextureFormat) | u8 mip levels | u8 flags (1: readable) | 3 bytes (0)
+/// "KTEX" | u16 version (1) | u8 format (TextureFormat) | u8 mip levels | u8 flags (1: readable, 2: repeats) | 3 bytes (0)
 ///        | u32 width | u32 height | u32 chunk size | u32 chunk count
 ///        | per chunk: u32 stored length, bit 31 set when LZ4-compressed
 /// chunk bytes, in order
@@ -17,7 +17,8 @@ namespace KernoEngine.Assets;
 /// into chunks of the chunk size (the last may be shorter). A chunk is stored LZ4-compressed only where that saves
 /// at least an eighth of it, so pictures that do not compress cost no decompression. Texture entries without the
 /// magic are PNG or JPEG pictures, as earlier bundles hold them. A texture not marked readable lets go of its CPU
-/// copy once uploaded, so loaded bundles do not hold every picture twice.
+/// copy once uploaded, so loaded bundles do not hold every picture twice. A texture that repeats (its
+/// <see cref="Texture.WrapMode"/>) loads repeating, so tiled ground and walls keep their tiling.
 /// </summary>
 public static class TexelEncoding
 {
@@ -25,6 +26,7 @@ public static class TexelEncoding
     const ushort Version = 1;
     const uint Compressed = 1u << 31;
     const byte Readable = 1;
+    const byte Repeats = 2;
     const int MaxSide = 16384;
     const int MaxChunkSize = 16 << 20;
 
@@ -64,7 +66,7 @@ public static class TexelEncoding
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
         header[6] = (byte)texture.Format;
         header[7] = (byte)texture.StoredLevels;
-        header[8] = readable ? Readable : (byte)0;
+        header[8] = (byte)((readable ? Readable : 0) | (texture.WrapMode == WrapMode.Repeat ? Repeats : 0));
         header[9..12].Clear();
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], texture.Width);
         BinaryPrimitives.WriteInt32LittleEndian(header[16..], texture.Height);
@@ -106,7 +108,7 @@ public static class TexelEncoding
         if (!Enum.IsDefined(format)) throw new InvalidDataException($"unknown texture format {header[6]}");
         int levels = header[7];
         var flags = header[8];
-        if ((flags & ~Readable) != 0) throw new InvalidDataException($"unknown texel flags {flags}");
+        if ((flags & ~(Readable | Repeats)) != 0) throw new InvalidDataException($"unknown texel flags {flags}");
         var width = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
         var height = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
         var chunkSize = BinaryPrimitives.ReadInt32LittleEndian(header[20..]);
@@ -163,6 +165,7 @@ public static class TexelEncoding
                 ? Texture2D.FromRawData(width, height, format, levels, texels)
                 : Texture2D.FromPooledRawData(width, height, format, levels, texels);
             texture.Name = name;
+            if ((flags & Repeats) != 0) texture.WrapMode = WrapMode.Repeat;
             return texture;
         }
         finally
