@@ -28,7 +28,7 @@ public static class SampleSession
         new("under water", WalkUnderWater, s => s.Saw("Water: under water"), 30),
         new("fight", Fight, s => s.Saw("Combat: hit Dummy 1"), 40),
         new("chat", Chat, s => s.ActionsFinished && s.Saw("Chat: sent"), 20),
-        new("settings", Settings, s => s.ActionsFinished && s.Saw("Settings: quality"), 20),
+        new("settings", Settings, s => s.ActionsFinished && s.Saw("Settings: quality") && s.Saw("Settings: post effects"), 20),
         new("voice", JoinVoice, s => s.Saw("Voice: joined team room"), 20),
     ];
 
