@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
 namespace KernoClient.Tests;
 
 /// <summary>
-/// The real client, headless, with the sample game packed from content/: the scripted session runs through all its
-/// steps and logs no error beyond the ones the sample causes on purpose.
+/// The real client, headless, with the sample game packed from content/: the scripted session reaches the goal of
+/// every step, the client quits when it ends, and nothing logs an error beyond the ones the sample causes on purpose.
 /// </summary>
 [Collection(ConsoleCapture.Name)]
 public sealed partial class AutoplayRunTests : IDisposable
@@ -48,7 +49,7 @@ public sealed partial class AutoplayRunTests : IDisposable
             ArgumentList =
             {
                 Path.Combine(AppContext.BaseDirectory, "KernoClient.dll"), "--offscreen", "--autoplay", "--shots", shots,
-                "--seconds", "40", "--package", Path.Combine(_root, "package"), "--data", Path.Combine(_root, "data"), "--log", log,
+                "--seconds", "150", "--package", Path.Combine(_root, "package"), "--data", Path.Combine(_root, "data"), "--log", log,
             },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -72,25 +73,17 @@ public sealed partial class AutoplayRunTests : IDisposable
         var lines = RunClient(shots).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
 
         var autoplay = lines.Where(l => l.Contains("Autoplay: ", StringComparison.Ordinal)).ToList();
-        var next = 0;
-        foreach (var step in StepNames)
-        {
-            next = autoplay.IndexOf($"Autoplay: step {step}", next);
-            Assert.True(next >= 0, $"step {step} did not start:\n{string.Join('\n', autoplay)}");
-            var outcome = autoplay[++next];
-            // A step gives up only for want of an object the game has not built yet; with it there, it must succeed.
-            Assert.True(outcome == $"Autoplay: {step} done" || GaveUpForAMissingObject(step).IsMatch(outcome), outcome);
-        }
-        Assert.Contains("Autoplay: login done", autoplay);
+        string[] played = [.. StepNames.SelectMany(step => (string[])[$"Autoplay: step {step}", $"Autoplay: {step} done"]), "Autoplay: finished, 8 of 8 steps done"];
+        Assert.True(played.SequenceEqual(autoplay), string.Join('\n', autoplay));
+        var files = Directory.GetFiles(shots).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(
             ["01-login.png", "02-world.png", "03-lake.png", "04-under-water.png", "05-fight.png", "06-chat.png", "07-settings.png", "08-voice.png"],
-            Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.All(Directory.GetFiles(shots), f => Assert.True(new FileInfo(f).Length > 1000, f));
+            files.Select(Path.GetFileName));
+        // Each shot shows its own moment: no two are the same picture.
+        Assert.Equal(files.Count, files.Select(f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))).Distinct().Count());
         var errors = lines.Where(l => ErrorLine().IsMatch(l)).Except(ExpectedErrors).ToList();
         Assert.True(errors.Count == 0, string.Join('\n', errors));
     }
-
-    static Regex GaveUpForAMissingObject(string step) => new($@"^\[Warning\] Autoplay: {step} gave up after \d+ s \(no '[^']+' on screen\)$");
 
     [GeneratedRegex(@"^\[(Error|Exception|Assert)\] ")]
     private static partial Regex ErrorLine();

@@ -56,10 +56,15 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IDisposable
             AutoplayLoop.Widget("Ok", menu.Transform, new Vector2(-200, 40), typeof(Image), typeof(CorvButton), typeof(SlideIn)).GetComponent<CorvButton>()!.OnClick.AddListener(_ => clicks++);
             var field = AutoplayLoop.Widget("Name", menu.Transform, new Vector2(60, -40), typeof(Image), typeof(InputField)).GetComponent<InputField>()!;
             field.TextComponent = AutoplayLoop.Widget("Text", field.Transform, Vector2.Zero, typeof(Label)).GetComponent<Label>()!;
+            // A toggle reacts only on its box, off to one side of its row (its label takes no clicks).
+            var post = AutoplayLoop.Widget("Post", menu.Transform, new Vector2(-60, 90), typeof(Toggle)).GetComponent<Toggle>()!;
+            ((RectTransform)post.Transform).SizeDelta = new Vector2(200, 24);
+            post.TargetGraphic = AutoplayLoop.Widget("Box", post.Transform, new Vector2(80, 0), typeof(Image)).GetComponent<Image>();
             bool WHeld() => lua.DoString("return KernoEngine.Input.Input.GetKey(KernoEngine.Input.Key.W)", "test")[0] is true;
             AutoplayStep[] steps =
             [
                 new("press", s => s.ClickOn("Menu/Ok"), s => s.ActionsFinished && clicks == 1, 10),
+                new("toggle", s => s.ClickOn("Menu/Post"), _ => post.IsOn, 10),
                 new("type", s => TypeInto(s, "Menu/Name", "héllo 中"), _ => field.Text == "héllo 中", 10),
                 new("missing", s => s.ClickOn("Menu/Nothing"), _ => false, 10),
                 new("keys", HoldW, _ => WHeld(), 10),
@@ -75,13 +80,14 @@ public sealed class AutoplayTests(AutoplayWindow gl) : IDisposable
         Assert.Equal(
         [
             "Autoplay: step press", "Autoplay: press done",
+            "Autoplay: step toggle", "Autoplay: toggle done",
             "Autoplay: step type", "Autoplay: type done",
             "Autoplay: step missing", "Autoplay: missing gave up after 3 s (no 'Menu/Nothing' on screen)",
             "Autoplay: step keys", "Autoplay: keys done",
-            "Autoplay: finished, 3 of 4 steps done",
+            "Autoplay: finished, 4 of 5 steps done",
         ], lines.Select(l => l.Text));
         Assert.Equal(LogType.Warning, lines.Single(l => l.Text.Contains("gave up")).Type);
-        Assert.Equal(["01-press.png", "02-type.png", "03-missing.png", "04-keys.png"],
+        Assert.Equal(["01-press.png", "02-toggle.png", "03-type.png", "04-missing.png", "05-keys.png"],
             Directory.GetFiles(_shots).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.All(Directory.GetFiles(_shots), f => Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(f)[..4]));
     }

@@ -58,6 +58,20 @@ public sealed class SampleSessionTests(AutoplayWindow gl)
         }
     }
 
+    /// <summary>The lake tells when the camera goes below its surface and comes back up, as the game's water does.</summary>
+    sealed class Water : Behaviour
+    {
+        public Transform Camera = null!;
+        bool _under;
+
+        protected override void Update()
+        {
+            var under = Camera.Position.Y < Transform.Position.Y;
+            if (under != _under) Log.Info(under ? "Water: under water" : "Water: above water");
+            _under = under;
+        }
+    }
+
     void BuildGame()
     {
         new SceneObject("EventSystem", typeof(EventSystem));
@@ -85,8 +99,9 @@ public sealed class SampleSessionTests(AutoplayWindow gl)
         var walker = hero.GetComponent<FollowedHero>()!;
         walker.Camera = new SceneObject("Main Camera").Transform;
         walker.GroundHeight = Ground;
-        var lake = new SceneObject("Lake", typeof(MeshFilter), typeof(MeshRenderer));
+        var lake = new SceneObject("Lake", typeof(MeshFilter), typeof(MeshRenderer), typeof(Water));
         lake.Transform.Position = LakeCentre;
+        lake.GetComponent<Water>()!.Camera = walker.Camera;
         lake.GetComponent<MeshFilter>()!.SharedMesh = new Mesh("Water") { Bounds = new Bounds(Vector3.Zero, new Vector3(LakeRadius, 0, LakeRadius)) };
         var dummy = new SceneObject("Dummy 1", typeof(Dummy));
         dummy.Transform.Position = DummyPlace;

@@ -20,11 +20,15 @@ public sealed class AutoplayHands(InputInjector injector)
     /// <summary>The middle of the screen, where the view of the world is.</summary>
     public static Vector2 ScreenCentre => new(EngineLoop.Current.Display.Width / 2f, EngineLoop.Current.Display.Height / 2f);
 
-    /// <summary>Moves to the centre of an interface element, presses and releases the left button there.</summary>
+    /// <summary>
+    /// Moves to the centre of an interface element, presses and releases the left button there; a control is clicked
+    /// on the part that shows its state (a toggle's box beside its label), where a person aims.
+    /// </summary>
     public IEnumerator Click(SceneObject target)
     {
         if (target.Transform is not RectTransform rect) throw new ArgumentException($"'{target.Name}' is not on the interface", nameof(target));
-        return ClickAt(ScreenRects.CentreOf(rect));
+        var aim = target.GetComponent<Selectable>()?.TargetGraphic?.Transform as RectTransform ?? rect;
+        return ClickAt(ScreenRects.CentreOf(aim));
     }
 
     public IEnumerator ClickAt(Vector2 point)

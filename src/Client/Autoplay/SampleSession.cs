@@ -25,19 +25,30 @@ public static class SampleSession
         new("login", LogIn, s => s.Saw("World: shown") || SceneLookup.Find("Player") is not null, 90),
         new("world", LookAround, s => s.ActionsFinished, 15),
         new("lake", WalkToLake, s => s.ActionsFinished, 40),
-        new("under water", WalkUnderWater, s => CameraUnderWater() || s.Saw("Water: under water"), 30),
+        new("under water", WalkUnderWater, s => s.Saw("Water: under water"), 30),
         new("fight", Fight, s => s.Saw("Combat: hit Dummy 1"), 40),
         new("chat", Chat, s => s.ActionsFinished && s.Saw("Chat: sent"), 20),
-        new("settings", Settings, s => s.ActionsFinished && s.Saw("Settings: quality"), 20),
+        new("settings", Settings, s => s.ActionsFinished && s.Saw("Settings: quality") && s.Saw("Settings: post effects"), 20),
         new("voice", JoinVoice, s => s.Saw("Voice: joined team room"), 20),
     ];
 
-    /// <summary>Plays the session in the window of <paramref name="injector"/>, writing screenshots when a folder is given.</summary>
+    /// <summary>
+    /// Plays the session in the window of <paramref name="injector"/>, writing screenshots when a folder is given,
+    /// and quits the client once the last step's screenshot is written.
+    /// </summary>
     public static void Start(InputInjector injector, string? shotsFolder)
     {
         var session = new SceneObject("Autoplay", typeof(StepRunner));
         session.KeepAcrossScenes();
-        session.GetComponent<StepRunner>()!.Play(Steps, injector, shotsFolder is null ? null : new ShotWriter(shotsFolder));
+        var runner = session.GetComponent<StepRunner>()!;
+        var playing = runner.Play(Steps, injector, shotsFolder is null ? null : new ShotWriter(shotsFolder));
+        runner.StartRoutine(QuitAfter(playing));
+    }
+
+    static IEnumerator QuitAfter(Routine playing)
+    {
+        while (!playing.IsFinished) yield return null;
+        Application.Quit();
     }
 
     static IEnumerator LogIn(StepContext step)
@@ -52,6 +63,8 @@ public static class SampleSession
         // A name kept from an earlier session is replaced, not added to.
         yield return step.Hands.Press(Key.LeftControl, Key.A);
         yield return step.Hands.Type(Account);
+        // The panel with the name typed in; once logged in, it is gone.
+        step.TakeShot();
         yield return step.ClickOn("LoginPanel/LoginButton");
     }
 
@@ -139,9 +152,6 @@ public static class SampleSession
     }
 
     static IEnumerator JoinVoice(StepContext step) => step.ClickOn("ChatPanel/VoiceButton");
-
-    static bool CameraUnderWater() =>
-        Walker.Camera is { } camera && SceneLookup.Find("Lake") is { } lake && camera.Transform.Position.Y < lake.Transform.Position.Y;
 
     /// <summary>Half the smaller side of the drawn water surface on the ground, or null when nothing is drawn.</summary>
     static float? SurfaceRadius(SceneObject lake)
