@@ -73,13 +73,14 @@ public sealed class SampleGameplayTests(RenderGL gl)
     static IEnumerable<string> Said(LogCapture log, params string[] tags) =>
         log.Lines.Select(l => l.Text).Where(t => tags.Any(tag => t.StartsWith(tag + ": ", StringComparison.Ordinal)));
 
-    public enum Before { Nothing, AWall, TypingInAField }
+    public enum Before { Nothing, AWall, ALedge, TypingInAField }
 
     [Theory]
     [InlineData(Before.Nothing, 5f)]
     [InlineData(Before.AWall, 1.9f)]
+    [InlineData(Before.ALedge, 5f)]
     [InlineData(Before.TypingInAField, 0f)]
-    public void HoldingWRunsTheHeroAwayFromTheCameraOverTheGroundUntilAWallStopsItButNotWhileTyping(Before before, float travelled)
+    public void HoldingWRunsTheHeroAwayFromTheCameraOnTheGroundAndDownALedgeUntilAWallStopsItButNotWhileTyping(Before before, float travelled)
     {
         gl.Run(() =>
         {
@@ -90,6 +91,14 @@ public sealed class SampleGameplayTests(RenderGL gl)
                 var block = new SceneObject("Test wall", typeof(BoxCollider));
                 block.Transform.Position = start + new Vector3(0, 1, 2.5f);
                 block.GetComponent<BoxCollider>()!.Size = new Vector3(4, 2, 0.4f);
+            }
+            if (before == Before.ALedge)
+            {
+                // The hero starts on a block 4 m high whose north edge lies half a metre ahead.
+                var block = new SceneObject("Test ledge", typeof(BoxCollider));
+                block.Transform.Position = start + new Vector3(0, 2, -1.5f);
+                block.GetComponent<BoxCollider>()!.Size = new Vector3(4, 4, 4);
+                game.Hero.Position = start + new Vector3(0, 4, 0);
             }
             if (before == Before.TypingInAField)
                 KernoEngine.UI.EventSystem.Current!.SetSelected(new SceneObject("Chat input", typeof(KernoEngine.UI.RectTransform), typeof(KernoEngine.UI.InputField)));
