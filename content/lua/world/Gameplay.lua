@@ -10,12 +10,8 @@ local Dummies = require "world/Dummies"
 local Props = require "world/Props"
 local Quest = require "world/Quest"
 local Sparks = require "world/Sparks"
-local Placement = require "world/Placement"
 
-local SceneObject = KernoEngine.Core.SceneObject
-local BoxCollider = KernoEngine.Physics.BoxCollider
 local Time = KernoEngine.Core.Time
-local Vector3 = System.Numerics.Vector3
 
 local Gameplay = {}
 
@@ -28,27 +24,14 @@ local LINE = "ui/questline.prefab"
 local TRAIL_MATERIAL = "Assets/Gameplay/Materials/Trail.mat"
 local SPARK_MATERIAL = "Assets/Gameplay/Materials/Spark.mat"
 local SIGN = "Gameplay"
--- The floor laid under the training ground where the world has no ground to hold what falls there.
-local FLOOR = { width = 30, depth = 24, thickness = 1 }
 
 local state = { loading = false, ready = false }
 
 local function loaded(path) return ABDLManager.GetInstance():DownLoader(path) end
 
--- Without it, thrown dummies and broken crates would fall for ever through a world drawn without colliders.
-local function floorTrainingGround()
-  local zone = Layout.questZone
-  local _, found = Placement.GroundHeight(zone.x, zone.z)
-  if found then return end
-  local floor = SceneObject("Training ground floor", BoxCollider)
-  floor.Transform.Position = Vector3(zone.x, -FLOOR.thickness / 2, zone.z)
-  floor:GetComponent(BoxCollider).Size = Vector3(FLOOR.width, FLOOR.thickness, FLOOR.depth)
-end
-
 local function build(worldRoot)
   local materials = loaded(MATERIALS).AssetBundle
   local spark = materials:LoadAsset(SPARK_MATERIAL)
-  floorTrainingGround()
   Player.Build(loaded(HERO).AssetBundle, materials:LoadAsset(TRAIL_MATERIAL))
   OrbitCamera.Attach(worldRoot.Transform:Find("Main Camera"), Layout.spawn.yaw)
   Combat.Build(Sparks.new(Sparks.HIT, spark))

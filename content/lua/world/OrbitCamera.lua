@@ -19,7 +19,9 @@ local METRES_PER_NOTCH = 0.8
 local ZOOM_RATE = 10        -- share of the remaining zoom made per second
 local PIVOT_HEIGHT = 1.5
 local PROBE_RADIUS = 0.25
-local CLEARANCE, CLOSEST = 0.1, 0.6
+local CLEARANCE = 0.1
+-- However near an obstacle stands, the camera stays this far from the pivot, well outside the hero's head.
+local CLOSEST = 1.2
 local RIGHT_BUTTON = 1
 
 local state = { camera = nil, yaw = 0, pitch = 16, distance = 6, wanted = 6, last = nil, dragging = false }

@@ -1,7 +1,7 @@
 -- The hero the player walks, as the object "Player": its model from the character bundle with role materials, its
 -- clips, a weapon trail along the sword's blade and a capsule that trigger zones hear. W, A, S and D move it
 -- relative to the camera's yaw at a running speed; it turns smoothly to face where it goes, keeps to the ground
--- below it (height 0 where there is none) and stops at, or slides along, whatever solid stands in its way.
+-- below it, never past the world's edge, and stops at, or slides along, whatever solid stands in its way.
 local Layout = require "Config/WorldLayout"
 local Placement = require "world/Placement"
 
@@ -33,7 +33,7 @@ local TURN = 10            -- share of the remaining turn made per second
 local RADIUS, HEIGHT = 0.35, 1.8
 local CAST_HEIGHT = 0.9    -- the walk casts' sphere centre above the feet
 local SKIN = 0.05          -- kept between the capsule and what it meets
-local STEP_UP, STEP_DOWN = 0.6, 3
+local STEP_UP = 0.6
 local UP = Vector3(0, 1, 0)
 local TRAIL_COLORS = { { r = 0.75, g = 0.9, b = 1, a = 0.9 }, { r = 0.3, g = 0.55, b = 1, a = 0.45 }, { r = 0.2, g = 0.3, b = 1, a = 0 } }
 
@@ -201,8 +201,12 @@ function Player.Update(dt, cameraYaw)
   local step = Vector3(x / size, 0, z / size) * (SPEED * dt)
   local t = state.root.Transform
   local feet = walk(t.Position, step)
-  feet.y = Placement.GroundHeight(feet.x, feet.z, feet.y + STEP_UP, STEP_UP + STEP_DOWN)
-  t.Position = feet
+  local ground, found = Placement.GroundHeight(feet.x, feet.z, feet.y + STEP_UP)
+  -- Off a ledge the hero lands on whatever lies below; past the world's edge it goes no further.
+  if found then
+    feet.y = ground
+    t.Position = feet
+  end
   turnTowards(math.deg(math.atan(x, z)), dt)
   Player.Pose("Run")
 end

@@ -19,14 +19,12 @@ sealed class PhysicsQueries
     readonly PhysicsWorld _world;
     readonly List<IDynamicTreeProxy> _candidates = [];
     readonly List<Found> _found = [];
-    readonly DynamicTree.RayCastFilterPre _acceptRay;
     int _mask;
     bool _hitTriggers;
 
     public PhysicsQueries(PhysicsWorld world)
     {
         _world = world;
-        _acceptRay = Accept;
     }
 
     readonly record struct Found(Collider Collider, float Key, RaycastHit Hit);
@@ -34,13 +32,8 @@ sealed class PhysicsQueries
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers, out RaycastHit hit)
     {
         hit = default;
-        if (!Valid(origin, direction, maxDistance)) return false;
-        Filter(mask, triggers);
-        var unit = Vector3.Normalize(direction);
-        if (!_world.Jitter.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, _acceptRay, null, out var proxy, out var normal,
-                out var lambda))
-            return false;
-        hit = new RaycastHit(_world.ColliderOf((RigidBodyShape)proxy!), origin + unit * lambda, normal.ToNumerics(), lambda);
+        if (RayAll(origin, direction, maxDistance, mask, triggers) == 0) return false;
+        hit = _found[0].Hit;
         return true;
     }
 
@@ -56,8 +49,8 @@ sealed class PhysicsQueries
         foreach (var proxy in _candidates)
         {
             if (!Accept(proxy, out var shape, out var collider)) continue;
-            if (!shape.RayCast(in o, in d, out var normal, out var lambda) || lambda > maxDistance) continue;
-            Keep(collider, lambda, new RaycastHit(collider, origin + unit * lambda, normal.ToNumerics(), lambda));
+            if (!RayCast(shape, in o, in d, out var normal, out var lambda) || lambda > maxDistance) continue;
+            Keep(collider, lambda, new RaycastHit(collider, origin + unit * lambda, normal, lambda));
         }
         return Sort();
     }
@@ -174,8 +167,6 @@ sealed class PhysicsQueries
         };
     }
 
-    bool Accept(IDynamicTreeProxy proxy) => Accept(proxy, out _, out _);
-
     bool Accept(IDynamicTreeProxy proxy, out RigidBodyShape shape, out Collider collider)
     {
         shape = (proxy as RigidBodyShape)!;
@@ -207,6 +198,18 @@ sealed class PhysicsQueries
             found[j + 1] = item;
         }
         return found.Length;
+    }
+
+    static bool RayCast(RigidBodyShape shape, in JVector origin, in JVector direction, out Vector3 normal, out float distance)
+    {
+        if (shape is TriangleShape triangle)
+        {
+            triangle.GetWorldVertices(out var a, out var b, out var c);
+            return TriangleRay.Cast(a.ToNumerics(), b.ToNumerics(), c.ToNumerics(), origin.ToNumerics(), direction.ToNumerics(), out normal, out distance);
+        }
+        var hit = shape.RayCast(in origin, in direction, out var found, out distance);
+        normal = found.ToNumerics();
+        return hit;
     }
 
     static JBoundingBox Bounds(Vector3 min, Vector3 max) => new(min.ToJitter(), max.ToJitter());

@@ -40,6 +40,28 @@ public sealed class MeshColliderTests
         Assert.Equal(5f, hit.Distance, 3);
     }
 
+    /// <summary>Rays down onto a corner, along a cell's side and through a cell's centre, which its diagonal crosses.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(2f, 0.7f)]
+    [InlineData(0.7f, -4f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-3f, 5f)]
+    public void RaysMeetTheFloorOnTheEdgesAndCornersItsTrianglesShare(float x, float z)
+    {
+        using var scene = new PhysicsScene();
+        var floor = new SceneObject("Floor").AddComponent<MeshCollider>();
+        floor.SharedMesh = GridFloor();
+        var origin = new Vector3(x, 5, z);
+
+        Assert.True(KernoEngine.Physics.Physics.Raycast(origin, -Vector3.UnitY, out var hit), "the nearest-hit ray fell through");
+        var all = KernoEngine.Physics.Physics.RaycastAll(origin, -Vector3.UnitY);
+
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.Equal(0f, Vector3.Distance(origin with { Y = 0 }, Assert.Single(all).Point), 3);
+    }
+
     [Fact]
     public void AConvexMeshMovesWithItsBody()
     {

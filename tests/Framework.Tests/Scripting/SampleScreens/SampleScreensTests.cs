@@ -29,7 +29,7 @@ public sealed class SampleScreensTests(RenderGL gl)
     static string TextOf(string path) => Get<Text>(path).Value;
 
     /// <summary>The screen point at a fraction of the element's rectangle (0.5, 0.5 is its centre).</summary>
-    static Vector2 PointOn(string path, float x = 0.5f, float y = 0.5f)
+    internal static Vector2 PointOn(string path, float x = 0.5f, float y = 0.5f)
     {
         var corners = ((RectTransform)Find(path).Transform).GetWorldCorners();
         var world = new Vector3(corners[0].X + (corners[2].X - corners[0].X) * x, corners[0].Y + (corners[2].Y - corners[0].Y) * y, 0);

@@ -23,10 +23,9 @@ public sealed class SampleGameplayTests(RenderGL gl)
         public Game()
         {
             _scene.Lua.DoString("Gameplay = require 'world/Gameplay'", "test");
-            _scene.OpenStartScreen();
+            SampleWorldTests.OpenWorld(_scene);
             // From here on: the harness's core, which has no script packages to open, has had its say.
             Log = new LogCapture("", thisThreadOnly: true);
-            LuaUtils.ClickButton(SampleWorldScene.Button("StartView/StartButton"));
             _scene.Until(() => SceneObject.Find("Player") is not null);
             Input.PointerMoved(OverTheWorld);
             Frames(1);
@@ -74,13 +73,14 @@ public sealed class SampleGameplayTests(RenderGL gl)
     static IEnumerable<string> Said(LogCapture log, params string[] tags) =>
         log.Lines.Select(l => l.Text).Where(t => tags.Any(tag => t.StartsWith(tag + ": ", StringComparison.Ordinal)));
 
-    public enum Before { Nothing, AWall, TypingInAField }
+    public enum Before { Nothing, AWall, ALedge, TypingInAField }
 
     [Theory]
     [InlineData(Before.Nothing, 5f)]
     [InlineData(Before.AWall, 1.9f)]
+    [InlineData(Before.ALedge, 5f)]
     [InlineData(Before.TypingInAField, 0f)]
-    public void HoldingWRunsTheHeroAwayFromTheCameraOverTheGroundUntilAWallStopsItButNotWhileTyping(Before before, float travelled)
+    public void HoldingWRunsTheHeroAwayFromTheCameraOnTheGroundAndDownALedgeUntilAWallStopsItButNotWhileTyping(Before before, float travelled)
     {
         gl.Run(() =>
         {
@@ -91,6 +91,14 @@ public sealed class SampleGameplayTests(RenderGL gl)
                 var block = new SceneObject("Test wall", typeof(BoxCollider));
                 block.Transform.Position = start + new Vector3(0, 1, 2.5f);
                 block.GetComponent<BoxCollider>()!.Size = new Vector3(4, 2, 0.4f);
+            }
+            if (before == Before.ALedge)
+            {
+                // The hero starts on a block 4 m high whose north edge lies half a metre ahead.
+                var block = new SceneObject("Test ledge", typeof(BoxCollider));
+                block.Transform.Position = start + new Vector3(0, 2, -1.5f);
+                block.GetComponent<BoxCollider>()!.Size = new Vector3(4, 4, 4);
+                game.Hero.Position = start + new Vector3(0, 4, 0);
             }
             if (before == Before.TypingInAField)
                 KernoEngine.UI.EventSystem.Current!.SetSelected(new SceneObject("Chat input", typeof(KernoEngine.UI.RectTransform), typeof(KernoEngine.UI.InputField)));
@@ -106,7 +114,8 @@ public sealed class SampleGameplayTests(RenderGL gl)
             Assert.Equal(travelled > 0, running);
             Assert.Equal(travelled, moved.Z, 0.1f);
             Assert.Equal(0f, moved.X, 0.01f);
-            Assert.Equal(0f, game.Hero.Position.Y, 0.01f);
+            Assert.True(Physics.Raycast(game.Hero.Position + Vector3.UnitY, -Vector3.UnitY, out var ground, 2, ~(1 << game.Hero.SceneObject.Layer)), "no ground under the hero");
+            Assert.Equal(1f, ground.Distance, 0.01f);
             Assert.True(Vector3.Dot(game.Hero.Forward, Vector3.UnitZ) > 0.99f, $"the hero faces {game.Hero.Forward}");
             var camera = SceneObject.Find("Main Camera")!.Transform.Position;
             Assert.True(camera.Z < game.Hero.Position.Z - 2, $"the camera at {camera} is not behind the hero at {game.Hero.Position}");
@@ -145,19 +154,39 @@ public sealed class SampleGameplayTests(RenderGL gl)
         });
     }
 
+    /// <summary>The camera looks 16 degrees down from 6 m behind the pivot; its probe is a quarter of a metre wide.</summary>
     [Theory]
-    [InlineData(48f, 8f, true)]
-    [InlineData(200f, 600f, false)]
-    public void TheLeftButtonSwingsTheSwordWithItsTrailOnlyOutsideTheInterface(float x, float y, bool swings)
+    [InlineData(3f, 2.657f)]
+    [InlineData(0.8f, 1.2f)]
+    public void AWallBehindTheHeroPullsTheCameraInBeforeItButNeverIntoTheHero(float behind, float distance)
+    {
+        gl.Run(() =>
+        {
+            using var game = new Game();
+            var wall = new SceneObject("Test wall", typeof(BoxCollider));
+            wall.Transform.Position = game.Hero.Position - new Vector3(0, 0, behind);
+            wall.GetComponent<BoxCollider>()!.Size = new Vector3(4, 8, 0.2f);
+            game.Frames(1);
+
+            var camera = SceneObject.Find("Main Camera")!.Transform.Position;
+            Assert.Equal(distance, Vector3.Distance(camera, game.Hero.Position + new Vector3(0, 1.5f, 0)), 0.02f);
+        });
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("WorldHud/SettingsButton", false)]
+    public void TheLeftButtonSwingsTheSwordWithItsTrailOnlyOutsideTheInterface(string? over, bool swings)
     {
         gl.Run(() =>
         {
             using var game = new Game();
             var trail = game.Hero.Find("Sword trail")!.SceneObject.GetComponent<WeaponTrail.WeaponTrailBase>()!;
-            game.Input.PointerMoved(new Vector2(x, y));
+            var at = over is null ? OverTheWorld : SampleScreens.SampleScreensTests.PointOn(over);
+            game.Input.PointerMoved(at);
             game.Frames(1);
 
-            game.Input.ButtonDown(MouseButton.Left, new Vector2(x, y));
+            game.Input.ButtonDown(MouseButton.Left, at);
             game.Frames(3);
             var swinging = (trail.IsUpdating, game.Hero.SceneObject.GetComponent<KernoEngine.Animation.Animation>()!.IsPlaying("Attack"));
             game.Frames(10);
@@ -189,7 +218,7 @@ public sealed class SampleGameplayTests(RenderGL gl)
             string[] Blows(string dummy) => [.. Enumerable.Repeat($"Combat: hit {dummy}", 3), $"Combat: {dummy} fell"];
             Assert.Equal(["Quest: started training", .. Blows("Dummy 1"), .. Blows("Dummy 2"), .. Blows("Dummy 3"), "Quest: completed training"],
                 Said(log, "Quest", "Combat"));
-            // Fallen to the ground, and not through it: the world drawn here has no ground collider of its own.
+            // Fallen to the terrain, and not through it.
             Assert.All(fallenHeads, y => Assert.InRange(y, 0f, standing.Y - 0.5f));
             Assert.Equal(standing, head.Position);
             Assert.Equal(3, Said(log, "Dummies").Count());

@@ -42,6 +42,9 @@ internal sealed class SampleWorldScene : IDisposable
         RenderPipeline.Current.Settings.AddFeature(new VornRenderFeature());
         RenderPipeline.Current.Settings.AddFeature(Probe);
         new SceneObject("EventSystem", typeof(EventSystem));
+        // The client's update check is over before its scripts run: the scripts meet a manager with nothing to do.
+        AssetDataPath.IsHotFix = false;
+        HotFixManager.GetInstance();
         Lua = new LuaState();
         Lua.Expose(ScriptExposure.Configuration);
         Lua.SetModuleSource(Module);
@@ -129,6 +132,8 @@ internal sealed class SampleWorldScene : IDisposable
         ABDLManager.ReleaseInstance();
         // Asynchronous bundle loads run on the core, which they create.
         if (SceneObject.Find(nameof(TotalManager)) is { } core) EngineObject.DestroyImmediate(core);
+        if (SceneObject.Find(nameof(HotFixManager)) is { } update) EngineObject.DestroyImmediate(update);
+        AssetDataPath.IsHotFix = true;
         RenderPipeline.Current.Dispose();
         Loop.Dispose();
         Shader.DisableKeyword(RenderManager.GrayKeyword);

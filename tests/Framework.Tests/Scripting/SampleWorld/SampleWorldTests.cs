@@ -17,7 +17,7 @@ public sealed class SampleWorldTests(RenderGL gl)
 {
     const string MainCamera = "Main Camera";
 
-    static SceneObject OpenWorld(SampleWorldScene scene)
+    internal static SceneObject OpenWorld(SampleWorldScene scene)
     {
         scene.OpenStartScreen();
         var start = SceneObject.Find("StartView")!;
