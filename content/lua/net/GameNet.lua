@@ -90,6 +90,7 @@ end
 
 -- Nothing new goes out before the next login has told where the server's serials stand.
 local function reconnectLater(delay)
+  state.connected = false
   tell("OnLost")
   state.socket:IsSuspendSend(true)
   state.socket:Closed()
@@ -179,7 +180,7 @@ local function onEvent(code)
   local meaning = EVENT_MEANINGS[code] or "raised by the scripts"
   Log.Info(TAG, format("connection event %d: %s", code, meaning))
   if code == 0 then
-    state.connectBy = nil
+    state.connectBy, state.connected = nil, true
     state.socket:SendPriority(0, Protocol.Login, state.session)
   elseif code == 1 or code == 2 then
     reconnectLater(state.reconnectDelay)
@@ -213,6 +214,7 @@ function GameNet.Start(options)
     seq = 0,
     serial = 0,
     logins = 0,
+    connected = false,
     pending = {},
     waiting = {},
   }
@@ -241,6 +243,18 @@ end
 -- The player's name on the server.
 function GameNet.Session()
   return state.session
+end
+
+-- From now on the player is name on the server (the account given at the login): the connection logs in again as
+-- name, and nothing new goes out before the answer tells where that session's serials stand. Off line, the next
+-- login is name's.
+function GameNet.LogInAs(name)
+  if name == state.session then return end
+  Log.Info(TAG, format("logging in again as %s", name))
+  state.session = name
+  if not state.connected then return end
+  state.socket:IsSuspendSend(true)
+  state.socket:SendPriority(0, Protocol.Login, name)
 end
 
 -- Sends a chat line; while the connection is down it waits in the queue and goes out after the next login.

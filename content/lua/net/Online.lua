@@ -3,6 +3,7 @@
 -- drop the connection (unless it fell already), so that the player sees the client reconnect and go on.
 local GameNet = require "net/GameNet"
 local Avatars = require "net/Avatars"
+local HeroModel = require "world/HeroModel"
 local Voice = require "net/Voice"
 local Texts = require "net/OnlineTexts"
 local ChatPanel = require "ui/ChatPanel"
@@ -10,13 +11,15 @@ local Log = require "util/Log"
 local Layout = require "Config/WorldLayout"
 
 local Time = KernoEngine.Core.Time
+local Application = KernoEngine.Core.Application
 local tonumber = tonumber
 
 local Online = {}
 
 local TAG = "Online"
-local CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/avatar.prefab", "online/playernames.prefab"
+local CHAT_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/playernames.prefab"
 local SIGN = "Online"
+local ACCOUNT = "Sample.Account"
 local DROP_AFTER = 8
 local RECONNECTED_SECONDS = 2.5
 local PLAYER_COLOUR = "#7ec8ff"
@@ -83,10 +86,13 @@ local handlers = {
   end,
 }
 
--- Builds the online side from its views; dropAfter: seconds to the drop request (false: none).
-function Online.Begin(chatView, avatarView, namesView, dropAfter)
+-- Builds the online side from its views and the open character bundle; dropAfter: seconds to the drop request
+-- (false: none).
+function Online.Begin(chatView, heroBundle, namesView, dropAfter)
+  local account = Application.Settings:GetString(ACCOUNT, "")
+  if account ~= "" then GameNet.LogInAs(account) end
   ChatPanel.Open(chatView, send, toggleVoice)
-  Avatars.Begin(avatarView, namesView, function(name) return rgb(nameColour(name)) end)
+  Avatars.Begin(heroBundle, namesView, function(name) return rgb(nameColour(name)) end)
   GameNet.Listen(handlers)
   local delay = dropAfter == nil and DROP_AFTER or dropAfter
   state.dropAt = delay and now() + delay or nil
@@ -106,9 +112,10 @@ function Online.EnterWorld()
     Log.Info(TAG, "no server connection; the world stays offline")
     return
   end
-  ABDownLoader({ CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW }, SIGN, true):Load(function()
-    local chat, avatar, names = mainAsset(CHAT_VIEW), mainAsset(AVATAR_VIEW), mainAsset(NAMES_VIEW)
-    if chat ~= nil and avatar ~= nil and names ~= nil then Online.Begin(chat, avatar, names) end
+  ABDownLoader({ CHAT_VIEW, HeroModel.BUNDLE, NAMES_VIEW }, SIGN, true):Load(function()
+    local chat, names = mainAsset(CHAT_VIEW), mainAsset(NAMES_VIEW)
+    local hero = ABDLManager.GetInstance():DownLoader(HeroModel.BUNDLE).AssetBundle
+    if chat ~= nil and names ~= nil then Online.Begin(chat, hero, names) end
   end, nil)
 end
 
