@@ -115,15 +115,18 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         Assert.True(Logged("Chat: link item:1001 opened"));
         Assert.Equal("Item: [Iron Sword]", panel.Find("ItemInfo/Text")!.SceneObject.GetComponent<Text>()!.Value);
 
-        // The voice button joins the team room and shows it; a second press leaves.
+        // The voice button joins the team room and shows it in its text and fill; a second press leaves.
+        var outside = VoiceFill(panel);
         Press(panel, "VoiceButton");
         RunUntil(() => Logged("Voice: joined team room"));
         Assert.Equal("sample-team", _host.Voice.Member(Account)!.Room);
         RunUntil(() => ButtonText(panel, "VoiceButton") is "Team voice: speaking" or "Team voice: muted");
+        Assert.NotEqual(outside, VoiceFill(panel));
         Press(panel, "VoiceButton");
         RunUntil(() => Logged("Voice: left team room"));
         Assert.Null(_host.Voice.Member(Account)!.Room);
         Assert.Equal("Join voice", ButtonText(panel, "VoiceButton"));
+        Assert.Equal(outside, VoiceFill(panel));
 
         // The drop the world asks for shows on the connection line; what is typed meanwhile still goes out.
         RunUntil(() => Logged("Online: reconnecting"));
@@ -243,6 +246,8 @@ public sealed class SampleOnlineTests : IAsyncLifetime
     }
 
     static string ButtonText(Transform panel, string button) => panel.Find(button + "/Text")!.SceneObject.GetComponent<Text>()!.Value;
+
+    static Color VoiceFill(Transform panel) => panel.Find("VoiceButton")!.SceneObject.GetComponent<Image>()!.Color;
 
     static IEnumerable<string> Texts(Transform lines) =>
         lines.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => Spaced(c.SceneObject.GetComponent<LinkImageText>()!.text));

@@ -23,6 +23,14 @@ local ACCOUNT = "Sample.Account"
 local DROP_AFTER = 8
 local RECONNECTED_SECONDS = 2.5
 local PLAYER_COLOUR = "#7ec8ff"
+-- The voice button's look: out of the room, on the way in, in it muted, in it speaking.
+local WHITE = { r = 1, g = 1, b = 1, a = 1 }
+local VOICE_LOOKS = {
+  off = { fill = { r = 0.18, g = 0.54, b = 0.35, a = 1 }, text = WHITE },
+  joining = { fill = { r = 0.9, g = 0.65, b = 0.2, a = 1 }, text = { r = 1, g = 0.85, b = 0.45, a = 1 } },
+  muted = { fill = { r = 0.3, g = 0.6, b = 1, a = 1 }, text = { r = 0.6, g = 0.8, b = 1, a = 1 } },
+  speaking = { fill = { r = 0.3, g = 1, b = 0.45, a = 1 }, text = { r = 0.5, g = 1, b = 0.6, a = 1 } },
+}
 local NAME_COLOURS = { "#ff9f6b", "#9be38a", "#f28fd0", "#ffd966", "#c3a6ff", "#6be0d2" }
 
 local state = { open = false, lost = false, dropAt = nil, hideConnectionAt = nil }
@@ -44,9 +52,12 @@ end
 local function showVoice()
   local voice = Voice.State()
   if voice == "joined" then
-    ChatPanel.SetVoice(Voice.Speaking() and Texts.voiceSpeaking or Texts.voiceMuted)
+    local speaking = Voice.Speaking()
+    ChatPanel.SetVoice(speaking and Texts.voiceSpeaking or Texts.voiceMuted, speaking and VOICE_LOOKS.speaking or VOICE_LOOKS.muted)
+  elseif voice == "joining" then
+    ChatPanel.SetVoice(Texts.voiceJoining, VOICE_LOOKS.joining)
   else
-    ChatPanel.SetVoice(voice == "joining" and Texts.voiceJoining or Texts.voiceOff)
+    ChatPanel.SetVoice(Texts.voiceOff, VOICE_LOOKS.off)
   end
 end
 
@@ -92,6 +103,7 @@ function Online.Begin(chatView, heroBundle, namesView, dropAfter)
   local account = Application.Settings:GetString(ACCOUNT, "")
   if account ~= "" then GameNet.LogInAs(account) end
   ChatPanel.Open(chatView, send, toggleVoice)
+  showVoice()
   Avatars.Begin(heroBundle, namesView, function(name) return rgb(nameColour(name)) end)
   GameNet.Listen(handlers)
   local delay = dropAfter == nil and DROP_AFTER or dropAfter
