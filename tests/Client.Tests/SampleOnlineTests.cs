@@ -73,7 +73,11 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         _lua.Globals.Set("Hero", assets.Bundle);
         // The world opens once the connection has logged in under the scripts' own name.
         RunUntil(() => _log.Any(l => l.Text.StartsWith($"GameNet: logged in as {Session} ", StringComparison.Ordinal)));
-        Lua("local View = KernoEngine.Assets.View require('net/Online').Begin(View.Load(ChatPanel), Hero, View.Load(PlayerNames), 1.5)");
+        // A line sent under that name just before goes out after the login as the account, and comes back as the player's own.
+        Lua("require('net/GameNet').SendChat('on my way') local View = KernoEngine.Assets.View require('net/Online').Begin(View.Load(ChatPanel), Hero, View.Load(PlayerNames), 1.5)");
+        RunUntil(() => _log.Any(l => l.Text.EndsWith("chat #3 answered: broadcast back on my way", StringComparison.Ordinal)));
+        Assert.Contains("on my way", SentChats());
+        Assert.DoesNotContain(_log, l => l.Text == $"Chat: received {Session}");
 
         // Every bot gets a hero figure in clothes of its own colour that its agent walks on the mesh, running, and
         // each one's greeting arrives.

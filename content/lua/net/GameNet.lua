@@ -21,7 +21,8 @@ local EVENT_MEANINGS = {
 
 local GameNet = {}
 
--- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq, kind });
+-- Set by Start. names: every name the player has had, under which a chat line coming back is the player's own;
+-- pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq, kind });
 -- waiting: messages whose answer has not come, by seq ({ kind, resent }).
 local state
 
@@ -132,7 +133,7 @@ end
 
 local function onChat(body)
   local seq, from, text = Messages.ReadChat(body)
-  if from ~= state.session then
+  if not state.names[from] then
     Log.Info(TAG, format("chat from %s: %s", from, text))
     tell("OnChat", from, text)
     return
@@ -207,6 +208,7 @@ function GameNet.Start(options)
   state = {
     socket = ClientSocket.GetInstance(),
     session = options.session or "traveller",
+    names = {},
     dropAfter = options.dropAfter or 3,
     reconnectDelay = options.reconnectDelay or 1,
     loginRetryDelay = options.loginRetryDelay or 3,
@@ -218,6 +220,7 @@ function GameNet.Start(options)
     pending = {},
     waiting = {},
   }
+  state.names[state.session] = true
   state.socket:LuaDispatchEvent(onMessage, onEvent)
   connect("connecting to")
 end
@@ -251,7 +254,7 @@ end
 function GameNet.LogInAs(name)
   if name == state.session then return end
   Log.Info(TAG, format("logging in again as %s", name))
-  state.session = name
+  state.session, state.names[name] = name, true
   if not state.connected then return end
   state.socket:IsSuspendSend(true)
   state.socket:SendPriority(0, Protocol.Login, name)
