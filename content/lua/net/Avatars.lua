@@ -41,7 +41,7 @@ end
 local function create(name, position)
   local figure, _, animation = HeroModel.Build(state.bundle, name, state.colourOf(name))
   local standing = onMesh(position)
-  figure.Transform.Position = standing or { x = position.x, y = Placement.GroundHeight(position.x, position.z), z = position.z }
+  figure.Transform.Position = standing or position
   local label = CorvaneTools.AddChild(state.names, state.template)
   label.Name = name
   label:GetComponent(Text).Value = name
@@ -56,7 +56,7 @@ end
 
 -- The player called name now stands at (x, z) on the ground.
 function Avatars.MoveTo(name, x, z)
-  local target = { x = x, y = 0, z = z }
+  local target = { x = x, y = Placement.GroundHeight(x, z), z = z }
   local avatar = state.byName[name] or create(name, target)
   avatar.target = target
   if avatar.agent == nil then return end
