@@ -8,6 +8,8 @@ using KernoDevServices.Hosting;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
 using KernoEngine.Navigation;
+using KernoEngine.Rendering;
+using KernoPacker.Bundles;
 using KernoEngine.Scripting;
 using KernoEngine.UI;
 using Prismel;
@@ -22,7 +24,9 @@ namespace KernoClient.Tests;
 [Collection(ConsoleCapture.Name)]
 public sealed class SampleOnlineTests : IAsyncLifetime
 {
+    // The scripts start under a name of their own; in the world the player is the account given at the login.
     const string Session = "sample-online";
+    const string Account = "Aster";
     static readonly string Content = FindContent();
     static readonly string[] Bots = ["Lina", "Borin", "Mei", "Tuan"];
 
@@ -43,6 +47,7 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         BuildSettings.SetCurrent(settings.With(new Dictionary<string, string> { ["VoiceServer"] = $"{_host.Voice.Host}:{_host.Voice.Port}" }));
         ServerConfig.ChangeServerInfo(_host.Game.Host, _host.Game.Port);
         _loop = new EngineLoop().MakeCurrent();
+        Application.Settings.SetString("Sample.Account", Account);
     }
 
     public async Task DisposeAsync()
@@ -54,6 +59,7 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         _loop.Dispose();
         await _host.DisposeAsync();
         AssetDataPath.ChannelStatus = 1;
+        Application.Settings.DeleteKey("Sample.Account");
         Log.MessageReceived -= OnLog;
     }
 
@@ -63,14 +69,25 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         StartScripts(market: 14);
         BakeGround();
         using var assets = ViewAssets();
-        foreach (var view in (string[])["ChatPanel", "Avatar", "PlayerNames"]) _lua.Globals.Set(view, View(view));
-        Lua("local View = KernoEngine.Assets.View require('net/Online').Begin(View.Load(ChatPanel), View.Load(Avatar), View.Load(PlayerNames), 1.5)");
+        foreach (var view in (string[])["ChatPanel", "PlayerNames"]) _lua.Globals.Set(view, View(view));
+        _lua.Globals.Set("Hero", assets.Bundle);
+        // The world opens once the connection has logged in under the scripts' own name.
+        RunUntil(() => _log.Any(l => l.Text.StartsWith($"GameNet: logged in as {Session} ", StringComparison.Ordinal)));
+        // A line sent under that name just before goes out after the login as the account, and comes back as the player's own.
+        Lua("require('net/GameNet').SendChat('on my way') local View = KernoEngine.Assets.View require('net/Online').Begin(View.Load(ChatPanel), Hero, View.Load(PlayerNames), 1.5)");
+        RunUntil(() => _log.Any(l => l.Text.EndsWith("chat #3 answered: broadcast back on my way", StringComparison.Ordinal)));
+        Assert.Contains("on my way", SentChats());
+        Assert.DoesNotContain(_log, l => l.Text == $"Chat: received {Session}");
 
-        // Every bot gets a figure that its agent walks on the mesh, and each one's greeting arrives.
-        RunUntil(() => Bots.All(b => Logged($"Chat: received {b}") && Figure(b)?.GetComponent<NavMeshAgent>() is { HasPath: true }));
+        // Every bot gets a hero figure in clothes of its own colour that its agent walks on the mesh, running, and
+        // each one's greeting arrives.
+        RunUntil(() => Bots.All(b => Logged($"Chat: received {b}") && Figure(b)?.GetComponent<NavMeshAgent>() is { HasPath: true }
+            && Figure(b)!.GetComponent<KernoEngine.Animation.Animation>()!.IsPlaying("Run")));
+        Assert.Equal(Bots.Length, Bots.Select(b => Cloth(Figure(b)!)).Distinct().Count());
+        Assert.DoesNotContain(new Color(0.2f, 0.32f, 0.62f, 1), Bots.Select(b => Cloth(Figure(b)!)));
         var panel = SceneObject.Find("ChatPanel")!.Transform;
         var lines = panel.Find("Messages/Viewport/Content")!;
-        Assert.Contains(Texts(lines), t => t.StartsWith("<color=#", StringComparison.Ordinal) && t.EndsWith(">Lina</color>: Hi everyone!", StringComparison.Ordinal));
+        Assert.Contains(Texts(lines), t => t.StartsWith("<color=#", StringComparison.Ordinal) && t.Contains(">Lina</color>: ", StringComparison.Ordinal));
 
         // The item and sticker buttons put their tokens in the input; Enter sends them as a link and a sticker.
         var input = panel.Find("Input")!.SceneObject.GetComponent<InputField>()!;
@@ -84,8 +101,8 @@ public sealed class SampleOnlineTests : IAsyncLifetime
 
         // The line shows the player's name and the link in their colours, and the sticker as an image of sprite 4000
         // that moves on to 4001.
-        var mine = lines.Children.Last().SceneObject.GetComponent<LinkImageText>()!;
-        Assert.Equal("<color=#7ec8ff>sample-online</color>: <color=#ffcc33>[Iron Sword]</color><quad name=4000 size=30 width=1 frame=3,0.2/>", Spaced(mine.text));
+        var mine = lines.Children.Select(c => c.SceneObject.GetComponent<LinkImageText>()!).Last(l => l.text.Contains($">{Account}</color>:", StringComparison.Ordinal));
+        Assert.Equal("<color=#7ec8ff>Aster</color>: <color=#ffcc33>[Iron Sword]</color><quad name=4000 size=30 width=1 frame=3,0.2/>", Spaced(mine.text));
         var sticker = mine.Transform.Find("Image")!.SceneObject.GetComponent<Image>()!;
         Assert.Equal("4000", sticker.Sprite!.Name);
         RunUntil(() => sticker.Sprite?.Name == "4001");
@@ -102,15 +119,18 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         Assert.True(Logged("Chat: link item:1001 opened"));
         Assert.Equal("Item: [Iron Sword]", panel.Find("ItemInfo/Text")!.SceneObject.GetComponent<Text>()!.Value);
 
-        // The voice button joins the team room and shows it; a second press leaves.
+        // The voice button joins the team room and shows it in its text and fill; a second press leaves.
+        var outside = VoiceFill(panel);
         Press(panel, "VoiceButton");
         RunUntil(() => Logged("Voice: joined team room"));
-        Assert.Equal("sample-team", _host.Voice.Member(Session)!.Room);
+        Assert.Equal("sample-team", _host.Voice.Member(Account)!.Room);
         RunUntil(() => ButtonText(panel, "VoiceButton") is "Team voice: speaking" or "Team voice: muted");
+        Assert.NotEqual(outside, VoiceFill(panel));
         Press(panel, "VoiceButton");
         RunUntil(() => Logged("Voice: left team room"));
-        Assert.Null(_host.Voice.Member(Session)!.Room);
+        Assert.Null(_host.Voice.Member(Account)!.Room);
         Assert.Equal("Join voice", ButtonText(panel, "VoiceButton"));
+        Assert.Equal(outside, VoiceFill(panel));
 
         // The drop the world asks for shows on the connection line; what is typed meanwhile still goes out.
         RunUntil(() => Logged("Online: reconnecting"));
@@ -129,7 +149,7 @@ public sealed class SampleOnlineTests : IAsyncLifetime
             && Vector3.Distance(Figure("Lina")!.Transform.Position, lina) > 0.5f
             && !panel.Find("Connection")!.SceneObject.ActiveSelf);
         Assert.Equal(2, _host.Game.ConnectionsAccepted);
-        Assert.Equal(0, _host.Game.Session(Session)!.Duplicates);
+        Assert.Equal(0, _host.Game.Session(Account)!.Duplicates);
         Assert.DoesNotContain(_log, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
     }
 
@@ -174,16 +194,14 @@ public sealed class SampleOnlineTests : IAsyncLifetime
 
     object?[] Lua(string code) => _lua.DoString(code, "SampleOnlineTests");
 
-    /// <summary>What the views refer to, as the packed bundles hold it: the panel sprite, the figure's materials and their shader.</summary>
+    /// <summary>What the views refer to and the character bundle, as the packed bundles hold them: the panel sprite and the hero model.</summary>
     static AssetBundleLease ViewAssets()
     {
         var writer = new ArchiveWriter("online/assets");
+        BundleEntryReader.Read(new BundleEntrySource("Assets/Characters/Hero.glb", ArchiveEntryType.Mesh, Path.Combine(Content, "bundles", "models", "hero.glb"))).AddTo(writer);
         using (var panel = Texture2D.Decode(File.ReadAllBytes(Path.Combine(Content, "bundles", "textures", "panel.png")), out _)!)
             writer.AddTexture("Assets/UI/Common/panel.png", panel);
         writer.Add("Assets/UI/Common/panel.sprite", ArchiveEntryType.Sprite, File.ReadAllBytes(Path.Combine(Content, "bundles", "sprites", "panel.sprite.json")));
-        writer.Add("Assets/Shaders/Prismel-Scene-Lit.shader", ArchiveEntryType.Shader, File.ReadAllBytes(Path.Combine(Content, "bundles", "shaders", "Prismel-Scene-Lit.shader")));
-        foreach (var material in (string[])["Cloth", "Skin"])
-            writer.Add($"Assets/Online/{material}.mat", ArchiveEntryType.Material, File.ReadAllBytes(Path.Combine(Content, "bundles", "materials", "online", material + ".mat.json")));
         return new AssetBundleLease(AssetBundle.LoadFromMemory(writer.ToArray()));
     }
 
@@ -215,6 +233,9 @@ public sealed class SampleOnlineTests : IAsyncLifetime
 
     static SceneObject? Figure(string name) => SceneObject.Find(name);
 
+    static Color Cloth(SceneObject figure) =>
+        figure.GetComponentInChildren<SkinnedMeshRenderer>()!.SharedMaterials.Single(m => m!.Name == "Cloth")!.Color;
+
     static void Press(Transform panel, string button)
     {
         var corv = panel.Find(button)!.SceneObject.GetComponent<CorvButton>()!;
@@ -230,6 +251,8 @@ public sealed class SampleOnlineTests : IAsyncLifetime
 
     static string ButtonText(Transform panel, string button) => panel.Find(button + "/Text")!.SceneObject.GetComponent<Text>()!.Value;
 
+    static Color VoiceFill(Transform panel) => panel.Find("VoiceButton")!.SceneObject.GetComponent<Image>()!.Color;
+
     static IEnumerable<string> Texts(Transform lines) =>
         lines.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => Spaced(c.SceneObject.GetComponent<LinkImageText>()!.text));
 
@@ -238,7 +261,7 @@ public sealed class SampleOnlineTests : IAsyncLifetime
 
     /// <summary>The texts of the chats the server took from the player, unsealed.</summary>
     string[] SentChats() =>
-        [.. (_host.Game.Session(Session)?.Accepted ?? []).Where(f => f.ProtoId == GameProtocol.Chat).Select(f => Unseal(f.Body))];
+        [.. (_host.Game.Session(Account)?.Accepted ?? []).Where(f => f.ProtoId == GameProtocol.Chat).Select(f => Unseal(f.Body))];
 
     static string Unseal(byte[] body)
     {

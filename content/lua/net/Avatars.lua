@@ -1,12 +1,12 @@
--- Other players in the world: one simple figure per name, tinted by the name, walking to where the server last
--- said it stands, with its name above its head. On the world's navigation mesh a NavMeshAgent walks it; off the
--- mesh (or with none loaded) it walks straight there.
-local Components = require "ui/Components"
+-- Other players in the world: one hero figure per name, its clothes tinted by the name, running to where the server
+-- last said it stands and idling there, with its name above its head. On the world's navigation mesh a NavMeshAgent
+-- walks it; off the mesh (or with none loaded) it walks straight there, keeping to the ground below it.
+local HeroModel = require "world/HeroModel"
+local Placement = require "world/Placement"
 
 local NavMesh = KernoEngine.Navigation.NavMesh
 local NavMeshAgent = KernoEngine.Navigation.NavMeshAgent
 local Camera = KernoEngine.Rendering.Camera
-local Renderer = KernoEngine.Rendering.Renderer
 local RectTransformUtility = KernoEngine.UI.RectTransformUtility
 local Text = KernoEngine.UI.Text
 local Time = KernoEngine.Core.Time
@@ -19,13 +19,16 @@ local Avatars = {}
 local SPEED = 2.2
 local LABEL_HEIGHT = 2.15
 local NAV_REACH = 2
-local CLOTHES = { "Body", "LegLeft", "LegRight" }
+-- A figure moving slower than this stands idle.
+local STILL = 0.1
+local STEP_UP, STEP_DOWN = 0.6, 3
 
--- view: the figure; names: the canvas of name labels with its hidden NameTemplate; colourOf(name): { r, g, b }.
-local state = { view = nil, names = nil, template = nil, colourOf = nil, byName = {} }
+-- bundle: the open character bundle; names: the canvas of name labels with its hidden NameTemplate;
+-- colourOf(name): { r, g, b }.
+local state = { bundle = nil, names = nil, template = nil, colourOf = nil, byName = {} }
 
-function Avatars.Begin(view, names, colourOf)
-  state.view, state.colourOf = view, colourOf
+function Avatars.Begin(bundle, names, colourOf)
+  state.bundle, state.colourOf = bundle, colourOf
   state.names = names:Instantiate()
   state.template = state.names.Transform:Find("NameTemplate").SceneObject
 end
@@ -36,18 +39,13 @@ local function onMesh(position)
 end
 
 local function create(name, position)
-  local figure = state.view:Instantiate()
-  figure.Name = name
+  local figure, _, animation = HeroModel.Build(state.bundle, name, state.colourOf(name))
   local standing = onMesh(position)
   figure.Transform.Position = standing or position
-  local colour = state.colourOf(name)
-  for _, part in ipairs(CLOTHES) do
-    Components.Get(figure.Transform, part, Renderer).Material.Color = colour
-  end
   local label = CorvaneTools.AddChild(state.names, state.template)
   label.Name = name
   label:GetComponent(Text).Value = name
-  local avatar = { figure = figure, label = label, labelRect = label.Transform, target = position, agent = nil }
+  local avatar = { figure = figure, animation = animation, pose = nil, label = label, labelRect = label.Transform, target = position, agent = nil }
   if standing ~= nil then
     avatar.agent = figure:AddComponent(NavMeshAgent)
     avatar.agent.Speed = SPEED
@@ -58,7 +56,7 @@ end
 
 -- The player called name now stands at (x, z) on the ground.
 function Avatars.MoveTo(name, x, z)
-  local target = { x = x, y = 0, z = z }
+  local target = { x = x, y = Placement.GroundHeight(x, z), z = z }
   local avatar = state.byName[name] or create(name, target)
   avatar.target = target
   if avatar.agent == nil then return end
@@ -66,22 +64,36 @@ function Avatars.MoveTo(name, x, z)
   if destination == nil or not avatar.agent:SetDestination(destination) then avatar.agent:ResetPath() end
 end
 
+-- Gives the speed the figure walked at.
 local function walkStraight(avatar, dt)
   local t = avatar.figure.Transform
   local p = t.Position
   local dx, dz = avatar.target.x - p.x, avatar.target.z - p.z
   local left = sqrt(dx * dx + dz * dz)
-  if left < 1e-3 then return end
+  if left < 1e-3 or dt <= 0 then return 0 end
   local step = math.min(left, SPEED * dt)
-  t.Position = { x = p.x + dx / left * step, y = p.y, z = p.z + dz / left * step }
+  local x, z = p.x + dx / left * step, p.z + dz / left * step
+  local y, found = Placement.GroundHeight(x, z, p.y + STEP_UP, STEP_UP + STEP_DOWN)
+  t.Position = { x = x, y = found and y or p.y, z = z }
   t.LocalEulerAngles = { x = 0, y = deg(atan(dx, dz)), z = 0 }
+  return step / dt
 end
 
+-- Gives the speed the agent walks the figure at.
 local function face(avatar)
   local v = avatar.agent.Velocity
-  if v.x * v.x + v.z * v.z > 1e-4 then
+  local speed = sqrt(v.x * v.x + v.z * v.z)
+  if speed > 1e-2 then
     avatar.figure.Transform.LocalEulerAngles = { x = 0, y = deg(atan(v.x, v.z)), z = 0 }
   end
+  return speed
+end
+
+local function pose(avatar, speed)
+  local clip = speed > STILL and "Run" or "Idle"
+  if avatar.pose == clip then return end
+  avatar.pose = clip
+  avatar.animation:CrossFade(clip, 0.15)
 end
 
 local function placeLabel(avatar, camera, canvas)
@@ -103,11 +115,8 @@ function Avatars.Update()
   local camera = Camera.Main
   local canvas = state.names.Transform
   for _, avatar in pairs(state.byName) do
-    if avatar.agent == nil or not avatar.agent.HasPath then
-      walkStraight(avatar, dt)
-    else
-      face(avatar)
-    end
+    local walking = avatar.agent ~= nil and avatar.agent.HasPath
+    pose(avatar, walking and face(avatar) or walkStraight(avatar, dt))
     if camera ~= nil then placeLabel(avatar, camera, canvas) end
   end
 end

@@ -21,7 +21,8 @@ local EVENT_MEANINGS = {
 
 local GameNet = {}
 
--- Set by Start. pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq, kind });
+-- Set by Start. names: every name the player has had, under which a chat line coming back is the player's own;
+-- pending: sequenced messages not yet acknowledged, in serial order ({ serial, seq, kind });
 -- waiting: messages whose answer has not come, by seq ({ kind, resent }).
 local state
 
@@ -90,6 +91,7 @@ end
 
 -- Nothing new goes out before the next login has told where the server's serials stand.
 local function reconnectLater(delay)
+  state.connected = false
   tell("OnLost")
   state.socket:IsSuspendSend(true)
   state.socket:Closed()
@@ -131,7 +133,7 @@ end
 
 local function onChat(body)
   local seq, from, text = Messages.ReadChat(body)
-  if from ~= state.session then
+  if not state.names[from] then
     Log.Info(TAG, format("chat from %s: %s", from, text))
     tell("OnChat", from, text)
     return
@@ -179,7 +181,7 @@ local function onEvent(code)
   local meaning = EVENT_MEANINGS[code] or "raised by the scripts"
   Log.Info(TAG, format("connection event %d: %s", code, meaning))
   if code == 0 then
-    state.connectBy = nil
+    state.connectBy, state.connected = nil, true
     state.socket:SendPriority(0, Protocol.Login, state.session)
   elseif code == 1 or code == 2 then
     reconnectLater(state.reconnectDelay)
@@ -206,6 +208,7 @@ function GameNet.Start(options)
   state = {
     socket = ClientSocket.GetInstance(),
     session = options.session or "traveller",
+    names = {},
     dropAfter = options.dropAfter or 3,
     reconnectDelay = options.reconnectDelay or 1,
     loginRetryDelay = options.loginRetryDelay or 3,
@@ -213,9 +216,11 @@ function GameNet.Start(options)
     seq = 0,
     serial = 0,
     logins = 0,
+    connected = false,
     pending = {},
     waiting = {},
   }
+  state.names[state.session] = true
   state.socket:LuaDispatchEvent(onMessage, onEvent)
   connect("connecting to")
 end
@@ -241,6 +246,18 @@ end
 -- The player's name on the server.
 function GameNet.Session()
   return state.session
+end
+
+-- From now on the player is name on the server (the account given at the login): the connection logs in again as
+-- name, and nothing new goes out before the answer tells where that session's serials stand. Off line, the next
+-- login is name's.
+function GameNet.LogInAs(name)
+  if name == state.session then return end
+  Log.Info(TAG, format("logging in again as %s", name))
+  state.session, state.names[name] = name, true
+  if not state.connected then return end
+  state.socket:IsSuspendSend(true)
+  state.socket:SendPriority(0, Protocol.Login, name)
 end
 
 -- Sends a chat line; while the connection is down it waits in the queue and goes out after the next login.

@@ -3,6 +3,7 @@
 -- drop the connection (unless it fell already), so that the player sees the client reconnect and go on.
 local GameNet = require "net/GameNet"
 local Avatars = require "net/Avatars"
+local HeroModel = require "world/HeroModel"
 local Voice = require "net/Voice"
 local Texts = require "net/OnlineTexts"
 local ChatPanel = require "ui/ChatPanel"
@@ -10,16 +11,26 @@ local Log = require "util/Log"
 local Layout = require "Config/WorldLayout"
 
 local Time = KernoEngine.Core.Time
+local Application = KernoEngine.Core.Application
 local tonumber = tonumber
 
 local Online = {}
 
 local TAG = "Online"
-local CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/avatar.prefab", "online/playernames.prefab"
+local CHAT_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/playernames.prefab"
 local SIGN = "Online"
+local ACCOUNT = "Sample.Account"
 local DROP_AFTER = 8
 local RECONNECTED_SECONDS = 2.5
 local PLAYER_COLOUR = "#7ec8ff"
+-- The voice button's look: out of the room, on the way in, in it muted, in it speaking.
+local WHITE = { r = 1, g = 1, b = 1, a = 1 }
+local VOICE_LOOKS = {
+  off = { fill = { r = 0.18, g = 0.54, b = 0.35, a = 1 }, text = WHITE },
+  joining = { fill = { r = 0.9, g = 0.65, b = 0.2, a = 1 }, text = { r = 1, g = 0.85, b = 0.45, a = 1 } },
+  muted = { fill = { r = 0.3, g = 0.6, b = 1, a = 1 }, text = { r = 0.6, g = 0.8, b = 1, a = 1 } },
+  speaking = { fill = { r = 0.3, g = 1, b = 0.45, a = 1 }, text = { r = 0.5, g = 1, b = 0.6, a = 1 } },
+}
 local NAME_COLOURS = { "#ff9f6b", "#9be38a", "#f28fd0", "#ffd966", "#c3a6ff", "#6be0d2" }
 
 local state = { open = false, lost = false, dropAt = nil, hideConnectionAt = nil }
@@ -41,9 +52,12 @@ end
 local function showVoice()
   local voice = Voice.State()
   if voice == "joined" then
-    ChatPanel.SetVoice(Voice.Speaking() and Texts.voiceSpeaking or Texts.voiceMuted)
+    local speaking = Voice.Speaking()
+    ChatPanel.SetVoice(speaking and Texts.voiceSpeaking or Texts.voiceMuted, speaking and VOICE_LOOKS.speaking or VOICE_LOOKS.muted)
+  elseif voice == "joining" then
+    ChatPanel.SetVoice(Texts.voiceJoining, VOICE_LOOKS.joining)
   else
-    ChatPanel.SetVoice(voice == "joining" and Texts.voiceJoining or Texts.voiceOff)
+    ChatPanel.SetVoice(Texts.voiceOff, VOICE_LOOKS.off)
   end
 end
 
@@ -83,10 +97,14 @@ local handlers = {
   end,
 }
 
--- Builds the online side from its views; dropAfter: seconds to the drop request (false: none).
-function Online.Begin(chatView, avatarView, namesView, dropAfter)
+-- Builds the online side from its views and the open character bundle; dropAfter: seconds to the drop request
+-- (false: none).
+function Online.Begin(chatView, heroBundle, namesView, dropAfter)
+  local account = Application.Settings:GetString(ACCOUNT, "")
+  if account ~= "" then GameNet.LogInAs(account) end
   ChatPanel.Open(chatView, send, toggleVoice)
-  Avatars.Begin(avatarView, namesView, function(name) return rgb(nameColour(name)) end)
+  showVoice()
+  Avatars.Begin(heroBundle, namesView, function(name) return rgb(nameColour(name)) end)
   GameNet.Listen(handlers)
   local delay = dropAfter == nil and DROP_AFTER or dropAfter
   state.dropAt = delay and now() + delay or nil
@@ -106,9 +124,10 @@ function Online.EnterWorld()
     Log.Info(TAG, "no server connection; the world stays offline")
     return
   end
-  ABDownLoader({ CHAT_VIEW, AVATAR_VIEW, NAMES_VIEW }, SIGN, true):Load(function()
-    local chat, avatar, names = mainAsset(CHAT_VIEW), mainAsset(AVATAR_VIEW), mainAsset(NAMES_VIEW)
-    if chat ~= nil and avatar ~= nil and names ~= nil then Online.Begin(chat, avatar, names) end
+  ABDownLoader({ CHAT_VIEW, HeroModel.BUNDLE, NAMES_VIEW }, SIGN, true):Load(function()
+    local chat, names = mainAsset(CHAT_VIEW), mainAsset(NAMES_VIEW)
+    local hero = ABDLManager.GetInstance():DownLoader(HeroModel.BUNDLE).AssetBundle
+    if chat ~= nil and names ~= nil then Online.Begin(chat, hero, names) end
   end, nil)
 end
 

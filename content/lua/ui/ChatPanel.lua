@@ -8,6 +8,7 @@ local Components = require "ui/Components"
 local Log = require "util/Log"
 
 local Text = KernoEngine.UI.Text
+local Image = KernoEngine.UI.Image
 local InputField = KernoEngine.UI.InputField
 local ScrollRect = KernoEngine.UI.ScrollRect
 local CorvButton = Corvane.UI.CorvButton
@@ -70,8 +71,12 @@ function ChatPanel.SetConnection(text)
   if text ~= nil then Components.Get(state.root.Transform, "Connection/Text", Text).Value = text end
 end
 
-function ChatPanel.SetVoice(text)
-  Components.Get(state.root.Transform, "VoiceButton/Text", Text).Value = text
+-- The voice button's text and look ({ fill, text }: colours { r, g, b, a }), which tell whether the player is in
+-- the team room.
+function ChatPanel.SetVoice(text, look)
+  local label = Components.Get(state.root.Transform, "VoiceButton/Text", Text)
+  label.Value, label.Color = text, look.text
+  Components.Get(state.root.Transform, "VoiceButton", Image).Color = look.fill
 end
 
 local function append(token)
@@ -104,7 +109,6 @@ function ChatPanel.Open(view, send, voice)
   Components.Get(t, "SendButton/Text", Text).Value = Texts.send
   Components.Get(t, "ItemButton/Text", Text).Value = Texts.item
   Components.Get(t, "StickerButton/Text", Text).Value = Texts.sticker
-  ChatPanel.SetVoice(Texts.voiceOff)
 
   local function submit()
     local typed = state.input.Text

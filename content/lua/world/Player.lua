@@ -4,14 +4,11 @@
 -- below it, never past the world's edge, and stops at, or slides along, whatever solid stands in its way.
 local Layout = require "Config/WorldLayout"
 local Placement = require "world/Placement"
+local HeroModel = require "world/HeroModel"
 
 local SceneObject = KernoEngine.Core.SceneObject
-local Animation = KernoEngine.Animation.Animation
-local WrapMode = KernoEngine.Animation.WrapMode
-local SkinnedMeshRenderer = KernoEngine.Rendering.SkinnedMeshRenderer
 local MeshFilter = KernoEngine.Rendering.MeshFilter
 local MeshRenderer = KernoEngine.Rendering.MeshRenderer
-local Material = KernoEngine.Graphics.Material
 local CapsuleCollider = KernoEngine.Physics.CapsuleCollider
 local Physics = KernoEngine.Physics.Physics
 local Input = KernoEngine.Input.Input
@@ -19,15 +16,11 @@ local Key = KernoEngine.Input.Key
 local EventSystem = KernoEngine.UI.EventSystem
 local InputField = KernoEngine.UI.InputField
 local ProceduralSimple = Prismel.WeaponTrail.ProceduralSimple
-local ShaderCache = Prismel.ShaderCache
 local Vector3 = System.Numerics.Vector3
 local Quaternion = System.Numerics.Quaternion
 
 local Player = {}
 
-local MODEL = "Assets/Characters/Hero.glb"
-local CLIPS = { { "Idle", WrapMode.Loop }, { "Run", WrapMode.Loop }, { "Attack", WrapMode.Once } }
-local ROLE_SHADER = "Prismel/Role/Lit"
 local SPEED = 5            -- metres per second
 local TURN = 10            -- share of the remaining turn made per second
 local RADIUS, HEIGHT = 0.35, 1.8
@@ -40,23 +33,6 @@ local TRAIL_COLORS = { { r = 0.75, g = 0.9, b = 1, a = 0.9 }, { r = 0.3, g = 0.5
 local state = { root = nil, animation = nil, trail = nil, yaw = 0, pose = nil, acting = false }
 
 local function length(v) return math.sqrt(v.x * v.x + v.y * v.y + v.z * v.z) end
-
-local function roleMaterials(nodes)
-  local role = ShaderCache.Find(ROLE_SHADER)
-  for i = 0, #nodes - 1 do
-    local skin = nodes[i].SceneObject:GetComponent(SkinnedMeshRenderer)
-    if skin ~= nil then
-      local own, materials = skin.SharedMaterials, {}
-      for m = 0, #own - 1 do
-        local material = Material(own[m])
-        material.Shader = role
-        materials[m + 1] = material
-      end
-      skin.SharedMaterials = materials
-      skin.UpdateWhenOffscreen = true
-    end
-  end
-end
 
 local function find(nodes, name)
   for i = 0, #nodes - 1 do
@@ -88,17 +64,7 @@ end
 
 -- Builds the hero from the open character bundle at the layout's spawn; trailMaterial draws its sword's trail.
 function Player.Build(bundle, trailMaterial)
-  local root = SceneObject("Player", Animation)
-  root.Layer = Placement.ROLE_LAYER
-  local nodes = bundle:LoadAsset(MODEL):Instantiate(root.Transform)
-  local animation = root:GetComponent(Animation)
-  animation.PlayAutomatically = false
-  for _, clip in ipairs(CLIPS) do
-    local asset = bundle:LoadAsset(MODEL .. "/" .. clip[1])
-    asset.WrapMode = clip[2]
-    animation:AddClip(asset, clip[1])
-  end
-  roleMaterials(nodes)
+  local root, nodes, animation = HeroModel.Build(bundle, "Player")
   local capsule = root:AddComponent(CapsuleCollider)
   capsule.Radius, capsule.Height, capsule.Direction = RADIUS, HEIGHT, 1
   capsule.Center = Vector3(0, HEIGHT / 2, 0)
