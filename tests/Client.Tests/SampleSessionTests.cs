@@ -46,15 +46,17 @@ public sealed class SampleSessionTests(AutoplayWindow gl)
         return fromCentre < LakeRadius ? -5 * (1 - fromCentre / LakeRadius) : 0;
     }
 
-    /// <summary>The training dummy takes a hit from the left button when the hero stands by it.</summary>
+    /// <summary>The training dummy takes a hit from the left button when the hero stands by it, and falls at the third.</summary>
     sealed class Dummy : Behaviour
     {
         public Transform Hero = null!;
+        int _hits;
 
         protected override void Update()
         {
-            if (Input.GetMouseButtonDown((int)MouseButton.Left) && Vector3.Distance(Hero.Position, Transform.Position) < 2.5f)
-                Log.Info("Combat: hit Dummy 1");
+            if (!Input.GetMouseButtonDown((int)MouseButton.Left) || Vector3.Distance(Hero.Position, Transform.Position) >= 2.5f) return;
+            Log.Info("Combat: hit Dummy 1");
+            if (++_hits == 3) Log.Info("Combat: Dummy 1 fell");
         }
     }
 

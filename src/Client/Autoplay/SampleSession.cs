@@ -26,7 +26,7 @@ public static class SampleSession
         new("world", LookAround, s => s.ActionsFinished, 15),
         new("lake", WalkToLake, s => s.ActionsFinished, 40),
         new("under water", WalkUnderWater, s => s.Saw("Water: under water"), 30),
-        new("fight", Fight, s => s.Saw("Combat: hit Dummy 1"), 40),
+        new("fight", Fight, s => s.Saw("Combat: Dummy 1 fell"), 40),
         new("chat", Chat, s => s.ActionsFinished && s.Saw("Chat: sent"), 20),
         new("settings", Settings, s => s.ActionsFinished && s.Saw("Settings: quality") && s.Saw("Settings: post effects"), 20),
         new("voice", JoinVoice, s => s.Saw("Voice: joined team room"), 20),
