@@ -156,9 +156,9 @@ public sealed class SampleScreensTests(RenderGL gl)
             using var log = new LogCapture("Settings:");
             OpenWorld(scene);
             var camera = Camera.Main!;
-            var post = PostEffectsManager.Instance.CreatePostEffectProxy(camera)!;
-            PostEffectsManager.Instance.SetVignettingEnabled(true, camera);
+            var post = PostEffectsManager.Instance.GetPostEffectProxy(camera)!;
             var manager = camera.GetComponent<RenderManager>()!;
+            (bool, bool, bool) Look() => (post.Enabled, post.BloomEnabled, post.VignettingEnabled);
 
             Release(scene, "WorldHud/SettingsButton");
             var opening = SceneObject.Find("SettingsPanel")!.GetComponent<CanvasGroup>()!.Alpha;
@@ -166,24 +166,28 @@ public sealed class SampleScreensTests(RenderGL gl)
             Assert.True(opening < 0.5f, $"alpha {opening} just after the panel opened");
             Assert.Equal(1, SceneObject.Find("SettingsPanel")!.GetComponent<CanvasGroup>()!.Alpha);
 
-            var postOn = (post.Enabled, post.VignettingEnabled);
+            var postOn = Look();
             Tap(scene, "SettingsPanel/Post/Box");
-            var postOff = (post.Enabled, post.VignettingEnabled);
+            var postOff = Look();
             Tap(scene, "SettingsPanel/Post/Box");
-            var postBack = (post.Enabled, post.VignettingEnabled);
+            var postBack = Look();
             Tap(scene, "SettingsPanel/QualityLow");
+            var low = Look();
+            Tap(scene, "SettingsPanel/QualityMedium");
+            var medium = Look();
             Tap(scene, "SettingsPanel/Grey/Box");
             Tap(scene, "SettingsPanel/Volume/Handle Area", 0.5f);
 
-            Assert.Equal(((true, true), (false, false), (true, true)), (postOn, postOff, postBack));
-            Assert.Equal((0, GraphicsDetails.Quality.Low), (GraphicsSetup.QualityLevel, GraphicsDetails.QualityLevel));
+            Assert.Equal(((true, true, true), (false, false, false), (true, true, true)), (postOn, postOff, postBack));
+            Assert.Equal(((false, false, false), (true, false, true)), (low, medium));
+            Assert.Equal((1, GraphicsDetails.Quality.Medium), (GraphicsSetup.QualityLevel, GraphicsDetails.QualityLevel));
             Assert.True(manager.grayEnabled);
             Assert.Equal(0.5f, AudioListener.Volume, 0.01f);
             Assert.Equal("50%", TextOf("SettingsPanel/VolumeValue"));
-            Assert.Equal(["Settings: post effects off", "Settings: post effects on", "Settings: quality 0", "Settings: grey on", "Settings: volume 0.50"],
+            Assert.Equal(["Settings: post effects off", "Settings: post effects on", "Settings: quality 0", "Settings: quality 1", "Settings: grey on", "Settings: volume 0.50"],
                 log.Lines.Select(l => l.Text));
             var store = Application.Settings;
-            Assert.Equal((0, 1, 1), (store.GetInt("Sample.Quality"), store.GetInt("Sample.Grey"), store.GetInt("Sample.Post")));
+            Assert.Equal((1, 1, 1), (store.GetInt("Sample.Quality"), store.GetInt("Sample.Grey"), store.GetInt("Sample.Post")));
             Assert.Equal(0.5f, store.GetFloat("Sample.Volume"), 0.01f);
 
             Press(scene, Key.Escape);
@@ -202,6 +206,7 @@ public sealed class SampleScreensTests(RenderGL gl)
             var store = Application.Settings;
             store.SetInt("Sample.Quality", 1);
             store.SetInt("Sample.Grey", 1);
+            store.SetInt("Sample.Post", 0);
             store.SetFloat("Sample.Volume", 0.25f);
             store.SetString("Sample.Account", "kept");
             GraphicsDetails.QualityLevel = GraphicsDetails.Quality.None;
@@ -215,7 +220,9 @@ public sealed class SampleScreensTests(RenderGL gl)
             Assert.Equal((1, 0.25f), beforeWorld);
             Assert.Equal("kept", account);
             Assert.True(Camera.Main!.GetComponent<RenderManager>()!.grayEnabled);
+            Assert.False(PostEffectsManager.Instance.GetPostEffectProxy(Camera.Main)!.Enabled);
             Assert.True(Get<Toggle>("SettingsPanel/Grey").IsOn);
+            Assert.False(Get<Toggle>("SettingsPanel/Post").IsOn);
             Assert.Equal(0.25f, Get<Slider>("SettingsPanel/Volume").NormalizedValue, 0.01f);
             Assert.NotEqual(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityMedium").Color);
             Assert.Equal(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityHigh").Color);
