@@ -28,12 +28,19 @@ public sealed class SampleScreensTests(RenderGL gl)
 
     static string TextOf(string path) => Get<Text>(path).Value;
 
+    /// <summary>The screen rectangle of the element as (left, bottom, right, top).</summary>
+    static (float, float, float, float) ScreenRect(SceneObject element)
+    {
+        var corners = ((RectTransform)element.Transform).GetWorldCorners();
+        var (min, max) = (RectTransformUtility.WorldToScreenPoint(null, corners[0]), RectTransformUtility.WorldToScreenPoint(null, corners[2]));
+        return (min.X, min.Y, max.X, max.Y);
+    }
+
     /// <summary>The screen point at a fraction of the element's rectangle (0.5, 0.5 is its centre).</summary>
     static Vector2 PointOn(string path, float x = 0.5f, float y = 0.5f)
     {
-        var corners = ((RectTransform)Find(path).Transform).GetWorldCorners();
-        var world = new Vector3(corners[0].X + (corners[2].X - corners[0].X) * x, corners[0].Y + (corners[2].Y - corners[0].Y) * y, 0);
-        return RectTransformUtility.WorldToScreenPoint(null, world);
+        var (left, bottom, right, top) = ScreenRect(Find(path));
+        return new Vector2(left + (right - left) * x, bottom + (top - bottom) * y);
     }
 
     /// <summary>Press on the element, release a frame later and run the frame of the release.</summary>
@@ -226,6 +233,29 @@ public sealed class SampleScreensTests(RenderGL gl)
             Assert.Equal(0.25f, Get<Slider>("SettingsPanel/Volume").NormalizedValue, 0.01f);
             Assert.NotEqual(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityMedium").Color);
             Assert.Equal(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityHigh").Color);
+        });
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "SettingsPanel")]
+    [InlineData("AttributesButton", "AttributesPanel")]
+    public void AnOpenPanelCoversTheChatPanelWhereTheyOverlap(string button, string panel)
+    {
+        Run(gl, scene =>
+        {
+            OpenWorld(scene);
+            scene.Lua.DoString("require('ui/ViewLoader').Load({ 'ui/chatpanel.prefab' }, 'test', function(view) view:Instantiate() end)", "test");
+            scene.Until(() => SceneObject.Find("ChatPanel") is not null);
+            Tap(scene, "WorldHud/" + button);
+
+            var (pl, pb, pr, pt) = ScreenRect(SceneObject.Find(panel)!);
+            var (cl, cb, cr, ct) = ScreenRect(Find("ChatPanel/Background"));
+            var overlap = new Vector2((Math.Max(pl, cl) + Math.Min(pr, cr)) / 2, (Math.Max(pb, cb) + Math.Min(pt, ct)) / 2);
+            var hits = new List<RaycastResult>();
+            EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = overlap }, hits);
+
+            Assert.True(Math.Max(pl, cl) < Math.Min(pr, cr) && Math.Max(pb, cb) < Math.Min(pt, ct), "the panel and the chat panel do not overlap");
+            Assert.True(hits[0].SceneObject!.Transform.IsChildOf(SceneObject.Find(panel)!.Transform), $"'{hits[0].SceneObject!.Name}' is topmost");
         });
     }
 
