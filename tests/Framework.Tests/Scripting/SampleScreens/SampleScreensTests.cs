@@ -76,7 +76,7 @@ public sealed class SampleScreensTests(RenderGL gl)
         scene.OpenStartScreen();
         scene.Frames(2);
         Tap(scene, "StartView/StartButton");
-        scene.Until(() => SceneObject.Find("LoginPanel") is not null && TextOf("LoginPanel/Server/Caption") != "");
+        scene.Until(() => SceneObject.Find("LoginPanel") is not null && TextOf("LoginPanel/Server/Caption") != "" && TextOf("LoginPanel/Notice") != "");
     }
 
     static void LogIn(SampleWorldScene scene)
@@ -105,7 +105,7 @@ public sealed class SampleScreensTests(RenderGL gl)
             var start = SceneObject.Find("StartView")!;
 
             Assert.Equal("Development  (流畅)", TextOf("LoginPanel/Server/Caption"));
-            Assert.StartsWith("Welcome to Kerno.", TextOf("LoginPanel/Notice"));
+            Assert.StartsWith("欢迎来到刻诺大陆。", TextOf("LoginPanel/Notice"));
             Assert.False(Find("StartView/StartButton").ActiveSelf);
             Tap(scene, "LoginPanel/LoginButton");
             scene.Frames(5);
@@ -128,19 +128,19 @@ public sealed class SampleScreensTests(RenderGL gl)
     }
 
     [Theory]
-    [InlineData(1, "登录", "设置", "高", "力量 82")]
-    [InlineData(2, "登入", "設定", "高", "力量 82")]
-    [InlineData(3, "로그인", "설정", "높음", "힘 82")]
-    [InlineData(5, "Đăng nhập", "Cài đặt", "Cao", "Sức mạnh 82")]
-    [InlineData(14, "Log In", "Settings", "High", "Strength 82")]
-    [InlineData(7, "登录", "设置", "高", "力量 82")]
-    public void EveryScreenSpeaksTheMarketsLanguage(int market, string login, string settings, string high, string strength)
+    [InlineData(1, "登录", "欢迎来到刻诺大陆。", "设置", "高", "力量 82")]
+    [InlineData(2, "登入", "歡迎來到刻諾大陸。", "設定", "高", "力量 82")]
+    [InlineData(3, "로그인", "케르노 대륙에 오신 것을 환영합니다.", "설정", "높음", "힘 82")]
+    [InlineData(5, "Đăng nhập", "Chào mừng đến với Lục địa Kerno.", "Cài đặt", "Cao", "Sức mạnh 82")]
+    [InlineData(14, "Log In", "Welcome to Kerno.", "Settings", "High", "Strength 82")]
+    [InlineData(7, "登录", "欢迎来到刻诺大陆。", "设置", "高", "力量 82")]
+    public void EveryScreenSpeaksTheMarketsLanguage(int market, string login, string notice, string settings, string high, string strength)
     {
         Run(gl, scene =>
         {
             AssetDataPath.ChannelStatus = market;
             OpenLogin(scene);
-            var loginText = TextOf("LoginPanel/LoginButton/Text");
+            var loginTexts = (TextOf("LoginPanel/LoginButton/Text"), TextOf("LoginPanel/Notice"));
             Tap(scene, "LoginPanel/Account");
             scene.Loop.Input.TextTyped("hero");
             scene.Frames(1);
@@ -149,7 +149,8 @@ public sealed class SampleScreensTests(RenderGL gl)
             var settingsTexts = (TextOf("WorldHud/SettingsButton/Text"), TextOf("SettingsPanel/Title"), TextOf("SettingsPanel/QualityHigh/Text"));
             Tap(scene, "WorldHud/AttributesButton");
 
-            Assert.Equal(login, loginText);
+            Assert.Equal(login, loginTexts.Item1);
+            Assert.StartsWith(notice, loginTexts.Item2);
             Assert.Equal((settings, settings, high), settingsTexts);
             Assert.Equal(strength, TextOf("AttributesPanel/Radar/Labels/Label1"));
         });
