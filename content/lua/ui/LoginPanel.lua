@@ -7,6 +7,7 @@ local PanelAnimation = require "ui/PanelAnimation"
 local PackageText = require "ui/PackageText"
 local ViewLoader = require "ui/ViewLoader"
 local Log = require "util/Log"
+local Localized = require "util/Localized"
 local World = require "world/World"
 local json = require "rapidjson"
 
@@ -47,10 +48,16 @@ local function fillServers(t, text)
   dropdown.Value = chosen
 end
 
--- The package's notice: { title, content }.
+-- The package's notice: { title, content }, the content written once per market, by its number.
 local function fillNotice(t, text)
   local notice = text and json.decode(text)
-  Components.SetText(t, "Notice", notice and notice.content or Texts.noNotice)
+  if notice == nil then
+    Components.SetText(t, "Notice", Texts.noNotice)
+    return
+  end
+  local byMarket = {}
+  for market, line in pairs(notice.content) do byMarket[tonumber(market)] = { line = line } end
+  Components.SetText(t, "Notice", Localized.Pick(byMarket).line)
 end
 
 local function logIn(t, shown)

@@ -27,27 +27,26 @@ function SampleSettings.Post() return Application.Settings:GetInt(POST, 1) == 1 
 function SampleSettings.Grey() return Application.Settings:GetInt(GREY, 0) == 1 end
 function SampleSettings.Volume() return Application.Settings:GetFloat(VOLUME, 1) end
 
--- The main camera's effects that were on when post effects were switched off, to switch back on.
-local switchedOff = nil
-local EFFECTS = { "SunShaftsEnabled", "BloomEnabled", "RadialBlurEnabled", "LutEnabled", "VignettingEnabled", "SaturationEnable" }
+-- The world's look: the main camera's post effect (tuned in the world view) with bloom and vignetting, each on
+-- only where the post-effect quality level allows it.
+local LOOK = { "BloomEnabled", "VignettingEnabled" }
 
 local function applyPost(on)
   local camera = Camera.Main
-  local proxy = camera and PostEffectsManager.Instance:GetPostEffectProxy(camera)
-  if proxy == nil then return end
+  if camera == nil then return end
+  local manager = PostEffectsManager.Instance
   if not on then
-    switchedOff = switchedOff or {}
-    for _, effect in ipairs(EFFECTS) do switchedOff[effect] = switchedOff[effect] or proxy[effect] end
-    PostEffectsManager.Instance:DisableAllPostEffects(camera)
-  elseif switchedOff ~= nil then
-    -- Each comes on only where the post-effect quality level allows it.
-    for effect, was in pairs(switchedOff) do if was then proxy[effect] = true end end
-    switchedOff = nil
+    manager:DisableAllPostEffects(camera)
+    return
   end
+  local proxy = manager:CreatePostEffectProxy(camera)
+  for _, effect in ipairs(LOOK) do proxy[effect] = true end
 end
 
+-- A new level decides afresh which effects of the look it allows.
 function SampleSettings.SetQuality(level)
   World.SetQuality(level)
+  if SampleSettings.Post() then applyPost(true) end
   keepInt(QUALITY, level)
   Log.Info("Settings", "quality " .. level)
 end

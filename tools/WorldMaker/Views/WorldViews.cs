@@ -43,6 +43,8 @@ public sealed class WorldViews(HeightField ground, Scatter scatter, GroundMaps m
             Component("Camera", ("clearFlags", "Skybox"), ("fieldOfView", 55), ("nearClipPlane", 0.2), ("farClipPlane", 420)),
             Component("PipelineCameraSettings"),
             Component("RenderManager", ("sceneBlockEnabled", true)),
+            // The look the post-effects setting switches: bloom over the sunlit grass and a soft vignette; the picture is not high-range, so no tone curve.
+            Component("PostEffect", ("tonemapEnabled", false), ("_bloomIntensity", 4), ("_bloomThreshhold", 0.75), ("_bloomSoftKnee", 0.5), ("_vignettingIntensity", 5)),
         ], [Rain()], tag: "MainCamera");
     }
 

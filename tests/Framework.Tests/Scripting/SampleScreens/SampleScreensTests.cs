@@ -28,12 +28,19 @@ public sealed class SampleScreensTests(RenderGL gl)
 
     static string TextOf(string path) => Get<Text>(path).Value;
 
+    /// <summary>The screen rectangle of the element as (left, bottom, right, top).</summary>
+    static (float, float, float, float) ScreenRect(SceneObject element)
+    {
+        var corners = ((RectTransform)element.Transform).GetWorldCorners();
+        var (min, max) = (RectTransformUtility.WorldToScreenPoint(null, corners[0]), RectTransformUtility.WorldToScreenPoint(null, corners[2]));
+        return (min.X, min.Y, max.X, max.Y);
+    }
+
     /// <summary>The screen point at a fraction of the element's rectangle (0.5, 0.5 is its centre).</summary>
     internal static Vector2 PointOn(string path, float x = 0.5f, float y = 0.5f)
     {
-        var corners = ((RectTransform)Find(path).Transform).GetWorldCorners();
-        var world = new Vector3(corners[0].X + (corners[2].X - corners[0].X) * x, corners[0].Y + (corners[2].Y - corners[0].Y) * y, 0);
-        return RectTransformUtility.WorldToScreenPoint(null, world);
+        var (left, bottom, right, top) = ScreenRect(Find(path));
+        return new Vector2(left + (right - left) * x, bottom + (top - bottom) * y);
     }
 
     /// <summary>Press on the element, release a frame later and run the frame of the release.</summary>
@@ -69,7 +76,7 @@ public sealed class SampleScreensTests(RenderGL gl)
         scene.OpenStartScreen();
         scene.Frames(2);
         Tap(scene, "StartView/StartButton");
-        scene.Until(() => SceneObject.Find("LoginPanel") is not null && TextOf("LoginPanel/Server/Caption") != "");
+        scene.Until(() => SceneObject.Find("LoginPanel") is not null && TextOf("LoginPanel/Server/Caption") != "" && TextOf("LoginPanel/Notice") != "");
     }
 
     static void LogIn(SampleWorldScene scene)
@@ -98,7 +105,7 @@ public sealed class SampleScreensTests(RenderGL gl)
             var start = SceneObject.Find("StartView")!;
 
             Assert.Equal("Development  (流畅)", TextOf("LoginPanel/Server/Caption"));
-            Assert.StartsWith("Welcome to Kerno.", TextOf("LoginPanel/Notice"));
+            Assert.StartsWith("欢迎来到刻诺大陆。", TextOf("LoginPanel/Notice"));
             Assert.False(Find("StartView/StartButton").ActiveSelf);
             Tap(scene, "LoginPanel/LoginButton");
             scene.Frames(5);
@@ -121,19 +128,19 @@ public sealed class SampleScreensTests(RenderGL gl)
     }
 
     [Theory]
-    [InlineData(1, "登录", "设置", "高", "力量 82")]
-    [InlineData(2, "登入", "設定", "高", "力量 82")]
-    [InlineData(3, "로그인", "설정", "높음", "힘 82")]
-    [InlineData(5, "Đăng nhập", "Cài đặt", "Cao", "Sức mạnh 82")]
-    [InlineData(14, "Log In", "Settings", "High", "Strength 82")]
-    [InlineData(7, "登录", "设置", "高", "力量 82")]
-    public void EveryScreenSpeaksTheMarketsLanguage(int market, string login, string settings, string high, string strength)
+    [InlineData(1, "登录", "欢迎来到刻诺大陆。", "设置", "高", "力量 82")]
+    [InlineData(2, "登入", "歡迎來到刻諾大陸。", "設定", "高", "力量 82")]
+    [InlineData(3, "로그인", "케르노 대륙에 오신 것을 환영합니다.", "설정", "높음", "힘 82")]
+    [InlineData(5, "Đăng nhập", "Chào mừng đến với Lục địa Kerno.", "Cài đặt", "Cao", "Sức mạnh 82")]
+    [InlineData(14, "Log In", "Welcome to Kerno.", "Settings", "High", "Strength 82")]
+    [InlineData(7, "登录", "欢迎来到刻诺大陆。", "设置", "高", "力量 82")]
+    public void EveryScreenSpeaksTheMarketsLanguage(int market, string login, string notice, string settings, string high, string strength)
     {
         Run(gl, scene =>
         {
             AssetDataPath.ChannelStatus = market;
             OpenLogin(scene);
-            var loginText = TextOf("LoginPanel/LoginButton/Text");
+            var loginTexts = (TextOf("LoginPanel/LoginButton/Text"), TextOf("LoginPanel/Notice"));
             Tap(scene, "LoginPanel/Account");
             scene.Loop.Input.TextTyped("hero");
             scene.Frames(1);
@@ -142,7 +149,8 @@ public sealed class SampleScreensTests(RenderGL gl)
             var settingsTexts = (TextOf("WorldHud/SettingsButton/Text"), TextOf("SettingsPanel/Title"), TextOf("SettingsPanel/QualityHigh/Text"));
             Tap(scene, "WorldHud/AttributesButton");
 
-            Assert.Equal(login, loginText);
+            Assert.Equal(login, loginTexts.Item1);
+            Assert.StartsWith(notice, loginTexts.Item2);
             Assert.Equal((settings, settings, high), settingsTexts);
             Assert.Equal(strength, TextOf("AttributesPanel/Radar/Labels/Label1"));
         });
@@ -156,9 +164,9 @@ public sealed class SampleScreensTests(RenderGL gl)
             using var log = new LogCapture("Settings:");
             OpenWorld(scene);
             var camera = Camera.Main!;
-            var post = PostEffectsManager.Instance.CreatePostEffectProxy(camera)!;
-            PostEffectsManager.Instance.SetVignettingEnabled(true, camera);
+            var post = PostEffectsManager.Instance.GetPostEffectProxy(camera)!;
             var manager = camera.GetComponent<RenderManager>()!;
+            (bool, bool, bool) Look() => (post.Enabled, post.BloomEnabled, post.VignettingEnabled);
 
             Release(scene, "WorldHud/SettingsButton");
             var opening = SceneObject.Find("SettingsPanel")!.GetComponent<CanvasGroup>()!.Alpha;
@@ -166,24 +174,28 @@ public sealed class SampleScreensTests(RenderGL gl)
             Assert.True(opening < 0.5f, $"alpha {opening} just after the panel opened");
             Assert.Equal(1, SceneObject.Find("SettingsPanel")!.GetComponent<CanvasGroup>()!.Alpha);
 
-            var postOn = (post.Enabled, post.VignettingEnabled);
+            var postOn = Look();
             Tap(scene, "SettingsPanel/Post/Box");
-            var postOff = (post.Enabled, post.VignettingEnabled);
+            var postOff = Look();
             Tap(scene, "SettingsPanel/Post/Box");
-            var postBack = (post.Enabled, post.VignettingEnabled);
+            var postBack = Look();
             Tap(scene, "SettingsPanel/QualityLow");
+            var low = Look();
+            Tap(scene, "SettingsPanel/QualityMedium");
+            var medium = Look();
             Tap(scene, "SettingsPanel/Grey/Box");
             Tap(scene, "SettingsPanel/Volume/Handle Area", 0.5f);
 
-            Assert.Equal(((true, true), (false, false), (true, true)), (postOn, postOff, postBack));
-            Assert.Equal((0, GraphicsDetails.Quality.Low), (GraphicsSetup.QualityLevel, GraphicsDetails.QualityLevel));
+            Assert.Equal(((true, true, true), (false, false, false), (true, true, true)), (postOn, postOff, postBack));
+            Assert.Equal(((false, false, false), (true, false, true)), (low, medium));
+            Assert.Equal((1, GraphicsDetails.Quality.Medium), (GraphicsSetup.QualityLevel, GraphicsDetails.QualityLevel));
             Assert.True(manager.grayEnabled);
             Assert.Equal(0.5f, AudioListener.Volume, 0.01f);
             Assert.Equal("50%", TextOf("SettingsPanel/VolumeValue"));
-            Assert.Equal(["Settings: post effects off", "Settings: post effects on", "Settings: quality 0", "Settings: grey on", "Settings: volume 0.50"],
+            Assert.Equal(["Settings: post effects off", "Settings: post effects on", "Settings: quality 0", "Settings: quality 1", "Settings: grey on", "Settings: volume 0.50"],
                 log.Lines.Select(l => l.Text));
             var store = Application.Settings;
-            Assert.Equal((0, 1, 1), (store.GetInt("Sample.Quality"), store.GetInt("Sample.Grey"), store.GetInt("Sample.Post")));
+            Assert.Equal((1, 1, 1), (store.GetInt("Sample.Quality"), store.GetInt("Sample.Grey"), store.GetInt("Sample.Post")));
             Assert.Equal(0.5f, store.GetFloat("Sample.Volume"), 0.01f);
 
             Press(scene, Key.Escape);
@@ -202,6 +214,7 @@ public sealed class SampleScreensTests(RenderGL gl)
             var store = Application.Settings;
             store.SetInt("Sample.Quality", 1);
             store.SetInt("Sample.Grey", 1);
+            store.SetInt("Sample.Post", 0);
             store.SetFloat("Sample.Volume", 0.25f);
             store.SetString("Sample.Account", "kept");
             GraphicsDetails.QualityLevel = GraphicsDetails.Quality.None;
@@ -215,10 +228,35 @@ public sealed class SampleScreensTests(RenderGL gl)
             Assert.Equal((1, 0.25f), beforeWorld);
             Assert.Equal("kept", account);
             Assert.True(Camera.Main!.GetComponent<RenderManager>()!.grayEnabled);
+            Assert.False(PostEffectsManager.Instance.GetPostEffectProxy(Camera.Main)!.Enabled);
             Assert.True(Get<Toggle>("SettingsPanel/Grey").IsOn);
+            Assert.False(Get<Toggle>("SettingsPanel/Post").IsOn);
             Assert.Equal(0.25f, Get<Slider>("SettingsPanel/Volume").NormalizedValue, 0.01f);
             Assert.NotEqual(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityMedium").Color);
             Assert.Equal(Get<Image>("SettingsPanel/QualityLow").Color, Get<Image>("SettingsPanel/QualityHigh").Color);
+        });
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "SettingsPanel")]
+    [InlineData("AttributesButton", "AttributesPanel")]
+    public void AnOpenPanelCoversTheChatPanelWhereTheyOverlap(string button, string panel)
+    {
+        Run(gl, scene =>
+        {
+            OpenWorld(scene);
+            scene.Lua.DoString("require('ui/ViewLoader').Load({ 'ui/chatpanel.prefab' }, 'test', function(view) view:Instantiate() end)", "test");
+            scene.Until(() => SceneObject.Find("ChatPanel") is not null);
+            Tap(scene, "WorldHud/" + button);
+
+            var (pl, pb, pr, pt) = ScreenRect(SceneObject.Find(panel)!);
+            var (cl, cb, cr, ct) = ScreenRect(Find("ChatPanel/Background"));
+            var overlap = new Vector2((Math.Max(pl, cl) + Math.Min(pr, cr)) / 2, (Math.Max(pb, cb) + Math.Min(pt, ct)) / 2);
+            var hits = new List<RaycastResult>();
+            EventSystem.Current!.RaycastAll(new PointerEventData(EventSystem.Current) { Position = overlap }, hits);
+
+            Assert.True(Math.Max(pl, cl) < Math.Min(pr, cr) && Math.Max(pb, cb) < Math.Min(pt, ct), "the panel and the chat panel do not overlap");
+            Assert.True(hits[0].SceneObject!.Transform.IsChildOf(SceneObject.Find(panel)!.Transform), $"'{hits[0].SceneObject!.Name}' is topmost");
         });
     }
 

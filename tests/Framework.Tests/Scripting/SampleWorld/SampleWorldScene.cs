@@ -61,9 +61,15 @@ internal sealed class SampleWorldScene : IDisposable
     public LuaState Lua { get; }
     public ProbeFeature Probe { get; } = new();
 
-    /// <summary>Opens the start screen as the entry module does and runs frames until it shows.</summary>
+    /// <summary>
+    /// Opens the start screen as the entry module does and runs frames until it shows. The client gets there
+    /// through its update manager, which stays for the downloads made while playing; here it has nothing to update.
+    /// </summary>
     public void OpenStartScreen()
     {
+        AssetDataPath.IsHotFix = false;
+        HotFixManager.GetInstance();
+        Frames(1);
         Lua.DoString("StartScreen = require 'ui/StartScreen'; World = require 'world/World'; StartScreen.Open()", "test");
         Until(() => SceneObject.Find("StartView") is not null);
     }
@@ -138,6 +144,7 @@ internal sealed class SampleWorldScene : IDisposable
         Loop.Dispose();
         Shader.DisableKeyword(RenderManager.GrayKeyword);
         GraphicsDetails.QualityLevel = GraphicsDetails.Quality.None;
+        AssetDataPath.IsHotFix = true;
         StaticState.Reset();
         Directory.Delete(_root, recursive: true);
     }
