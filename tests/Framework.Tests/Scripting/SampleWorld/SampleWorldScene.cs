@@ -1,3 +1,4 @@
+using KernoEngine.Assets;
 using KernoEngine.Audio;
 using KernoEngine.Core;
 using KernoEngine.Graphics;
@@ -42,9 +43,6 @@ internal sealed class SampleWorldScene : IDisposable
         RenderPipeline.Current.Settings.AddFeature(new VornRenderFeature());
         RenderPipeline.Current.Settings.AddFeature(Probe);
         new SceneObject("EventSystem", typeof(EventSystem));
-        // The client's update check is over before its scripts run: the scripts meet a manager with nothing to do.
-        AssetDataPath.IsHotFix = false;
-        HotFixManager.GetInstance();
         Lua = new LuaState();
         Lua.Expose(ScriptExposure.Configuration);
         Lua.SetModuleSource(Module);
@@ -136,6 +134,8 @@ internal sealed class SampleWorldScene : IDisposable
         _log.Dispose();
         Lua.Dispose();
         ABDLManager.ReleaseInstance();
+        // The bundles the scripts opened, so the next test's bundle tests start from none.
+        AssetBundle.UnloadAllAssetBundles(true);
         // Asynchronous bundle loads run on the core, which they create.
         if (SceneObject.Find(nameof(TotalManager)) is { } core) EngineObject.DestroyImmediate(core);
         if (SceneObject.Find(nameof(HotFixManager)) is { } update) EngineObject.DestroyImmediate(update);
@@ -144,7 +144,6 @@ internal sealed class SampleWorldScene : IDisposable
         Loop.Dispose();
         Shader.DisableKeyword(RenderManager.GrayKeyword);
         GraphicsDetails.QualityLevel = GraphicsDetails.Quality.None;
-        AssetDataPath.IsHotFix = true;
         StaticState.Reset();
         Directory.Delete(_root, recursive: true);
     }
