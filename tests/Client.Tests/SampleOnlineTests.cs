@@ -1,3 +1,4 @@
+using KernoTestSupport;
 using System.Numerics;
 using System.Text;
 using Corvane.UI;
@@ -27,7 +28,7 @@ public sealed class SampleOnlineTests : IAsyncLifetime
     // The scripts start under a name of their own; in the world the player is the account given at the login.
     const string Session = "sample-online";
     const string Account = "Aster";
-    static readonly string Content = FindContent();
+    static readonly string Content = ContentModules.ContentFolder;
     static readonly string[] Bots = ["Lina", "Borin", "Mei", "Tuan"];
 
     readonly List<(string Text, LogType Type)> _log = [];
@@ -185,7 +186,7 @@ public sealed class SampleOnlineTests : IAsyncLifetime
         AssetDataPath.ChannelStatus = market;
         _lua = new LuaState();
         _lua.Expose(ScriptExposure.Configuration);
-        _lua.SetModuleSource(ReadModule);
+        _lua.SetModuleSource(ContentModules.Read);
         _lua.DoString("require('net/GameNet').Start { session = '" + Session + "', dropAfter = 600, reconnectDelay = 0.2 }", "SampleOnlineTests");
         var frame = new SceneObject("CoreFrame").AddComponent<CoreFrame>();
         frame.Lua = _lua;
@@ -281,24 +282,6 @@ public sealed class SampleOnlineTests : IAsyncLifetime
     }
 
     static string View(string name) => Path.Combine(Content, "bundles", "views", name + ".view.json");
-
-    static byte[]? ReadModule(string name)
-    {
-        var path = name.StartsWith("Config/", StringComparison.Ordinal)
-            ? Path.Combine(Content, "config", name["Config/".Length..] + ".lua")
-            : Path.Combine(Content, "lua", name + ".lua");
-        return File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(path, "lua"))) return path;
-        }
-        throw new DirectoryNotFoundException("content/lua not found above " + AppContext.BaseDirectory);
-    }
 
     void OnLog(string text, string stackTrace, LogType type)
     {

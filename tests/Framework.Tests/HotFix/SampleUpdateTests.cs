@@ -1,3 +1,4 @@
+using KernoTestSupport;
 using System.Diagnostics;
 using KernoDevServices.Cdn;
 using KernoDevServices.Faults;

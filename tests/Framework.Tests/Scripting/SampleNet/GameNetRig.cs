@@ -1,3 +1,4 @@
+using KernoTestSupport;
 using KernoDevServices.GameServer;
 using KernoDevServices.Hosting;
 using KernoEngine.Core;

@@ -1,3 +1,4 @@
+using KernoTestSupport;
 using KernoEngine.Scripting;
 
 namespace Prismel.Tests.Scripting.SampleNet;

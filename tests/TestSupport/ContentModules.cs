@@ -1,10 +1,10 @@
-namespace Prismel.Tests.Scripting.SampleNet;
+namespace KernoTestSupport;
 
 /// <summary>
 /// The repository's content scripts served by module name as the script loader serves them from the packages:
 /// "Config/X" is content/config/X.lua, any other name content/lua/NAME.lua.
 /// </summary>
-static class ContentModules
+public static class ContentModules
 {
     /// <summary>The repository's content folder.</summary>
     public static readonly string ContentFolder = FindContent();
