@@ -27,6 +27,8 @@ public static class WorldOutputs
         var outputs = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
             ["models/world.glb"] = GlbWriter.Write("World", [.. TerrainMeshes.Build(field), .. PropMeshes.Build(layout)]),
+            // The ground the other players walk: the terrain tiles without the lake bed, baked into the navigation mesh.
+            ["models/ground.glb"] = GlbWriter.Write("Ground", TerrainMeshes.Build(field).Where(m => m.Name != TerrainMeshes.LakeBedName)),
             ["models/ruins.glb"] = GlbWriter.Write("Ruins", RuinsMeshes.Build(layout.Ruins.Radius)),
             ["views/WorldView.view.json"] = Encoding.UTF8.GetBytes(ViewJson.Write(views.World(trees, rocks))),
             ["views/RuinsView.view.json"] = Encoding.UTF8.GetBytes(ViewJson.Write(views.Ruins())),

@@ -12,12 +12,15 @@ local Layout = require "Config/WorldLayout"
 
 local Time = KernoEngine.Core.Time
 local Application = KernoEngine.Core.Application
+local NavMesh = KernoEngine.Navigation.NavMesh
 local tonumber = tonumber
 
 local Online = {}
 
 local TAG = "Online"
 local CHAT_VIEW, NAMES_VIEW = "ui/chatpanel.prefab", "online/playernames.prefab"
+-- The world's ground baked for walking: the other players go over it by their navigation agents.
+local NAVIGATION = "world/world.navmesh"
 local SIGN = "Online"
 local ACCOUNT = "Sample.Account"
 local DROP_AFTER = 8
@@ -124,8 +127,9 @@ function Online.EnterWorld()
     Log.Info(TAG, "no server connection; the world stays offline")
     return
   end
-  ABDownLoader({ CHAT_VIEW, HeroModel.BUNDLE, NAMES_VIEW }, SIGN, true):Load(function()
-    local chat, names = mainAsset(CHAT_VIEW), mainAsset(NAMES_VIEW)
+  ABDownLoader({ CHAT_VIEW, HeroModel.BUNDLE, NAMES_VIEW, NAVIGATION }, SIGN, true):Load(function()
+    local chat, names, ground = mainAsset(CHAT_VIEW), mainAsset(NAMES_VIEW), mainAsset(NAVIGATION)
+    if ground ~= nil then NavMesh.AddNavMeshData(ground) end
     local hero = ABDLManager.GetInstance():DownLoader(HeroModel.BUNDLE).AssetBundle
     if chat ~= nil and names ~= nil then Online.Begin(chat, hero, names) end
   end, nil)

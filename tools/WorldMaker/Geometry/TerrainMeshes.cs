@@ -14,6 +14,8 @@ public static class TerrainMeshes
     public const int CellsPerTile = 80;
     const float BedReach = 0.25f;
 
+    public const string LakeBedName = "Lake Bed";
+
     public static string TileName(int i, int j) => $"Terrain {j * Tiles + i}";
 
     public static IEnumerable<MeshData> Build(HeightField field)
@@ -23,7 +25,7 @@ public static class TerrainMeshes
         var step = size / cells;
         Vector3 At(int i, int j) { float x = -field.Half + i * step, z = -field.Half + j * step; return new(x, field.Height(x, z), z); }
         var water = field.Layout.WaterLevel;
-        var bed = new MeshData("Lake Bed");
+        var bed = new MeshData(LakeBedName);
         var bedVertices = new Dictionary<(int, int), int>();
         int BedVertex(int i, int j)
         {

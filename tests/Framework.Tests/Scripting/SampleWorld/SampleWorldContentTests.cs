@@ -1,4 +1,6 @@
 using System.Numerics;
+using KernoEngine.Assets;
+using KernoEngine.Navigation;
 using KernoPacker.Bundles;
 using KernoPacker.Models;
 using KernoWorldMaker;
@@ -38,10 +40,13 @@ public sealed class SampleWorldContentTests
         Assert.All(Enumerable.Range(0, tt.Length / 3), i => Assert.Equal(up, Math.Sign(Vector3.Cross(tv[tt[3 * i + 1]] - tv[tt[3 * i]], tv[tt[3 * i + 2]] - tv[tt[3 * i]]).Y)));
     }
 
+    static readonly Lazy<Dictionary<string, KernoPacker.Resources.GeneratedResource>> Packed = new(() =>
+        BundleBuilder.Build(Path.Combine(SampleWorldScene.Content, "bundles"), TextWriter.Null).ToDictionary(b => b.Entry.Name));
+
     [Fact]
     public void TheWorldPacksIntoAFewMegabytesDownloadedAtTheFirstStartAndTheRuinsLater()
     {
-        var bundles = BundleBuilder.Build(Path.Combine(SampleWorldScene.Content, "bundles"), TextWriter.Null).ToDictionary(b => b.Entry.Name);
+        var bundles = Packed.Value;
 
         var world = WorldBundles.Select(path => bundles[path]).ToList();
         var total = world.Sum(b => (long)b.Bytes.Length);
@@ -51,5 +56,32 @@ public sealed class SampleWorldContentTests
         var ruins = bundles["world/ruins.prefab"].Entry;
         Assert.Equal((false, 3), (ruins.Local, ruins.Level));
         Assert.True(bundles["ui/startview.prefab"].Entry.InPackage);
+    }
+
+    [Fact]
+    public void TheOtherPlayersLoopRoundTheLakeIsOneWalkOnTheWorldsNavigationMesh()
+    {
+        var layout = WorldLayout.Load(Path.Combine(SampleWorldScene.Content, WorldOutputs.LayoutPath));
+        var bytes = Packed.Value["world/world.navmesh"].Bytes;
+        var bundle = AssetBundle.LoadFromMemory(bytes[BundleLayout.LeadingByteCount..]);
+        try
+        {
+            NavMesh.AddNavMeshData(bundle.LoadAsset<NavMeshData>("Assets/World/World.navmesh")!);
+            var field = new HeightField(layout);
+            var loop = layout.BotLoop.Select(p => new Vector3(p.X, field.Height(p.X, p.Z), p.Z)).ToArray();
+            for (var i = 0; i < loop.Length; i++)
+            {
+                var (from, to) = (loop[i], loop[(i + 1) % loop.Length]);
+                var path = new NavMeshPath();
+                Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path), $"no way from {from} to {to}");
+                Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+                Assert.True(Vector3.Distance(to, path.Corners[^1]) < 1, $"the way to {to} ends at {path.Corners[^1]}");
+            }
+        }
+        finally
+        {
+            NavMesh.RemoveAllNavMeshData();
+            bundle.Unload(true);
+        }
     }
 }
