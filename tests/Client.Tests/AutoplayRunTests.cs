@@ -1,3 +1,4 @@
+using KernoTestSupport;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
@@ -20,20 +21,10 @@ public sealed partial class AutoplayRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(path, "bundles", "bundles.json"))) return path;
-        }
-        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>Packs the sample as ./run.sh does: the package, and a later resource version on the update server.</summary>
     void Pack()
     {
-        string[] pack = ["--content", FindContent(), "--out", _root];
+        string[] pack = ["--content", ContentModules.ContentFolder, "--out", _root];
         var (first, output) = ConsoleCapture.Run(() => KernoPacker.Program.Main(pack));
         Assert.True(first == 0, output);
         var (later, laterOutput) = ConsoleCapture.Run(() => KernoPacker.Program.Main(

@@ -10,12 +10,13 @@ local Dummies = require "world/Dummies"
 local Props = require "world/Props"
 local Quest = require "world/Quest"
 local Sparks = require "world/Sparks"
+local HeroModel = require "world/HeroModel"
 
 local Time = KernoEngine.Core.Time
 
 local Gameplay = {}
 
-local HERO = "characters/hero.model"
+local HERO = HeroModel.BUNDLE
 local MATERIALS = "materials/gameplay.mat"
 local DUMMY = "world/dummy.prefab"
 local PROP = "world/prop.prefab"

@@ -6,6 +6,7 @@ using KernoEngine.Rendering;
 using KernoEngine.Scripting;
 using KernoEngine.UI;
 using KernoPacker.Bundles;
+using KernoTestSupport;
 using Prismel.Tests.Render;
 
 namespace Prismel.Tests.Scripting.SampleWorld;
@@ -19,7 +20,7 @@ namespace Prismel.Tests.Scripting.SampleWorld;
 internal sealed class SampleWorldScene : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "kerno-sample-world-" + Guid.NewGuid().ToString("N"));
-    public static readonly string Content = FindContent();
+    public static readonly string Content = ContentModules.ContentFolder;
     static readonly string[] PackageFiles = ["ServerList", "UpdateNotice"];
     static readonly string[] SettingsKeys = ["Sample.Account", "Sample.Server", "Sample.Quality", "Sample.Post", "Sample.Grey", "Sample.Volume"];
 
@@ -115,16 +116,6 @@ internal sealed class SampleWorldScene : IDisposable
     {
         foreach (var key in SettingsKeys) Application.Settings.DeleteKey(key);
         AudioListener.Volume = 1;
-    }
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(path, "bundles", "bundles.json"))) return path;
-        }
-        throw new DirectoryNotFoundException("content/bundles not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()
